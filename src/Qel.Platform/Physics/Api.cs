@@ -1,0 +1,194 @@
+using System.Numerics;
+using Qel.Platform.Core;
+
+namespace Qel.Platform.Physics;
+
+// The physics surface the game uses. The simulation behind it (Jitter2) lives in PhysicsWorld and its
+// helpers; these components are what scenes attach.
+
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
+
+/// <summary>A shape on an object. A trigger reports overlaps and never pushes.</summary>
+public abstract class Collider : Component
+{
+    public bool IsTrigger { get; set; }
+    public Vector3 Center { get; set; }
+    /// <summary>The rigid body this collider moves with (on this object or a parent), if any.</summary>
+    public Rigidbody? AttachedRigidbody => GetComponentInParentBody();
+
+    Rigidbody? GetComponentInParentBody() => GameObject.GetComponentInParent<Rigidbody>();
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full size along each local axis.</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+    /// <summary>Total height including the caps.</summary>
+    public float Height { get; set; } = 2f;
+    /// <summary>0 along X, 1 along Y, 2 along Z.</summary>
+    public int Direction { get; set; } = 1;
+}
+
+/// <summary>Static triangle geometry (terrain, buildings).</summary>
+public sealed class MeshCollider : Collider
+{
+    public Rendering.Mesh? Mesh { get; set; }
+}
+
+/// <summary>A body moved by the simulation (or kinematic: moved by the game, pushing others).</summary>
+public sealed class Rigidbody : Component
+{
+    public float Mass { get; set; } = 1f;
+    public float Drag { get; set; }
+    public float AngularDrag { get; set; } = 0.05f;
+    public bool UseGravity { get; set; } = true;
+    public bool IsKinematic { get; set; }
+    public Vector3 Velocity { get; set; }
+    public Vector3 AngularVelocity { get; set; }
+    public bool IsSleeping { get; internal set; }
+
+    /// <summary>Physics backend state.</summary>
+    internal object? Body { get; set; }
+    internal List<(Vector3 force, ForceMode mode, Vector3? at)> PendingForces { get; } = new();
+    internal bool SleepRequested { get; set; }
+    internal bool WakeRequested { get; set; }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => PendingForces.Add((force, mode, null));
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) =>
+        PendingForces.Add((force, mode, position));
+    public void Sleep() { SleepRequested = true; WakeRequested = false; }
+    public void WakeUp() { WakeRequested = true; SleepRequested = false; }
+}
+
+/// <summary>What a character controller's move ran into.</summary>
+public sealed class ControllerColliderHit
+{
+    public required CharacterController Controller { get; init; }
+    public required Collider Collider { get; init; }
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public GameObject GameObject => Collider.GameObject;
+    public Vector3 Point { get; init; }
+    public Vector3 Normal { get; init; }
+    public Vector3 MoveDirection { get; init; }
+    public float MoveLength { get; init; }
+}
+
+[Flags]
+public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
+
+/// <summary>A capsule moved by the game that slides along walls and slopes and climbs small steps.</summary>
+public sealed class CharacterController : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+    public float Height { get; set; } = 2f;
+    public float SlopeLimit { get; set; } = 45f;
+    public float StepOffset { get; set; } = 0.3f;
+    public float SkinWidth { get; set; } = 0.02f;
+    public bool IsGrounded { get; internal set; }
+    /// <summary>The last move's displacement divided by its frame time.</summary>
+    public Vector3 Velocity { get; internal set; }
+    public CollisionFlags CollisionFlags { get; internal set; }
+
+    /// <summary>Moves by a displacement, sliding along what it meets; reports hits and trigger changes.</summary>
+    public CollisionFlags Move(Vector3 displacement) =>
+        Engine.GetModule<IPhysicsWorld>()?.MoveController(this, displacement) ?? MoveFreely(displacement);
+
+    CollisionFlags MoveFreely(Vector3 displacement)
+    {
+        Transform.Position += displacement;
+        float dt = Time.DeltaTime;
+        Velocity = dt > 0 ? displacement / dt : Vector3.Zero;
+        IsGrounded = false;
+        return CollisionFlags = CollisionFlags.None;
+    }
+}
+
+/// <summary>A ball-and-socket joint to a connected body, with swing and twist limits (ragdoll bones).</summary>
+public sealed class CharacterJoint : Component
+{
+    public Rigidbody? ConnectedBody { get; set; }
+    /// <summary>Anchor in this object's local space.</summary>
+    public Vector3 Anchor { get; set; }
+    /// <summary>Recompute the connected anchor from where the bodies are now (after a rescale).</summary>
+    public bool AutoConfigureConnectedAnchor { get; set; } = true;
+    public Vector3 Axis { get; set; } = Vector3.UnitX;
+    public float SwingLimit { get; set; } = 30f;
+    public float LowTwistLimit { get; set; } = -20f;
+    public float HighTwistLimit { get; set; } = 20f;
+}
+
+/// <summary>Sent to components of both objects when a collider enters or leaves a trigger.</summary>
+public interface ITriggerHandler
+{
+    void OnTriggerEnter(Collider other) { }
+    void OnTriggerExit(Collider other) { }
+}
+
+/// <summary>Contacts between two non-trigger colliders of which at least one is on a rigid body.</summary>
+public interface ICollisionHandler
+{
+    void OnCollisionEnter(Collision collision) { }
+    void OnCollisionExit(Collision collision) { }
+}
+
+public sealed class Collision
+{
+    public required Collider Collider { get; init; }
+    public GameObject GameObject => Collider.GameObject;
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public Vector3 RelativeVelocity { get; init; }
+    public Vector3 Point { get; init; }
+}
+
+/// <summary>Sent to components on the controller's object for every collider a move touched.</summary>
+public interface IControllerHitHandler
+{
+    void OnControllerColliderHit(ControllerColliderHit hit);
+}
+
+public struct RaycastHit
+{
+    public Collider Collider;
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+}
+
+/// <summary>The simulation as the components reach it; implemented over Jitter2.</summary>
+public interface IPhysicsWorld : IEngineModule
+{
+    Vector3 Gravity { get; set; }
+    CollisionFlags MoveController(CharacterController controller, Vector3 displacement);
+    bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = false);
+}
+
+/// <summary>Physics queries on the current engine.</summary>
+public static class Physics
+{
+    static IPhysicsWorld? World => Engine.Current.GetModule<IPhysicsWorld>();
+
+    public static Vector3 Gravity
+    {
+        get => World?.Gravity ?? new Vector3(0, -9.81f, 0);
+        set
+        {
+            if (World is { } w) w.Gravity = value;
+        }
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        return World?.Raycast(origin, direction, maxDistance, out hit) ?? false;
+    }
+}
