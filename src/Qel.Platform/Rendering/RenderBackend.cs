@@ -1,0 +1,37 @@
+using Qel.Platform.Core;
+
+namespace Qel.Platform.Rendering;
+
+public sealed class RendererOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "QEL World";
+    public bool FullScreen { get; set; }
+    /// <summary>A window that is never shown but renders (screenshots in tests).</summary>
+    public bool Hidden { get; set; }
+    public bool Resizable { get; set; } = true;
+    public int VSync { get; set; } = 1;
+}
+
+/// <summary>What draws the scene and the GUI. The window backend is raylib; headless runs have none.</summary>
+public interface IRenderBackend : IEngineModule
+{
+    bool HasWindow { get; }
+    /// <summary>The player closed the window.</summary>
+    bool CloseRequested { get; }
+    /// <summary>A PNG of the frame just drawn, or null without a window.</summary>
+    byte[]? CaptureFramePng();
+    void Close();
+}
+
+public static class RenderBackendFactory
+{
+    /// <summary>Opens the game window. Fails with a clear message (not a crash) when there is no display.</summary>
+    public static bool TryCreateWindow(RendererOptions options, out IRenderBackend? backend, out string error)
+    {
+        backend = null;
+        error = "the window backend is not built yet";
+        return false;
+    }
+}
