@@ -48,7 +48,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (PlayOnAwake) Play();
     }
@@ -70,7 +70,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays a clip once over whatever this source is playing.</summary>
     public void PlayOneShot(AudioClip clip, float volume = 1f) => Backend?.PlayOneShot(this, clip, volume);
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 }
 
 /// <summary>The sound device.</summary>

@@ -34,15 +34,26 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject.ActiveInHierarchy;
     public bool IsDestroyed => Destroyed;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnGUI() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnGUI() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // The engine's entry points; game code overrides the protected callbacks above.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnGUI() => OnGUI();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();

@@ -156,9 +156,9 @@ public sealed class Engine
             {
                 switch (kind)
                 {
-                    case CallbackKind.FixedUpdate: c.FixedUpdate(); break;
-                    case CallbackKind.Update: c.Update(); break;
-                    case CallbackKind.LateUpdate: c.LateUpdate(); break;
+                    case CallbackKind.FixedUpdate: c.CallFixedUpdate(); break;
+                    case CallbackKind.Update: c.CallUpdate(); break;
+                    case CallbackKind.LateUpdate: c.CallLateUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -183,7 +183,7 @@ public sealed class Engine
     {
         try
         {
-            c.OnGUI();
+            c.CallOnGUI();
         }
         catch (Exception e)
         {
@@ -201,7 +201,7 @@ public sealed class Engine
                 if (!c.IsActiveAndEnabled) continue;
                 _pendingStart.Remove(c);
                 c.Started = true;
-                Guard(c, "Start", () => c.Start());
+                Guard(c, "Start", () => c.CallStart());
             }
             if (_pendingStart.TrueForAll(c => !c.IsActiveAndEnabled)) break;
         }
@@ -241,13 +241,13 @@ public sealed class Engine
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, "Awake", () => c.Awake());
+            Guard(c, "Awake", () => c.CallAwake());
             if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Guard(c, "OnEnable", () => c.OnEnable());
+            Guard(c, "OnEnable", () => c.CallOnEnable());
             if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
         }
     }
@@ -257,7 +257,7 @@ public sealed class Engine
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         Routines.StopAll(c);
-        Guard(c, "OnDisable", () => c.OnDisable());
+        Guard(c, "OnDisable", () => c.CallOnDisable());
     }
 
     internal void Destroy(GameObject go, float delay)
@@ -287,7 +287,7 @@ public sealed class Engine
     {
         if (c.Destroyed) return;
         Deactivate(c);
-        if (c.Awoken) Guard(c, "OnDestroy", () => c.OnDestroy());
+        if (c.Awoken) Guard(c, "OnDestroy", () => c.CallOnDestroy());
         c.Destroyed = true;
         Routines.StopAll(c);
         Invokes.RemoveFor(c);

@@ -131,7 +131,7 @@ public sealed class ParticleEmitter : Component
 
     public IReadOnlyList<Particle> Particles => _particles;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.DeltaTime;
         for (int i = _particles.Count - 1; i >= 0; i--)
