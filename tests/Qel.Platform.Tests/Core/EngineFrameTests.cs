@@ -91,7 +91,7 @@ public class EngineFrameTests
         engine.Step(0.02f);
         Assert.Contains("OnEnable", r.Calls);
         Assert.Contains("Update", r.Calls);
-        Assert.Single(r.Calls, "Awake");
+        Assert.DoesNotContain("Awake", r.Calls); // woken once, at creation
     }
 
     [Fact]
