@@ -94,6 +94,7 @@ public sealed class Engine
     void StepFrame(float dt)
     {
         Clock.DeltaTime = dt;
+        Clock.SmoothDeltaTime = Clock.FrameCount == 0 ? dt : Clock.SmoothDeltaTime + (dt - Clock.SmoothDeltaTime) * 0.2f;
         Clock.Elapsed += dt;
         Clock.FrameCount++;
 

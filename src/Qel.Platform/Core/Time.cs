@@ -5,6 +5,9 @@ public sealed class GameClock
 {
     public double Elapsed { get; internal set; }
     public float DeltaTime { get; internal set; }
+
+    /// <summary>Frame time smoothed over the last frames (steady readouts such as a frames-per-second counter).</summary>
+    public float SmoothDeltaTime { get; internal set; }
     public int FrameCount { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
 
@@ -25,5 +28,6 @@ public static class Time
 
     public static double ElapsedPrecise => Clock.Elapsed;
     public static int FrameCount => Clock.FrameCount;
+    public static float SmoothDeltaTime => Clock.SmoothDeltaTime;
     public static float FixedDeltaTime => Clock.FixedDeltaTime;
 }

@@ -179,6 +179,16 @@ public sealed class HudImage : Component
     public Color Color { get; set; } = Color.White;
     public int Depth { get; set; }
 
+    /// <summary>Where the image lies on a screen, in pixels from the bottom-left: the inset moved by the
+    /// object's position read as a fraction of the screen (x 1 is the right edge, so a negative inset x
+    /// lays an image out from the right).</summary>
+    public Rect ScreenRect(int screenWidth, int screenHeight)
+    {
+        var p = Transform.Position;
+        return PixelInset with { X = PixelInset.X + p.X * screenWidth, Y = PixelInset.Y + p.Y * screenHeight };
+    }
+
     /// <summary>Whether a point in pixels from the bottom-left lies on the image.</summary>
-    public bool HitTest(System.Numerics.Vector2 screenPoint) => PixelInset.Contains(screenPoint);
+    public bool HitTest(System.Numerics.Vector2 screenPoint) =>
+        ScreenRect(Engine.Screen.Width, Engine.Screen.Height).Contains(screenPoint);
 }
