@@ -1,0 +1,14 @@
+namespace Qel.World;
+
+/// <summary>Built-in settings the game state starts from.</summary>
+public static class StateSettings
+{
+    /// <summary>The primary master server; also the privileged peer address the game starts with.</summary>
+    public const string primaryMasterServer = "127.0.0.1";
+
+    /// <summary>Highest value of the supporter and crown counters.</summary>
+    public const int counterMax = 999;
+
+    /// <summary>Highest number of moderator points.</summary>
+    public const int beanPointsMax = 10;
+}
