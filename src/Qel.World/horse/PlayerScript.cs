@@ -49,7 +49,7 @@ public partial class PlayerScript : Component
     public string npc = "";
     public Brain? brain;
     public GameObject?[] trails = Array.Empty<GameObject?>();
-    public GameObject?[] nameC = Array.Empty<GameObject?>();
+    public Material?[] nameC = Array.Empty<Material?>();
     public GameObject?[] extras = Array.Empty<GameObject?>();
     public GameObject?[] extrasBack = Array.Empty<GameObject?>();
     public GameObject?[] masks = Array.Empty<GameObject?>();
