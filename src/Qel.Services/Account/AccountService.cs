@@ -81,7 +81,7 @@ public static class AccountService
         }
         var bytes = new byte[file.Length];
         await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
-        var resized = ScreenshotImages.Resize(bytes);
+        var resized = await ScreenshotImages.ResizeAsync(bytes).ConfigureAwait(false);
         if (resized is null)
         {
             await Send(context, new Reply(StatusCodes.Status415UnsupportedMediaType, "")).ConfigureAwait(false);

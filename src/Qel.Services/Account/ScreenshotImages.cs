@@ -12,25 +12,36 @@ public static class ScreenshotImages
     public const int MaxWidth = 720;
     public const int MaxHeight = 360;
 
+    public static readonly TimeSpan DecodeTimeLimit = TimeSpan.FromSeconds(5);
+
     /// <summary>The resized JPEG, or null when the bytes are not a JPEG picture this service accepts.</summary>
-    public static byte[]? Resize(byte[] upload)
+    public static async Task<byte[]?> ResizeAsync(byte[] upload)
     {
         // Only JPEG is accepted: the decoder would take other formats too.
-        if (upload.Length < 4 || upload[0] != 0xFF || upload[1] != 0xD8 || upload[2] != 0xFF) return null;
-        ImageResult image;
+        if (!JpegShape.LooksDecodable(upload, MaxSourceSide)) return null;
+        var work = Task.Run(() => Resize(upload));
         try
         {
-            using (var probe = new MemoryStream(upload, writable: false))
-            {
-                var info = ImageInfo.FromStream(probe);
-                if (info is not { } i || i.Width < 1 || i.Height < 1 || i.Width > MaxSourceSide || i.Height > MaxSourceSide) return null;
-            }
-            image = ImageResult.FromMemory(upload, ReadComponents.RedGreenBlue);
+            return await work.WaitAsync(DecodeTimeLimit).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException)
+        catch (TimeoutException)
         {
             return null;
         }
+    }
+
+    static byte[]? Resize(byte[] upload)
+    {
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(upload, ReadComponents.RedGreenBlue);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException or NullReferenceException)
+        {
+            return null;
+        }
+        if (image.Width < 1 || image.Height < 1 || image.Width > MaxSourceSide || image.Height > MaxSourceSide) return null;
         var scale = Math.Min(1.0, Math.Min((double)MaxWidth / image.Width, (double)MaxHeight / image.Height));
         var width = Math.Max(1, (int)Math.Round(image.Width * scale));
         var height = Math.Max(1, (int)Math.Round(image.Height * scale));

@@ -12,6 +12,8 @@ public static class CommandLine
         "       Qel.Services admin show | set KEY VALUE | reset KEY | ban device|platform ID | unban device|platform ID " +
         "| status FRIENDCODE N   [--data DIR] [--db FILE]";
 
+    static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--bind"];
+
     /// <summary>Server flags into options; leftover words (for admin) are returned in order.</summary>
     public static ServicesOptions Parse(IReadOnlyList<string> args, out List<string> words)
     {
@@ -34,6 +36,7 @@ public static class CommandLine
                 value = arg[(eq + 1)..];
             }
             if (name is "--help" or "-h") throw new UsageException(Usage);
+            if (!KnownFlags.Contains(name)) throw new UsageException($"unknown flag '{name}' (try --help)");
             if (value is null)
             {
                 if (i + 1 >= args.Count) throw new UsageException($"{name} needs a value");
