@@ -1,1 +1,1 @@
-Console.WriteLine("QEL World services");
+return await Qel.Services.Cli.ServicesCommand.RunAsync(args);

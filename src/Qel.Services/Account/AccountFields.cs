@@ -1,0 +1,36 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Qel.Services.Account;
+
+/// <summary>The form of one account request, with a length cap on every field it reads.</summary>
+public sealed class AccountFields(IFormCollection form)
+{
+    static readonly Dictionary<string, int> Caps = new()
+    {
+        ["UserIDClient"] = 128,
+        ["UserEmailClient"] = 256,
+        ["DisplayNameClient"] = 96,
+        ["DeviceIDClient"] = 128,
+        ["DeviceModelClient"] = 128,
+        ["OnlineStatusClient"] = 4,
+        ["HighlightsClient"] = 256,
+        ["DataClient"] = 1024,
+        ["SSRatioClient"] = 12,
+        ["SSCounterClient"] = 10,
+        ["FriendsListClient"] = 1024,
+        ["AvatarClient"] = 64,
+        ["FriendCodeClient"] = 16,
+        ["AccountStatusClient"] = 4,
+        ["ProfileThemeClient"] = 4,
+        ["StatusClient"] = 4,
+        ["game"] = 8,
+    };
+
+    /// <summary>True when every known field is within its cap.</summary>
+    public bool WithinLimits => Caps.All(cap => form[cap.Key].ToString().Length <= cap.Value);
+
+    public string this[string name] => form[name].ToString();
+
+    public int? Number(string name) =>
+        int.TryParse(this[name], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+}

@@ -1,0 +1,104 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using Qel.Services.Storage;
+
+namespace Qel.Services.Account;
+
+/// <summary>Account rows: finding, creating, and the daily allowances. Every statement is parameterised.</summary>
+public static class AccountStore
+{
+    public const string UserPurpose = "user";
+
+    public static AccountRow? ByKey(SqliteConnection c, SqliteTransaction? t, byte[] userKey) =>
+        One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE user_key = $k;", ("$k", userKey));
+
+    public static AccountRow? ByCode(SqliteConnection c, SqliteTransaction? t, string friendCode) =>
+        One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE friend_code = $c;", ("$c", friendCode));
+
+    /// <summary>Finds the account of a platform id hash, making it on first sight.</summary>
+    public static AccountRow FindOrCreate(SqliteConnection c, SqliteTransaction t, byte[] userKey, DateTimeOffset now)
+    {
+        var found = ByKey(c, t, userKey);
+        if (found is not null) return found;
+        var stamp = Stamp(now);
+        for (var attempt = 0; ; attempt++)
+        {
+            var code = NewFriendCode();
+            if (ByCode(c, t, code) is not null)
+            {
+                if (attempt > 100) throw new InvalidOperationException("no free friend code");
+                continue;
+            }
+            ServicesDatabase.Execute(c, t,
+                "INSERT INTO accounts (user_key, friend_code, created_at, last_online) VALUES ($k, $c, $now, $now);",
+                ("$k", userKey), ("$c", code), ("$now", stamp));
+            return ByKey(c, t, userKey)!;
+        }
+    }
+
+    /// <summary>On the first request of a new day every allowance goes back to its setting.</summary>
+    public static void RefreshAllowances(SqliteConnection c, SqliteTransaction t, AccountRow row, DateTimeOffset now)
+    {
+        var today = Day(now);
+        if (row.AllowanceDay == today) return;
+        var votes = Settings.Count(c, t, Settings.VotesPerDay);
+        row.AllowanceDay = today;
+        row.LeftVotesProfile = row.LeftVotesScreenshot = row.LeftVotesHighlights = votes;
+        row.LeftReports = Settings.Count(c, t, Settings.ReportsPerDay);
+        row.LeftUploads = Settings.Count(c, t, Settings.UploadsPerDay);
+        row.LeftDownloads = Settings.Count(c, t, Settings.DownloadsPerDay);
+        row.LeftScreenshotUpdates = Settings.Count(c, t, Settings.ScreenshotsPerDay);
+        ServicesDatabase.Execute(c, t,
+            "UPDATE accounts SET allowance_day = $d, left_votes_profile = $v, left_votes_ss = $v, left_votes_highlights = $v, " +
+            "left_reports = $r, left_uploads = $u, left_downloads = $dl, left_ss_updates = $s WHERE id = $id;",
+            ("$d", today), ("$v", votes), ("$r", row.LeftReports), ("$u", row.LeftUploads), ("$dl", row.LeftDownloads),
+            ("$s", row.LeftScreenshotUpdates), ("$id", row.Id));
+    }
+
+    /// <summary>The signed-in account of a request with its allowances current, or null when unknown.</summary>
+    public static AccountRow? Signed(SqliteConnection c, SqliteTransaction t, byte[] userKey, DateTimeOffset now)
+    {
+        var row = ByKey(c, t, userKey);
+        if (row is not null) RefreshAllowances(c, t, row, now);
+        return row;
+    }
+
+    public static int Update(SqliteConnection c, SqliteTransaction t, long id, string assignments, params (string name, object? value)[] parameters) =>
+        ServicesDatabase.Execute(c, t, $"UPDATE accounts SET {assignments} WHERE id = $id;", [.. parameters, ("$id", id)]);
+
+    public static string HighlightsList(SqliteConnection c, SqliteTransaction? t, long id)
+    {
+        // Entry 0 is never shown; entries 1..6 are the maker's games by number.
+        var entries = new string[7];
+        Array.Fill(entries, "");
+        using var command = ServicesDatabase.Command(c, t, "SELECT game, text FROM highlights WHERE account_id = $id AND game BETWEEN 1 AND 6;", ("$id", id));
+        using var reader = command.ExecuteReader();
+        var last = 0;
+        while (reader.Read())
+        {
+            var game = reader.GetInt32(0);
+            entries[game] = reader.GetString(1);
+            last = Math.Max(last, game);
+        }
+        return string.Join('~', entries, 0, last + 1);
+    }
+
+    public static void SetHighlights(SqliteConnection c, SqliteTransaction t, long id, int game, string text) =>
+        ServicesDatabase.Execute(c, t,
+            "INSERT INTO highlights (account_id, game, text) VALUES ($id, $g, $t) ON CONFLICT(account_id, game) DO UPDATE SET text = excluded.text;",
+            ("$id", id), ("$g", game), ("$t", text));
+
+    public static string Day(DateTimeOffset now) => now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Stamp(DateTimeOffset now) => now.UtcDateTime.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Nine digits, never starting with 0, so a code reads the same as text and as a number.</summary>
+    static string NewFriendCode() => RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static AccountRow? One(SqliteConnection c, SqliteTransaction? t, string sql, params (string, object?)[] parameters)
+    {
+        using var command = ServicesDatabase.Command(c, t, sql, parameters);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? AccountRow.Read(reader) : null;
+    }
+}

@@ -1,0 +1,56 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Qel.Services.Hosting;
+using Qel.Services.Storage;
+
+namespace Qel.Services.Check;
+
+/// <summary>
+/// The game's version and ban check: one form post answered with eight "|"-separated fields
+/// (newest version, master address, ban verdict, news, privileged peer, connection tester,
+/// backup master address, sign-in demand).
+/// </summary>
+public static class CheckService
+{
+    public const string Path = "/gameScripts/checksQEL.php";
+    const int MaxField = 256;
+
+    public static void Map(IEndpointRouteBuilder routes, ServiceContext services) =>
+        routes.MapPost(Path, (RequestDelegate)(context => Answer(context, services)));
+
+    static async Task Answer(HttpContext context, ServiceContext services)
+    {
+        Answers.Tag(context, "check");
+        var form = await FormReader.ReadAsync(context).ConfigureAwait(false);
+        if (form is null)
+        {
+            await Answers.Refuse(context, StatusCodes.Status400BadRequest).ConfigureAwait(false);
+            return;
+        }
+        string?[] fields = ["game", "deviceModel", "uniqueID", "BuniqueID", "name"];
+        for (var i = 0; i < fields.Length; i++) fields[i] = FormReader.Field(form, fields[i]!, MaxField);
+        if (fields.Any(f => f is null))
+        {
+            await Answers.Refuse(context, StatusCodes.Status400BadRequest).ConfigureAwait(false);
+            return;
+        }
+        var device = fields[2]!;
+        var platform = fields[3]!;
+        var body = services.Database.Read(c =>
+        {
+            var banned = BanList.Contains(c, null, services.Key, BanKind.Device, device)
+                || BanList.Contains(c, null, services.Key, BanKind.Platform, platform);
+            return string.Join('|',
+                Settings.Get(c, null, Settings.NewestVersion),
+                Settings.Get(c, null, Settings.MasterAddress),
+                banned ? "yes" : "no",
+                Settings.Get(c, null, Settings.News),
+                Settings.Get(c, null, Settings.BossAddress),
+                Settings.Get(c, null, Settings.ConnectionTester),
+                Settings.Get(c, null, Settings.BackupMasterAddress),
+                Settings.Get(c, null, Settings.ForceSignIn));
+        });
+        await Answers.Text(context, body).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Qel.Services.Hosting;
+
+namespace Qel.Services.Cli;
+
+/// <summary>Reads the services program's flags.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: Qel.Services [--only check,account,master] [--http-port P] [--master-port P] [--nat-port P] " +
+        "[--data DIR] [--db FILE] [--bind ADDR]\n" +
+        "       Qel.Services admin show | set KEY VALUE | reset KEY | ban device|platform ID | unban device|platform ID " +
+        "| status FRIENDCODE N   [--data DIR] [--db FILE]";
+
+    static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--bind"];
+
+    /// <summary>Server flags into options; leftover words (for admin) are returned in order.</summary>
+    public static ServicesOptions Parse(IReadOnlyList<string> args, out List<string> words)
+    {
+        var options = new ServicesOptions();
+        words = [];
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                words.Add(arg);
+                continue;
+            }
+            var name = arg;
+            string? value = null;
+            var eq = arg.IndexOf('=');
+            if (eq > 0)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+            if (name is "--help" or "-h") throw new UsageException(Usage);
+            if (!KnownFlags.Contains(name)) throw new UsageException($"unknown flag '{name}' (try --help)");
+            if (value is null)
+            {
+                if (i + 1 >= args.Count) throw new UsageException($"{name} needs a value");
+                value = args[++i];
+            }
+            switch (name)
+            {
+                case "--only": options.Only = Kinds(value); break;
+                case "--http-port": options.HttpPort = Port(name, value); break;
+                case "--master-port": options.MasterPort = Port(name, value); break;
+                case "--nat-port": options.NatPort = Port(name, value); break;
+                case "--data": options.DataDir = NonEmpty(name, value); break;
+                case "--db": options.DatabasePath = NonEmpty(name, value); break;
+                case "--bind":
+                    if (!System.Net.IPAddress.TryParse(value, out _)) throw new UsageException($"--bind '{value}' is not an IP address");
+                    options.Bind = value;
+                    break;
+                default: throw new UsageException($"unknown flag '{name}' (try --help)");
+            }
+        }
+        return options;
+    }
+
+    static ServiceKinds Kinds(string list)
+    {
+        var kinds = ServiceKinds.None;
+        foreach (var part in list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            kinds |= part switch
+            {
+                "check" => ServiceKinds.Check,
+                "account" => ServiceKinds.Account,
+                "master" => ServiceKinds.Master,
+                _ => throw new UsageException($"--only: unknown service '{part}' (check, account, master)"),
+            };
+        }
+        if (kinds == ServiceKinds.None) throw new UsageException("--only needs at least one of check, account, master");
+        return kinds;
+    }
+
+    static int Port(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+            ? port
+            : throw new UsageException($"{name} '{value}' is not a port number (0-65535)");
+
+    static string NonEmpty(string name, string value) =>
+        value.Length > 0 ? value : throw new UsageException($"{name} needs a value");
+}

@@ -1,0 +1,46 @@
+namespace Qel.Services.Hosting;
+
+/// <summary>The three parts of the services program.</summary>
+[Flags]
+public enum ServiceKinds
+{
+    None = 0,
+    Check = 1,
+    Account = 2,
+    Master = 4,
+    All = Check | Account | Master,
+}
+
+/// <summary>Where and what the services run.</summary>
+public sealed class ServicesOptions
+{
+    public const int DefaultHttpPort = 8080;
+
+    /// <summary>One HTTP port for the check and account services; 0 picks a free one.</summary>
+    public int HttpPort { get; set; } = DefaultHttpPort;
+    public string Bind { get; set; } = "127.0.0.1";
+    /// <summary>Database, key and stored pictures; null = the user's data folder.</summary>
+    public string? DataDir { get; set; }
+    /// <summary>The database file; null = "services.db" in the data folder.</summary>
+    public string? DatabasePath { get; set; }
+    public ServiceKinds Only { get; set; } = ServiceKinds.All;
+    public int MasterPort { get; set; } = 23466;
+    public int NatPort { get; set; } = 50005;
+    /// <summary>Receives one line per request (never a field value); null = standard output.</summary>
+    public Action<string>? Log { get; set; }
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>$XDG_DATA_HOME/qel-world/services, else ~/.local/share/qel-world/services.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "qel-world", "services");
+    }
+
+    public string ResolvedDataDir => DataDir ?? DefaultDataDir();
+    public string ResolvedDatabasePath => DatabasePath ?? Path.Combine(ResolvedDataDir, "services.db");
+    public string KeyPath => Path.Combine(ResolvedDataDir, "server.key");
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Qel.World.account;
+
+/// <summary>Builds every account request: "StatusClient" first, then the operation's own fields in order.</summary>
+public static class AccountRequests
+{
+    public static AccountRequest login(AccountIdentity who, string displayName, string highlights) =>
+        build(AccountOperation.login,
+            ("UserIDClient", who.userID), ("UserEmailClient", who.userEmail), ("DisplayNameClient", displayName),
+            ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("OnlineStatusClient", number(who.onlineStatus)), ("HighlightsClient", highlights));
+
+    public static AccountRequest updateData(AccountIdentity who, string data, string highlights) =>
+        build(AccountOperation.updateData,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("OnlineStatusClient", number(who.onlineStatus)), ("DataClient", data), ("HighlightsClient", highlights));
+
+    public static AccountRequest downloadData(AccountIdentity who, string data) =>
+        build(AccountOperation.downloadData,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("OnlineStatusClient", number(who.onlineStatus)), ("DataClient", data));
+
+    public static AccountRequest screenshotDetails(AccountIdentity who, float ratio, int counter) =>
+        build(AccountOperation.screenshotDetails,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("SSRatioClient", ratioText(ratio)), ("SSCounterClient", number(counter)));
+
+    public static AccountRequest getFriendsList(AccountIdentity who) =>
+        build(AccountOperation.getFriendsList,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("OnlineStatusClient", number(who.onlineStatus)));
+
+    public static AccountRequest updateFriendsList(AccountIdentity who, string friendsList) =>
+        build(AccountOperation.updateFriendsList,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("FriendsListClient", friendsList));
+
+    public static AccountRequest updateAvatar(AccountIdentity who, string avatar) =>
+        build(AccountOperation.updateAvatar,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("AvatarClient", avatar));
+
+    /// <summary>A vote for the profile on show; category 1 profile, 2 screenshot, 3 highlights.</summary>
+    public static AccountRequest vote(AccountIdentity who, int category, string friendCode)
+    {
+        var operation = category switch
+        {
+            1 => AccountOperation.voteProfile,
+            2 => AccountOperation.voteScreenshot,
+            3 => AccountOperation.voteHighlights,
+            _ => throw new ArgumentOutOfRangeException(nameof(category), category, "vote categories are 1 to 3"),
+        };
+        return build(operation,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("FriendCodeClient", friendCode));
+    }
+
+    public static AccountRequest report(AccountIdentity who, string friendCode, string ownDisplayName) =>
+        build(AccountOperation.report,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("FriendCodeClient", friendCode), ("DisplayNameClient", ownDisplayName));
+
+    public static AccountRequest accountStatus(AccountIdentity who, string displayName, int status) =>
+        build(AccountOperation.accountStatus,
+            ("UserIDClient", who.userID), ("DisplayNameClient", displayName), ("DeviceIDClient", who.deviceID),
+            ("DeviceModelClient", who.deviceModel), ("AccountStatusClient", number(status)));
+
+    public static AccountRequest profileTheme(AccountIdentity who, int theme) =>
+        build(AccountOperation.profileTheme,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("ProfileThemeClient", number(theme)));
+
+    public static AccountRequest clientName(AccountIdentity who, string displayName) =>
+        build(AccountOperation.clientName,
+            ("UserIDClient", who.userID), ("DisplayNameClient", displayName), ("DeviceIDClient", who.deviceID),
+            ("DeviceModelClient", who.deviceModel));
+
+    public static AccountRequest friendProfile(string friendCode) =>
+        build(AccountOperation.friendProfile, ("FriendCodeClient", friendCode));
+
+    public static AccountRequest searchFriend(string typedCode) =>
+        build(AccountOperation.searchFriend, ("FriendCodeClient", typedCode));
+
+    public static AccountRequest rankings(string ownFriendCode) =>
+        build(AccountOperation.rankings, ("FriendCodeClient", ownFriendCode));
+
+    public static AccountRequest randomProfile(AccountIdentity who) =>
+        build(AccountOperation.randomProfile,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel));
+
+    /// <summary>The version check: one field, the game number.</summary>
+    public static KeyValuePair<string, string>[] versionCheck(int onlineStatus = 1) => [new("game", number(onlineStatus))];
+
+    /// <summary>The ratio as the service reads it: a full stop and at most two decimals.</summary>
+    public static string ratioText(float ratio) =>
+        Math.Round(ratio, 2, MidpointRounding.ToEven).ToString("0.##", CultureInfo.InvariantCulture);
+
+    static string number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    static AccountRequest build(AccountOperation operation, params (string name, string value)[] fields)
+    {
+        var list = new List<KeyValuePair<string, string>>(fields.Length + 1) { new("StatusClient", number(operation.code)) };
+        foreach (var (name, value) in fields) list.Add(new(name, value ?? ""));
+        return new AccountRequest(operation, list);
+    }
+}
