@@ -1,0 +1,80 @@
+using Qel.Platform.Rendering;
+
+namespace Qel.World;
+
+// Applying the saved state to the offline world when it starts.
+public partial class Brain
+{
+    public void load()
+    {
+        if (string.IsNullOrEmpty(staticV.name)) staticV.name = "a horse";
+        ShowNameText();
+        setName(staticV.showName);
+
+        var names = playerScript?.nameC ?? Array.Empty<Material?>();
+        if (staticV.nameC > names.Length - 1) staticV.nameC = 1;
+        SetNameMaterial(staticV.nameC);
+
+        Shadows(staticV.shadows);
+        xText = staticV.invertx == 1 ? "On" : "Off";
+        yText = staticV.inverty == 1 ? "On" : "Off";
+
+        RepairAndShowWearables();
+        setSkin();
+        setSkinC();
+        setPaint();
+        setSize();
+
+        if (staticV.night == 1) setNight(1);
+        else if (staticV.sunny == 1) setSunny(1);
+        else if (staticV.days == 1) setDays(1);
+        else if (staticV.horror == 1) setHorror(1);
+        if (staticV.gravity == 1) setGravity(1);
+        if (staticV.push == 1) setPush(1);
+        if (staticV.pushHorse == 1) setPushHorse(1);
+        if (staticV.snowy == 1) setSnowy(1);
+        if (staticV.rainy == 1) setRainy(1);
+        if (staticV.megaRagdoll == 1) setMegaRagdoll(1);
+        if (staticV.anime == 1) setAnime(1);
+        if (staticV.camDist == 1) setCamDist(1);
+
+        setTheme();
+        if (staticV.supporter > 0) ShowSupporterBadge();
+        AdvertManager.OfflineLoadAdvert(advertManager, pgl, Engine.Random);
+    }
+
+    /// <summary>A stored choice beyond its list becomes 1; chosen items are shown.</summary>
+    void RepairAndShowWearables()
+    {
+        if (staticV.skin > skins.Length - 1) staticV.skin = 1;
+        if (staticV.mane > manes.Length - 1) staticV.mane = 1;
+        if (maneMesh != null && staticV.mane < manes.Length && manes[staticV.mane]?.Clone() is { } mane) maneMesh.Material = mane;
+
+        var horse = playerScript;
+        staticV.hats = RepairAndShow(horse?.extras, staticV.hats);
+        staticV.masks = RepairAndShow(horse?.masks, staticV.masks);
+        staticV.extraBack = RepairAndShow(horse?.extrasBack, staticV.extraBack);
+        staticV.trail = RepairAndShow(horse?.trails, staticV.trail);
+
+        if (staticV.shoes > shoesM.Length - 1) staticV.shoes = 1;
+        if (staticV.shoes > 0) ShowShoes(staticV.shoes);
+
+        if (staticV.wrapS > (horse?.wrapsFR.Length ?? 0) - 1) staticV.wrapS = 1;
+        if (staticV.wrapC > blockColours.Length - 1) staticV.wrapC = 1;
+        if (staticV.wrapS > 0 && staticV.wrapC > 0) ShowWraps();
+    }
+
+    static int RepairAndShow(Qel.Platform.Core.GameObject?[]? items, int choice)
+    {
+        var list = items ?? Array.Empty<Qel.Platform.Core.GameObject?>();
+        if (choice > list.Length - 1) choice = 1;
+        if (choice > 0) ShowOnly(list, choice);
+        return choice;
+    }
+
+    void ShowSupporterBadge()
+    {
+        World(5)?.SetActive(true);
+        if (textMeshSupporter != null) textMeshSupporter.Text = staticV.supporterAmount.ToString();
+    }
+}
