@@ -102,6 +102,7 @@ public sealed class SaveStoreTests : StateTestBase
     [InlineData(1, 1000, 999)]
     [InlineData(2, 40, 40)]
     [InlineData(2, 123456, 999)]
+    [InlineData(2, -5, 0)]
     public void CountersSurviveARestartCutTo999(int counter, int amount, int expected)
     {
         var field = StateRanges.get(counter == 1 ? "supporterAmount" : "kingAmount");
