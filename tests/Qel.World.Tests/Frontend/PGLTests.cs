@@ -127,6 +127,18 @@ public sealed class PGLTests : StateTestBase
         }
     }
 
+    [Fact]
+    public void ADistractorEqualToTheSumAlsoCountsAsCorrect()
+    {
+        _gate.Open(PGL.unlockChat);
+        _engine.Step(Frame);
+        int right = RightSlot();
+        int twin = right % 4 + 1;
+        SetOffered(twin, _gate.answer);
+        Assert.True(_gate.TakeAnswer(twin));
+        Assert.Equal(PGL.replyCorrect, _gate.reply);
+    }
+
     void SetOffered(int slot, int value)
     {
         switch (slot)
