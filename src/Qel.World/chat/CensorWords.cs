@@ -14,10 +14,10 @@ public static class CensorWords
     /// ordinary words run together. Harmless entries keep e-mail addresses, links and hacking talk out.</summary>
     public const string list2 =
         "gmail,hotmail,http,hacker,hacked,racist,inheat," +
-        "fuck,nigger,fuk,fvck,phuck,motherfucker,bullshit,shithead,dipshit,asshole,arsehole,dickhead," +
+        "fuck,nigger,fukyou,fvck,phuck,motherfucker,bullshit,shithead,dipshit,asshole,arsehole,dickhead," +
         "jackass,bastard,wanker,douchebag,cocksucker,blowjob,handjob,rimjob,masturbat,orgasm,ejaculat," +
-        "erection,pussy,clitoris,testicle,scrotum,boobs,nipple,cumshot,creampie,horny,hentai,pornhub," +
-        "xvideos,onlyfans,nudes,gangbang,buttplug,analsex,raghead,wetback,tranny,paedophile," +
+        "erection,pussy,clitoris,testicle,scrotum,boobs,nipple,cumshot,bukkake,nympho,hentai,pornhub," +
+        "xvideos,onlyfans,nudes,gangbang,buttplug,analsex,raghead,spearchucker,tranny,paedophile," +
         "pedophile";
 
     /// <summary>Names only staff may carry.</summary>

@@ -105,7 +105,7 @@ public partial class PGL : Component
     /// <summary>Two addends 0..498, four offered answers 0..998, one of which becomes the sum.</summary>
     public void generateSum()
     {
-        var random = Engine.Current.Random;
+        var random = Engine.Random;
         sum1 = random.Range(0, 499);
         sum2 = random.Range(0, 499);
         answer = sum1 + sum2;

@@ -25,11 +25,11 @@ public partial class Extras : Component
         PlayerPrefs.Save();
     }
 
-    /// <summary>Writes counter 1 (supporter) or 2 (crown) scrambled, cutting it to 999 first.</summary>
+    /// <summary>Writes counter 1 (supporter) or 2 (crown) scrambled, cutting it into 0..999 first.</summary>
     public void crypt(int status)
     {
         if (!TryCounter(status, out var field, out var key)) return;
-        if (field.value > StateSettings.counterMax) field.value = StateSettings.counterMax;
+        field.enforce();
         PlayerPrefs.SetString(key, DigitCodes.encode(field.value, SaveKeys.counterCodes));
         // Flushed at once: a reward must not be lost if the game is closed before the next save.
         PlayerPrefs.Save();

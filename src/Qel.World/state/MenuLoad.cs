@@ -10,12 +10,14 @@ public static class MenuLoad
 {
     /// <summary>Loads the saved state. Every loaded field is brought inside its range before anything uses
     /// it; names are filtered; a sanctioned player gets one advert and no moderator right in this run.</summary>
-    /// <param name="extras">The save component (its scrambler reads the counters and the moderator data).</param>
+    /// <param name="extras">The save component (its scrambler reads the counters and the moderator data);
+    /// a fresh one when the scene has none, since the save role keeps no state of its own.</param>
     /// <param name="censor">The word filter; a fresh one when the scene has none.</param>
     /// <param name="advertManager">Starts the sanction advert; skipped when absent.</param>
     /// <param name="reportAccountStatus">The menu's account-status report, run last.</param>
-    public static void load(Extras extras, Censor? censor, AdvertManager? advertManager, Action? reportAccountStatus)
+    public static void load(Extras? extras, Censor? censor, AdvertManager? advertManager, Action? reportAccountStatus)
     {
+        extras ??= new Extras();
         ReadPlainKeys();
         StateRanges.enforceAll();
 

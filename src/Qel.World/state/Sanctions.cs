@@ -30,14 +30,14 @@ public static class Sanctions
     /// code 1..99 and send the player back through the terms; anything else changes nothing.</summary>
     public static void applyAccountStatus(int status, RandomSource random)
     {
+        if (status is not (statusTempBan or statusFullBan or statusTempMute or statusFullMute)) return;
         int code = random.Range(1, 100);
         switch (status)
         {
             case statusTempBan: staticV.rabbit = code; break;
             case statusFullBan: staticV.hamster = code; break;
             case statusTempMute: staticV.tempMute = code; break;
-            case statusFullMute: staticV.potato = code; break;
-            default: return;
+            default: staticV.potato = code; break;
         }
         staticV.readTerms = false;
     }

@@ -5,6 +5,9 @@ namespace Qel.World;
 /// Writers keep values inside the ranges of <see cref="StateRanges"/>, which the save loader enforces.</summary>
 public static class staticV
 {
+    // Runs right after the field initialisers, before any writer: the test helper keeps these values.
+    static staticV() => staticVDefaults.Capture();
+
     // Progress counters.
     public static int supporter = 0;
     public static int supporterAmount = 0;

@@ -6,14 +6,20 @@ namespace Qel.World;
 /// state once per process and never calls this.</summary>
 public static class staticVDefaults
 {
-    /// <summary>Re-runs the field initialisers of <see cref="staticV"/>, so the initial values live in one place.</summary>
-    public static void Reset()
-    {
-        var init = typeof(staticV).TypeInitializer
-            ?? throw new InvalidOperationException("staticV has no field initialisers");
-        init.Invoke(null, null);
-    }
+    static (FieldInfo field, object? value)[]? _initial;
 
     /// <summary>Every field of the state, for tests that walk them all.</summary>
     public static FieldInfo[] Fields => typeof(staticV).GetFields(BindingFlags.Public | BindingFlags.Static);
+
+    /// <summary>Keeps the initial values; called once by the state itself as it is first set up, so the
+    /// values live only in the field initialisers.</summary>
+    internal static void Capture() => _initial ??= Fields.Select(f => (f, f.GetValue(null))).ToArray();
+
+    /// <summary>Re-applies every initial value.</summary>
+    public static void Reset()
+    {
+        // Touching a field makes sure the state has been set up (and its initial values captured).
+        _ = staticV.supporter;
+        foreach (var (field, value) in _initial!) field.SetValue(null, value);
+    }
 }

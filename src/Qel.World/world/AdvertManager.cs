@@ -29,7 +29,7 @@ public partial class AdvertManager : Component
         if (!dontDestroy) return;
         // Every scene brings its own manager; the newest one, wired to the current scene, is the one kept.
         foreach (var other in Engine.FindObjectsOfType<AdvertManager>())
-            if (other != this && other.dontDestroy && other.GameObject.KeepAcrossScenes) GameObject.Destroy(other.GameObject);
+            if (other != this && other.dontDestroy && other.Transform.Root.GameObject.KeepAcrossScenes) GameObject.Destroy(other.GameObject);
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
