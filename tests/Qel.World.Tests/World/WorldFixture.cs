@@ -25,6 +25,7 @@ sealed class WorldFixture
     {
         Engine = new Engine(5) { RethrowComponentErrors = true };
         Engine.MakeCurrent();
+        Engine.AddModule(new Qel.World.Tests.Horse.FlatFloorPhysics());
         PlayerPrefs.Store = new MemoryPreferencesStore();
         Joystick.enumeratedJoysticks = false;
         Joystick.joysticks.Clear();
