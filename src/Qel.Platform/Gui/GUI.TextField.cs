@@ -27,11 +27,11 @@ public static partial class GUI
             sys.PendingFocus = null;
         }
         var screen = p.ToScreen(position);
+        p.TextFields.Add(id);
         if (p.Enabled) p.Register(id, screen, ControlKind.TextField);
         bool focused = p.Enabled && sys.KeyboardId == id;
         if (focused)
         {
-            p.KeyboardFieldSeen = true;
             var edited = Edit(p, text, maxLength);
             if (edited != text) p.Changed = true;
             text = edited;

@@ -166,7 +166,7 @@ public static partial class GUI
         if (!x && !y) return;
         sys.ActiveId = c.ScrollId;
         sys.ActiveKind = ControlKind.ScrollView;
-        sys.GrabPointer = p.Pointer;
+        // From the press point, so the content stays under the finger.
         sys.GrabScroll = c.Scroll;
     }
 

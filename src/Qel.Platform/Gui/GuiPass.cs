@@ -102,7 +102,7 @@ internal sealed class GuiPass
     public bool Released { get; }
     public float Wheel { get; }
     public bool ClickUsed { get; set; }
-    public bool KeyboardFieldSeen { get; set; }
+    public HashSet<int> TextFields { get; } = new();
 
     public List<GuiLayer> Layers { get; } = new();
     public GuiLayer Layer { get; set; } = null!;

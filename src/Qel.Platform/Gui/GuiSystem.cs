@@ -162,12 +162,13 @@ public sealed class GuiSystem : IEngineModule, IGuiDriver
         HotId = hot?.Id ?? 0;
         HotScrollId = hot == null ? 0 : hot.Kind == ControlKind.ScrollView ? hot.Id : hot.ScrollId;
 
+        // The keyboard leaves a field that is no longer drawn; a focus asked for a control that was not
+        // drawn in this pass nor the next is dropped.
+        if (KeyboardId != 0 && !pass.TextFields.Contains(KeyboardId)) KeyboardId = 0;
+        if (PendingFocus != null && ++PendingFocusAge > 1) PendingFocus = null;
+
         if (pass.Pressed) BeginPress(hot, pass);
         if (!pass.Down) ActiveId = 0;
-
-        // A focus asked for a control that was not drawn in this pass nor the next is dropped.
-        if (PendingFocus != null && ++PendingFocusAge > 1) PendingFocus = null;
-        if (KeyboardId != 0 && !pass.KeyboardFieldSeen && PendingFocus == null) KeyboardId = 0;
         engine.Input.KeyboardCaptured = KeyboardId != 0;
 
         (_layoutPrev, _layoutNext) = (_layoutNext, _layoutPrev);
