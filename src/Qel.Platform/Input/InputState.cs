@@ -28,10 +28,51 @@ public sealed class InputState
     readonly bool[] _mouse = new bool[3];
     readonly bool[] _mouseLast = new bool[3];
     readonly List<Touch> _touches = new();
+    // What the last frame read, so a write made between frames (a test) or while polling (a backend)
+    // both show as an edge in the frame that reads it.
+    readonly HashSet<Key> _keysSeen = new();
+    readonly bool[] _mouseSeen = new bool[3];
+    bool _wheelFresh;
+    float _wheel;
+    readonly System.Text.StringBuilder _typedPending = new();
+    readonly HashSet<Key> _repeatsPending = new();
+    readonly HashSet<Key> _repeats = new();
+    readonly HashSet<GamepadButton> _pad = new();
+    readonly Dictionary<GamepadAxis, float> _padAxes = new();
 
     /// <summary>Mouse position in pixels from the bottom-left corner.</summary>
     public Vector2 MousePosition { get; set; }
-    public float MouseWheel { get; set; }
+    /// <summary>Wheel movement this frame in notches (positive away from the player). It lasts one frame.</summary>
+    public float MouseWheel
+    {
+        get => _wheel;
+        set
+        {
+            _wheel = value;
+            _wheelFresh = true;
+        }
+    }
+
+    /// <summary>Characters typed this frame (printable ones; editing keys come through <see cref="GetKeyRepeat"/>).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>True while a gamepad is connected.</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>True for the one frame in which the desktop stand-in for a two-finger touch happened
+    /// (a right click, Return, Space or the gamepad's Start).</summary>
+    public bool TwoFingerGesture { get; internal set; }
+
+    /// <summary>When on, that stand-in also puts two extra fingers at the screen centre for its frame,
+    /// so code that counts touches sees two. Off by default: Space is also the "A" button in the world.</summary>
+    public bool EmulateTwoFingerTouch { get; set; }
+
+    /// <summary>Set by the GUI while a text field has the keyboard, so typed letters do not also press
+    /// the named buttons bound to them.</summary>
+    public bool KeyboardCaptured { get; set; }
+
+    /// <summary>True when <see cref="Touches"/> were made from the mouse rather than set by a device or a test.</summary>
+    public bool TouchesFromMouse { get; private set; }
 
     /// <summary>Fingers on the screen this frame (the mouse is finger 0 where no real touches exist).</summary>
     public IReadOnlyList<Touch> Touches => _touches;
@@ -46,11 +87,13 @@ public sealed class InputState
     internal void BeginFrame()
     {
         _keysLast.Clear();
-        _keysLast.UnionWith(_keys);
+        _keysLast.UnionWith(_keysSeen);
         _buttonsLast.Clear();
         _buttonsLast.UnionWith(_buttons);
-        Array.Copy(_mouse, _mouseLast, 3);
-        MouseWheel = 0;
+        Array.Copy(_mouseSeen, _mouseLast, 3);
+        if (!_wheelFresh) _wheel = 0;
+        TwoFingerGesture = false;
+        _repeats.Clear();
         _buttons.Clear();
         _buttons.UnionWith(_pulsedButtons);
         _pulsedButtons.Clear();
@@ -59,6 +102,14 @@ public sealed class InputState
     internal void AfterPoll()
     {
         foreach (var (k, v) in _axisOverrides) _axes[k] = v;
+        _keysSeen.Clear();
+        _keysSeen.UnionWith(_keys);
+        Array.Copy(_mouse, _mouseSeen, 3);
+        _wheelFresh = false;
+        TypedText = _typedPending.ToString();
+        _typedPending.Clear();
+        _repeats.UnionWith(_repeatsPending);
+        _repeatsPending.Clear();
     }
 
     // Writing (device backends, scripts, tests).
@@ -94,7 +145,29 @@ public sealed class InputState
     {
         _touches.Clear();
         _touches.AddRange(touches);
+        TouchesFromMouse = false;
     }
+
+    internal void SetMouseTouches(IEnumerable<Touch> touches)
+    {
+        SetTouches(touches);
+        TouchesFromMouse = true;
+    }
+
+    /// <summary>Adds typed characters for the next frame that reads input.</summary>
+    public void AppendTyped(string text) => _typedPending.Append(text);
+
+    /// <summary>Reports an auto-repeat of a held key (backspace, arrows) for the next frame that reads input.</summary>
+    public void AddKeyRepeat(Key key) => _repeatsPending.Add(key);
+
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        if (down) _pad.Add(button);
+        else _pad.Remove(button);
+    }
+
+    /// <summary>A stick or trigger: sticks −1..1 with Y positive up, triggers 0..1.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value) => _padAxes[axis] = Math.Clamp(value, -1f, 1f);
 
     // Reading (the game).
 
@@ -109,6 +182,11 @@ public sealed class InputState
     public bool GetMouseButtonDown(int b) => _mouse[b] && !_mouseLast[b];
     public bool GetMouseButtonUp(int b) => !_mouse[b] && _mouseLast[b];
     public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>True in the frame a key goes down and in each frame the system repeats it while held.</summary>
+    public bool GetKeyRepeat(Key key) => GetKeyDown(key) || _repeats.Contains(key);
+    public bool GetGamepadButton(GamepadButton button) => _pad.Contains(button);
+    public float GetGamepadAxis(GamepadAxis axis) => _padAxes.TryGetValue(axis, out var v) ? v : 0f;
 }
 
 /// <summary>Input of the current engine, for game code.</summary>
@@ -129,4 +207,8 @@ public static class Input
     public static int TouchCount => State.TouchCount;
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static IReadOnlyList<Touch> Touches => State.Touches;
+    public static float MouseWheel => State.MouseWheel;
+    public static string TypedText => State.TypedText;
+    public static bool TwoFingerGesture => State.TwoFingerGesture;
+    public static bool GetKeyRepeat(Key key) => State.GetKeyRepeat(key);
 }

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Qel.Platform.Core;
+using Qel.Platform.Gui;
+
+namespace Qel.Platform.Tests.Gui;
+
+public class GuiLayoutTests
+{
+    static GUIStyle Plain(float w, float h) => new("plain") { FixedWidth = w, FixedHeight = h, StretchWidth = false };
+
+    static Rect TextRect(GuiRig rig, string text) =>
+        rig.Commands<GuiTextCommand>().Single(t => t.Text == text).Rect;
+
+    [Fact]
+    public void Rows_stack_in_order_and_a_flexible_space_pushes_the_rest_to_the_far_side()
+    {
+        var rig = new GuiRig();
+        rig.Add(() =>
+        {
+            GUILayout.BeginArea(new Rect(20, 10, 300, 200));
+            GUILayout.BeginHorizontal();
+            GUILayout.Label("a", Plain(40, 20));
+            GUILayout.Label("b", Plain(40, 20));
+            GUILayout.EndHorizontal();
+            GUILayout.Space(5);
+            GUILayout.BeginHorizontal();
+            GUILayout.FlexibleSpace();
+            GUILayout.Label("c", Plain(50, 30));
+            GUILayout.EndHorizontal();
+            GUILayout.Label("d", Plain(60, 10));
+            GUILayout.EndArea();
+        });
+        rig.Step();
+        rig.Step(); // the layout worked out in the first frame is used from the second
+        Assert.Equal(new Rect(20, 10, 40, 20), TextRect(rig, "a"));
+        Assert.Equal(new Rect(60, 10, 40, 20), TextRect(rig, "b"));
+        Assert.Equal(new Rect(270, 35, 50, 30), TextRect(rig, "c"));
+        Assert.Equal(new Rect(20, 65, 60, 10), TextRect(rig, "d"));
+    }
+
+    [Fact]
+    public void A_first_frame_column_is_already_in_order()
+    {
+        var rig = new GuiRig();
+        rig.Add(() =>
+        {
+            GUILayout.Label("a", Plain(40, 20));
+            GUILayout.Label("b", Plain(40, 25));
+            GUILayout.Label("c", Plain(40, 10));
+        });
+        rig.Step();
+        Assert.Equal([0f, 20f, 45f], new[] { "a", "b", "c" }.Select(t => TextRect(rig, t).Y));
+    }
+
+    [Fact]
+    public void Widths_options_and_shared_room()
+    {
+        var rig = new GuiRig();
+        var style = new GUIStyle("s") { FixedHeight = 20 };
+        rig.Add(() =>
+        {
+            GUILayout.BeginArea(new Rect(0, 0, 300, 100));
+            GUILayout.BeginHorizontal();
+            GUILayout.Button("fixed", style, GUILayout.Width(100));
+            GUILayout.Button("x", style);
+            GUILayout.Button("y", style);
+            GUILayout.EndHorizontal();
+            GUILayout.EndArea();
+        });
+        rig.Step();
+        rig.Step();
+        Assert.Equal(100, TextRect(rig, "fixed").Width);
+        Assert.Equal(TextRect(rig, "x").Width, TextRect(rig, "y").Width, 3);
+        Assert.Equal(300, TextRect(rig, "y").XMax, 3);
+    }
+
+    [Fact]
+    public void A_layout_scroll_view_scrolls_over_its_measured_content()
+    {
+        var rig = new GuiRig();
+        var scroll = Vector2.Zero;
+        rig.Add(() => GUI.Window(1, new Rect(0, 0, 200, 130), _ =>
+        {
+            scroll = GUILayout.BeginScrollView(scroll);
+            for (int i = 0; i < 20; i++)
+            {
+                GUILayout.BeginHorizontal();
+                GUILayout.Label("line " + i, Plain(100, 20));
+                GUILayout.EndHorizontal();
+                GUILayout.Space(1);
+            }
+            GUILayout.EndScrollView();
+        }, "", new GUIStyle("bare")));
+        rig.Step();
+        rig.Step();
+        rig.Move(50, 50);
+        rig.Engine.Input.MouseWheel = -1000;
+        rig.Step();
+        Assert.Equal(20 * 21 - 130, scroll.Y, 3);
+        Assert.Equal(19 * 21 - scroll.Y, TextRect(rig, "line 19").Y, 3); // the last line shows at the bottom
+    }
+}
