@@ -8,7 +8,7 @@ namespace Qel.Platform.Tests.Gui;
 public sealed class GuiProbe : Component
 {
     public Action? Draw { get; set; }
-    protected internal override void OnGUI() => Draw?.Invoke();
+    protected override void OnGUI() => Draw?.Invoke();
 }
 
 /// <summary>A headless engine with the GUI system, a pointer in GUI coordinates (top-left) and frame stepping.</summary>
