@@ -50,6 +50,7 @@ sealed class HorseFixture
         Joystick.joysticks.Clear();
         Engine = new Engine(11) { RethrowComponentErrors = true };
         Engine.AddModule(new FlatFloorPhysics());
+        Qel.Platform.Gui.GuiSystem.Install(Engine);
 
         var brainObject = new GameObject(Engine, "Brain");
         Brain = brainObject.AddComponent<Brain>();

@@ -26,6 +26,7 @@ sealed class WorldFixture
         Engine = new Engine(5) { RethrowComponentErrors = true };
         Engine.MakeCurrent();
         Engine.AddModule(new Qel.World.Tests.Horse.FlatFloorPhysics());
+        Qel.Platform.Gui.GuiSystem.Install(Engine);
         PlayerPrefs.Store = new MemoryPreferencesStore();
         Joystick.enumeratedJoysticks = false;
         Joystick.joysticks.Clear();
