@@ -69,7 +69,7 @@ internal sealed class GameShell
                     return Fail(ExitCodes.Failed, $"cannot open the game window: {OneLine(error)}");
                 engine.AddModule(backend);
             }
-            var scripted = script != null ? engine.AddModule(new ScriptedInput(script)) : null;
+            var scripted = EngineModules.Install(engine, backend, script);
 
             engine.Scenes.LoadNow(_o.Scene);
             using (StopOnSignals())

@@ -1,0 +1,22 @@
+using Qel.Platform.Core;
+using Qel.Platform.Gui;
+using Qel.Platform.Input;
+using Qel.Platform.Input.Scripted;
+using Qel.Platform.Rendering;
+
+namespace Qel.Desktop;
+
+/// <summary>The subsystems of a game run, in the order each frame needs them: devices first, then the
+/// script (so it can hold keys the devices do not), then the bindings that turn keys into named inputs.</summary>
+internal static class EngineModules
+{
+    public static ScriptedInput? Install(Engine engine, IRenderBackend? window, IReadOnlyList<ScriptEvent>? script)
+    {
+        if (window != null) engine.AddModule(new RaylibInputBackend());
+        var scripted = script != null ? engine.AddModule(new ScriptedInput(script)) : null;
+        engine.AddModule(new InputBindingsModule());
+        engine.AddModule(new MouseTouchModule());
+        GuiSystem.Install(engine);
+        return scripted;
+    }
+}
