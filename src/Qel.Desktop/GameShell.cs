@@ -60,6 +60,8 @@ internal sealed class GameShell
         InstallPlatform(paths, prefs);
 
         IRenderBackend? backend = null;
+        // Headless runs (tests, tools) never host the servers; a player's window run does.
+        var services = _o.Headless ? null : EmbeddedServices.Start(_o, paths);
         try
         {
             if (!_o.Headless)
@@ -87,6 +89,7 @@ internal sealed class GameShell
         {
             engine.Shutdown();
             backend?.Close();
+            services?.Stop();
             prefs.Save();
             PlayerPrefs.Store = previousStore;
             GamePaths.Current = previousPaths;
