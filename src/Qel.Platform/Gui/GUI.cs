@@ -180,7 +180,7 @@ public static partial class GUI
     {
         var p = P;
         var screen = p.ToScreen(position);
-        if (style != null && style != GUIStyle.None) GuiPainter.DrawStyle(p, screen, content, style);
+        if (style != null) GuiPainter.DrawStyle(p, screen, content, style);
         var parent = p.Container;
         var norm = GuiGeometry.Normalize(screen);
         p.PushContainer(new GuiContainer

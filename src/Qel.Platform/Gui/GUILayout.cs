@@ -108,7 +108,7 @@ public static class GUILayout
         };
         Apply(node, options);
         var rect = GuiLayoutEngine.BeginGroup(p, node);
-        if (style != GUIStyle.None) GuiPainter.DrawStyle(p, p.ToScreen(rect), GUIContent.None, style);
+        GuiPainter.DrawStyle(p, p.ToScreen(rect), GUIContent.None, style);
     }
 
     /// <summary>Lays out the rest inside a rectangle of the current space, until <see cref="EndArea"/>.</summary>

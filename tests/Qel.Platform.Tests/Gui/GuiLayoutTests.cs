@@ -100,3 +100,35 @@ public class GuiLayoutTests
         Assert.Equal(19 * 21 - scroll.Y, TextRect(rig, "line 19").Y, 3); // the last line shows at the bottom
     }
 }
+
+public class GuiChatListTests
+{
+    [Fact]
+    public void Tapping_a_row_of_a_laid_out_list_in_a_window_picks_that_row()
+    {
+        var rig = new GuiRig();
+        var scroll = Vector2.Zero;
+        var picked = new List<int>();
+        var row = new GUIStyle("row") { FixedHeight = 20 };
+        rig.Add(() => GUI.Window(1, new Rect(40, 20, 300, 200), _ =>
+        {
+            scroll = GUILayout.BeginScrollView(scroll);
+            for (int i = 0; i < 30; i++)
+            {
+                GUILayout.BeginHorizontal();
+                if (i % 2 == 1) GUILayout.FlexibleSpace();
+                if (GUILayout.Button("line " + i, row, GUILayout.Width(120))) picked.Add(i);
+                GUILayout.EndHorizontal();
+                GUILayout.Space(1);
+            }
+            GUILayout.EndScrollView();
+        }, "", new GUIStyle("bare")));
+        rig.Step();
+        rig.Step();
+        // Row 3 (odd: pushed right) spans content y 63..83, x 300 − 120 − bar .. 300 − bar in the window.
+        float bar = rig.System.DefaultSkin.ScrollbarSize;
+        rig.Click(40 + 300 - bar - 60, 20 + 70);
+        rig.Click(40 + 30, 20 + 70); // left of row 3: nothing there
+        Assert.Equal([3], picked);
+    }
+}
