@@ -150,7 +150,15 @@ public static class GUILayout
             ExpandW = style.StretchWidth && style.FixedWidth <= 0, ExpandH = style.StretchHeight && style.FixedHeight <= 0,
         };
         Apply(node, options);
-        if (style.WordWrap && node.FixW is { } w && node.FixH == null) node.H = style.CalcHeight(content, w);
+        if (style.WordWrap && node.FixH == null && !string.IsNullOrEmpty(content.Text))
+        {
+            if (node.FixW is { } w) node.H = style.CalcHeight(content, w);
+            else
+            {
+                node.WrapStyle = style;
+                node.WrapContent = content;
+            }
+        }
         return GuiLayoutEngine.Add(p, node);
     }
 

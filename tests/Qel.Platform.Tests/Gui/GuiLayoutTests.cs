@@ -132,3 +132,25 @@ public class GuiChatListTests
         Assert.Equal([3], picked);
     }
 }
+
+public class GuiWrappedLayoutTests
+{
+    [Fact]
+    public void A_wrapping_label_takes_the_height_of_its_lines_at_the_width_it_gets()
+    {
+        var rig = new GuiRig();
+        var wrap = new GUIStyle("w") { WordWrap = true, FontSize = 10 };
+        var fixedLine = new GUIStyle("f") { FixedHeight = 10 };
+        rig.Add(() =>
+        {
+            GUILayout.BeginArea(new Rect(0, 0, 60, 300));
+            GUILayout.Label("aaaa bbbb cccc dddd eeee ffff", wrap); // 5.5 px a glyph: two words a line
+            GUILayout.Label("after", fixedLine);
+            GUILayout.EndArea();
+        });
+        rig.Step();
+        rig.Step();
+        var after = rig.Commands<GuiTextCommand>().Single(t => t.Text == "after");
+        Assert.Equal(3 * 12, after.Rect.Y, 3); // three lines of 12 px above it
+    }
+}
