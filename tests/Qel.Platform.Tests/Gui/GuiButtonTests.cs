@@ -15,9 +15,13 @@ public class GuiButtonTests
         {
             if (GUI.Button(new Rect(10, 10, 100, 40), "Go")) fired.Add(rig.Engine.Clock.FrameCount);
         });
+        rig.Move(300, 300);
+        Assert.False(rig.System.PointerOverControl);
         rig.Move(50, 30);
+        Assert.True(rig.System.PointerOverControl);
         rig.Press(50, 30);
         Assert.Empty(fired);
+        Assert.True(rig.System.ControlHasPress);
         rig.Release(50, 30);
         int releaseFrame = rig.Engine.Clock.FrameCount;
         rig.Step();
