@@ -132,8 +132,16 @@ public static class GUILayout
         bool needV = alwaysShowVertical || content.Y > rect.Height;
         float visW = Math.Max(0, rect.Width - (needV ? bar : 0));
         var view = new Rect(0, 0, Math.Max(content.X, visW), content.Y);
-        var scroll = GUI.BeginScrollView(rect, scrollPosition, view, alwaysShowHorizontal, alwaysShowVertical);
+        var scroll = GUI.BeginScrollView(rect, scrollPosition, view, alwaysShowHorizontal, alwaysShowVertical, out var max, out bool moved);
         p.Container.Layout = GuiLayoutEngine.NewRoot(p, new Rect(0, 0, visW, 0), node.Seq);
+        // The content is measured as it is drawn, so its size is last frame's. A position asked for past the
+        // end ("show the newest line") is kept until the player scrolls, so lines added since still come
+        // into view.
+        if (!moved)
+        {
+            if (scrollPosition.Y > max.Y) scroll.Y = scrollPosition.Y;
+            if (scrollPosition.X > max.X) scroll.X = scrollPosition.X;
+        }
         return scroll;
     }
 

@@ -154,3 +154,33 @@ public class GuiWrappedLayoutTests
         Assert.Equal(3 * 12, after.Rect.Y, 3); // three lines of 12 px above it
     }
 }
+
+public class GuiScrollToEndTests
+{
+    [Fact]
+    public void Asking_for_the_end_shows_a_line_added_in_the_same_frame_and_the_wheel_still_scrolls_back()
+    {
+        var rig = new GuiRig();
+        var scroll = Vector2.Zero;
+        var lines = Enumerable.Range(0, 10).Select(i => "line " + i).ToList();
+        var row = new GUIStyle("row") { FixedHeight = 20, StretchWidth = false, FixedWidth = 100 };
+        rig.Add(() => GUI.Window(1, new Rect(0, 0, 200, 100), _ =>
+        {
+            scroll = GUILayout.BeginScrollView(scroll);
+            foreach (var l in lines) GUILayout.Label(l, row);
+            GUILayout.EndScrollView();
+        }, "", new GUIStyle("bare")));
+        rig.Step();
+        lines.Add("newest");
+        scroll = new Vector2(0, 100000);
+        rig.Step();
+        rig.Step();
+        var newest = rig.Commands<GuiTextCommand>().Single(t => t.Text == "newest").Rect;
+        Assert.Equal(100, newest.YMax, 3); // the bottom line of the view
+
+        rig.Move(50, 50);
+        rig.Engine.Input.MouseWheel = 1;
+        rig.Step();
+        Assert.Equal(11 * 20 - 100 - rig.System.WheelStep, scroll.Y, 3);
+    }
+}
