@@ -18,7 +18,9 @@ public static partial class GUI
     internal static Vector2 BeginScrollView(Rect position, Vector2 scrollPosition, Rect viewRect, bool alwaysShowHorizontal,
         bool alwaysShowVertical, out Vector2 max, out bool moved)
     {
-        var p = P;
+        max = Vector2.Zero;
+        moved = false;
+        if (GuiPass.Here is not { } p) return scrollPosition;
         var sys = p.System;
         var skin = p.Skin;
         int id = p.NextId(ControlKind.ScrollView);
@@ -65,7 +67,7 @@ public static partial class GUI
 
     public static void EndScrollView()
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         if (p.Containers.Count <= 1) return;
         var c = p.PopContainer();
         if (!c.OwnsScroll) return;
