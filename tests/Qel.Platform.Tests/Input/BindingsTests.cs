@@ -51,8 +51,8 @@ public class BindingsTests
     [Theory]
     [InlineData(Key.Space, "A")]
     [InlineData(Key.E, "B")]
-    [InlineData(Key.Q, "X")]
-    [InlineData(Key.R, "Y")]
+    [InlineData(Key.R, "X")]
+    [InlineData(Key.Q, "Y")]
     [InlineData(Key.C, "L1")]
     [InlineData(Key.F, "R1")]
     [InlineData(Key.Escape, "Menu")]
@@ -103,7 +103,7 @@ public class BindingsTests
         var engine = NewEngine();
         var input = engine.Input;
         input.KeyboardCaptured = true;
-        input.SetKey(Key.Q, true);
+        input.SetKey(Key.R, true);
         input.SetKey(Key.W, true);
         input.GamepadConnected = true;
         input.SetGamepadButton(GamepadButton.RightFaceDown, true);
