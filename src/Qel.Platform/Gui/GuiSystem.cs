@@ -41,6 +41,13 @@ public sealed class GuiSystem : IEngineModule, IGuiDriver
     /// <summary>Pixels scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 30f;
 
+    /// <summary>True while the pointer is over a control that takes presses (as of the last pass), so world
+    /// touch controls can leave such a finger to the GUI.</summary>
+    public bool PointerOverControl => HotId > 0;
+
+    /// <summary>True while a press that began on a control is held.</summary>
+    public bool ControlHasPress => ActiveId > 0;
+
     // The classic hot/active pair: hot is the front-most control under the pointer, active the one that owns
     // the current press. 0 means none; −1 means a press that landed on no control.
     internal int HotId { get; private set; }
