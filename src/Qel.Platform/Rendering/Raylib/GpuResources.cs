@@ -104,11 +104,11 @@ sealed unsafe class GpuResources : IDisposable
             }
         }
         RL.Raylib.UploadMesh(ref m, false);
-        // The GPU has its copy; keep no CPU arrays (UnloadMesh frees null pointers happily).
+        // The GPU has its copy; keep no CPU arrays (UnloadMesh frees null pointers happily) except the
+        // indices, whose presence tells DrawMesh to draw indexed.
         RL.Raylib.MemFree(m.Vertices); m.Vertices = null;
         RL.Raylib.MemFree(m.Normals); m.Normals = null;
         RL.Raylib.MemFree(m.TexCoords); m.TexCoords = null;
-        RL.Raylib.MemFree(m.Indices); m.Indices = null;
         if (m.Colors != null) { RL.Raylib.MemFree(m.Colors); m.Colors = null; }
         return m;
     }

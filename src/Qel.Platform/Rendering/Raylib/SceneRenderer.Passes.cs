@@ -22,7 +22,7 @@ sealed unsafe partial class SceneRenderer
         bias = normalOffset = 0;
         if (!_shadow.Valid) return false;
 
-        float range = quality >= 2 ? 90f : 60f;
+        float range = quality >= 2 ? 70f : 45f;
         float radius = range * 0.6f;
         var forward = Vector3.Transform(Vector3.UnitZ, f.CamRot);
         var center = f.CamPos + forward * (range * 0.4f);
@@ -38,7 +38,7 @@ sealed unsafe partial class SceneRenderer
         var proj = ViewMath.Orthographic(radius, radius, 0, depthRange);
         lightVP = view * proj;
         bias = 0.08f / depthRange;
-        normalOffset = texel * 1.5f;
+        normalOffset = texel * 2f;
 
         RL.Raylib.BeginTextureMode(_shadow.Target);
         RL.Raylib.ClearBackground(RL.Color.White);

@@ -10,7 +10,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
 {
     const int ShadowSlot = 5;
     const float OverlayDepthBias = 2e-5f;
-    const float ToonOutline = 0.018f;
+    /// <summary>Toon outline thickness as a share of the distance to the camera (about two pixels at 720p).</summary>
+    const float ToonOutlinePerMetre = 0.0045f;
 
     readonly GpuResources _gpu;
     readonly FontCache _fonts;
@@ -214,7 +215,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
             var (program, u) = Bind(m, f.Quality, opaque: !blended, depthBias: overlay ? OverlayDepthBias * slot : 0);
             DrawChunks(gpu, program, rlWorld);
             if (!overlay && m.Shader == ShaderKind.Toon && !m.DoubleSided && !blended)
-                DrawOutline(gpu, program, u, m, rlWorld, MaxScale(world));
+                DrawOutline(gpu, program, u, m, rlWorld, MaxScale(world),
+                    MathF.Max(0.01f, ToonOutlinePerMetre * Vector3.Distance(world.Translation, f.CamPos)));
             if (m.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
             if (overlay && !transparentPass) RL.Rlgl.EnableDepthMask();
         }
@@ -248,10 +250,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>The toon outline: the mesh pushed out along its normals, only its inside drawn, in a dark
     /// shade of the material's colour.</summary>
-    void DrawOutline(GpuMesh gpu, ShaderProgram p, SurfaceUniforms u, Material m, in Matrix4x4 rlWorld, float scale)
+    void DrawOutline(GpuMesh gpu, ShaderProgram p, SurfaceUniforms u, Material m, in Matrix4x4 rlWorld, float scale, float width)
     {
         RL.Rlgl.SetCullFace(0);
-        p.Set(u.OutlineWidth, ToonOutline / MathF.Max(0.01f, scale));
+        p.Set(u.OutlineWidth, width / MathF.Max(0.01f, scale));
         var c = m.Color;
         p.Set(u.OutlineColor, new Vector4(c.R * 0.22f, c.G * 0.2f, c.B * 0.25f, 1));
         DrawChunks(gpu, p, rlWorld);
