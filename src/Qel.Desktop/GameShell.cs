@@ -77,7 +77,7 @@ internal sealed class GameShell
             using (StopOnSignals())
                 RunFrames(engine, backend, scripted);
 
-            if (_o.ScreenshotFile != null) WriteScreenshot(backend, _o.ScreenshotFile);
+            if (_o.ScreenshotFile != null) WriteScreenshot(engine, backend, _o.ScreenshotFile);
             if (_o.DumpStateFile != null) WriteDump(engine, _o.DumpStateFile);
             return ExitCodes.Ok;
         }
@@ -125,7 +125,7 @@ internal sealed class GameShell
             if (scripted != null)
                 foreach (var request in scripted.TakeOutputRequests())
                 {
-                    if (request.Screenshot) WriteScreenshot(backend, request.File);
+                    if (request.Screenshot) WriteScreenshot(engine, backend, request.File);
                     else WriteDump(engine, request.File);
                 }
 
@@ -163,9 +163,17 @@ internal sealed class GameShell
         return true;
     }
 
-    static void WriteScreenshot(IRenderBackend? backend, string file)
+    /// <summary>A picture of the frame just drawn; when the window kept none, one more frame is drawn for it.</summary>
+    static void WriteScreenshot(Engine engine, IRenderBackend? backend, string file)
     {
-        var png = backend?.CaptureFramePng() ?? throw new InvalidOperationException("the window gave no picture of the last frame");
+        var png = backend?.CaptureFramePng();
+        if (png == null && backend != null)
+        {
+            backend.RequestCapture();
+            engine.Step(engine.Clock.DeltaTime > 0 ? engine.Clock.DeltaTime : (float)HeadlessFrameSeconds);
+            png = backend.CaptureFramePng();
+        }
+        if (png == null) throw new InvalidOperationException("the window gave no picture of the last frame");
         CreateParent(file);
         File.WriteAllBytes(file, png);
     }
