@@ -3,6 +3,7 @@ using Qel.Platform.Gui;
 using Qel.Platform.Input;
 using Qel.Platform.Input.Scripted;
 using Qel.Platform.Rendering;
+using Qel.Platform.Rendering.Raylib;
 
 namespace Qel.Desktop;
 
@@ -16,7 +17,9 @@ internal static class EngineModules
         var scripted = script != null ? engine.AddModule(new ScriptedInput(script)) : null;
         engine.AddModule(new InputBindingsModule());
         engine.AddModule(new MouseTouchModule());
-        GuiSystem.Install(engine);
+        var gui = GuiSystem.Install(engine);
+        // Text is laid out with the font the window draws it in.
+        if (window is RaylibRenderer raylib) gui.Measurer = raylib.TextMeasurer;
         return scripted;
     }
 }

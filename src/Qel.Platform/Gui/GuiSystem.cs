@@ -7,7 +7,7 @@ namespace Qel.Platform.Gui;
 /// the layers by depth and window order, collects <see cref="DrawList"/> for the renderer, and decides which
 /// control a press belongs to. A press goes to the front-most control under the pointer; within one layer the
 /// control drawn first wins, and a window takes presses before the layer it was opened from.</summary>
-public sealed class GuiSystem : IEngineModule, IGuiDriver
+public sealed class GuiSystem : IEngineModule, IGuiDriver, IGuiDrawSource
 {
     readonly Dictionary<Component, int> _serials = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Component, int> _depths = new(ReferenceEqualityComparer.Instance);
