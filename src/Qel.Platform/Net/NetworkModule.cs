@@ -79,10 +79,10 @@ public sealed partial class NetworkModule : IEngineModule
     void IEngineModule.OnFrameStart(Engine engine)
     {
         _engine = engine;
-        if (_manager != null)
+        if (_manager is { } m)
         {
-            _manager.PollEvents();
-            _manager.NatPunchModule.PollEvents();
+            m.PollEvents();
+            m.NatPunchModule.PollEvents(); // an event above may have closed the socket; polling it is harmless
         }
         MasterServer.Tick();
         TickConnecting();
@@ -120,7 +120,7 @@ public sealed partial class NetworkModule : IEngineModule
             NatPunchEnabled = true,
             AutoRecycle = true,
             IPv6Enabled = false,
-            DisconnectTimeout = 5000,
+            DisconnectTimeout = _disconnectTimeoutMs,
             UpdateTime = 5,
         };
         m.NatPunchModule.Init(_natListener);
@@ -149,6 +149,15 @@ public sealed partial class NetworkModule : IEngineModule
         Log.Info($"network: server on port {m.LocalPort} for {MaxConnections} players");
         Broadcast("OnServerInitialized");
         return NetworkConnectionError.NoError;
+    }
+
+    int _disconnectTimeoutMs = 5000;
+
+    /// <summary>Milliseconds of silence after which a connection counts as lost.</summary>
+    public void SetDisconnectTimeout(int milliseconds)
+    {
+        _disconnectTimeoutMs = Math.Max(100, milliseconds);
+        if (_manager != null) _manager.DisconnectTimeout = _disconnectTimeoutMs;
     }
 
     /// <summary>Whether the running host registered for NAT introduction.</summary>
