@@ -102,7 +102,7 @@ public sealed partial class NetworkModule
         var m = EnsureSocket();
         PeerType = NetworkPeerType.Connecting;
         _connecting = pending;
-        pending.Deadline = WallMs + 8000;
+        pending.Deadline = WallMs + ConnectTimeoutMs;
         if (pending.NatGuid != null)
         {
             MasterServer.RequestIntroduction(pending.NatGuid);
@@ -110,7 +110,7 @@ public sealed partial class NetworkModule
         }
         else
         {
-            m.Connect(pending.Target!, WireLimits.ConnectionKey);
+            _pendingPeer = m.Connect(pending.Target!, WireLimits.ConnectionKey);
         }
         return NetworkConnectionError.NoError;
     }
@@ -120,8 +120,8 @@ public sealed partial class NetworkModule
         if (_connecting is not { NatGuid: not null } c || _manager == null) return;
         c.NatGuid = null;
         c.Target = target;
-        c.Deadline = WallMs + 8000;
-        _manager.Connect(target, WireLimits.ConnectionKey);
+        c.Deadline = WallMs + ConnectTimeoutMs;
+        _pendingPeer = _manager.Connect(target, WireLimits.ConnectionKey);
     }
 
     void TickConnecting()
@@ -135,9 +135,9 @@ public sealed partial class NetworkModule
                 c.NatGuid = null;
                 c.Target = c.NatFallback;
                 c.NatFallback = null;
-                c.Deadline = WallMs + 8000;
+                c.Deadline = WallMs + ConnectTimeoutMs;
                 _natFallbackUsed = true;
-                _manager.Connect(c.Target, WireLimits.ConnectionKey);
+                _pendingPeer = _manager.Connect(c.Target, WireLimits.ConnectionKey);
                 return;
             }
             FailConnecting(NetworkConnectionError.NatTargetNotConnected);
@@ -147,6 +147,10 @@ public sealed partial class NetworkModule
     }
 
     bool _natFallbackUsed;
+    NetPeer? _pendingPeer;
+
+    /// <summary>Milliseconds a connection attempt may take before it fails.</summary>
+    public int ConnectTimeoutMs { get; set; } = 8000;
 
     void FailConnecting(NetworkConnectionError error)
     {
@@ -154,7 +158,9 @@ public sealed partial class NetworkModule
         _natFallbackUsed = false;
         PeerType = NetworkPeerType.Disconnected;
         if (_hostPeer != null) _manager?.DisconnectPeerForce(_hostPeer);
+        if (_pendingPeer != null && _pendingPeer != _hostPeer) _manager?.DisconnectPeerForce(_pendingPeer);
         _hostPeer = null;
+        _pendingPeer = null;
         Fail(error);
     }
 

@@ -102,7 +102,8 @@ public sealed class HostilePeerTests
             random.NextBytes(bytes);
             // Most packets start with a real message kind so that they reach the readers.
             if (i % 4 != 0) bytes[0] = (byte)random.Next(1, 8);
-            if (raw.Server is { ConnectionState: ConnectionState.Connected } s) s.Send(bytes, methods[i % 3]);
+            var method = bytes.Length > 1000 ? DeliveryMethod.ReliableOrdered : methods[i % 3];
+            if (raw.Server is { ConnectionState: ConnectionState.Connected } s) s.Send(bytes, method);
             udp.Send(bytes, bytes.Length, new IPEndPoint(IPAddress.Loopback, host.Net.LocalPort));
             if (i % 500 == 0)
             {

@@ -137,8 +137,10 @@ public sealed class ObjectAndStreamTests
         var lonely = h.AddPeer("lonely");
         var nobody = host.Net.LocalPort;
         host.Net.Disconnect(0);
+        lonely.Net.ConnectTimeoutMs = 1000;
         lonely.Net.Connect("127.0.0.1", nobody);
-        Assert.True(h.StepUntil(() => lonely.Events.Failures.Count > 0, maxSeconds: 12));
+        Assert.True(h.StepUntil(() => lonely.Events.Failures.Count > 0));
+        Assert.False(lonely.Net.IsClient);
         Assert.Equal(NetworkConnectionError.ConnectionFailed, lonely.Events.Failures[0]);
         Assert.Contains(NetworkDisconnection.Disconnected, host.Events.Disconnections);
     }
