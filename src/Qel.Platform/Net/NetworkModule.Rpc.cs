@@ -144,9 +144,15 @@ public sealed partial class NetworkModule
         _buffer.Add(new Buffered(sender, group, viewId, kind, data));
     }
 
-    void SendBufferedTo(LiteNetLib.NetPeer peer)
+    void SendBufferedTo(RemotePeer peer)
     {
-        foreach (var b in _buffer) peer.Send(b.Data, DeliveryMethod.ReliableOrdered);
+        var w = new NetDataWriter();
+        foreach (var b in _buffer)
+        {
+            w.Reset();
+            w.Put(b.Data);
+            peer.Outbox.Add(peer.Peer, w, reliable: true);
+        }
     }
 
     /// <summary>Host: forgets the buffered calls and instances of a group.</summary>

@@ -19,6 +19,7 @@ public sealed partial class NetworkModule
         public NetPeer Peer { get; }
         public NetworkPlayer Player { get; }
         public FloodGuard Flood { get; } = new();
+        public Outbox Outbox { get; } = new();
         public int BufferedCount { get; set; }
     }
 
@@ -33,7 +34,8 @@ public sealed partial class NetworkModule
     readonly Dictionary<int, RemotePeer> _peers = new(); // by LiteNetLib peer id
     readonly HashSet<string> _banned = new(StringComparer.Ordinal);
     NetPeer? _hostPeer;
-    readonly FloodGuard _hostFlood = new() { DropAbove = 5000, CutAbove = int.MaxValue };
+    readonly Outbox _hostOutbox = new();
+    readonly List<byte[]> _split = new();
     PendingConnect? _connecting;
     int _nextPlayerId = 1;
 
@@ -241,8 +243,8 @@ public sealed partial class NetworkModule
             w.Put((byte)PeerMessage.Welcome);
             w.Put(player.Id);
             w.Put(Time);
-            peer.Send(w, DeliveryMethod.ReliableOrdered);
-            SendBufferedTo(peer);
+            remote.Outbox.Add(peer, w, reliable: true);
+            SendBufferedTo(remote);
             Broadcast("OnPlayerConnected", player);
             return;
         }
@@ -289,6 +291,7 @@ public sealed partial class NetworkModule
     void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         int size = reader.AvailableBytes;
+        RemotePeer? from = null;
         if (size == 0 || size > WireLimits.MaxPacketBytes)
         {
             Drop("size");
@@ -296,37 +299,60 @@ public sealed partial class NetworkModule
         }
         if (IsServer)
         {
-            if (!_peers.TryGetValue(peer.Id, out var from)) return;
-            switch (from.Flood.Count(WallMs))
-            {
-                case FloodVerdict.Drop:
-                    Drop("flood");
-                    return;
-                case FloodVerdict.Cut:
-                    Drop("flood");
-                    Log.Warn($"network: player {from.Player} flooded the host, disconnecting");
-                    var w = new NetDataWriter();
-                    w.Put((byte)CloseReason.Flooding);
-                    _manager?.DisconnectPeer(peer, w);
-                    DropClient(peer.Id);
-                    return;
-            }
-            Hold(from.Player, reader.GetRemainingBytes());
-            return;
+            if (!_peers.TryGetValue(peer.Id, out from)) return;
         }
-        if (peer != _hostPeer || _hostFlood.Count(WallMs) != FloodVerdict.Pass)
+        else if (peer != _hostPeer)
         {
             Drop("stranger");
             return;
         }
-        var bytes = reader.GetRemainingBytes();
-        // Welcome and time replies are part of the connection, not of the game: never held.
-        if (bytes[0] == (byte)PeerMessage.Welcome || bytes[0] == (byte)PeerMessage.TimeReply)
+        _split.Clear();
+        if (reader.PeekByte() == (byte)PeerMessage.Batch)
         {
-            HandleSafely(new NetworkPlayer(0), bytes);
-            return;
+            reader.GetByte();
+            if (!Outbox.TrySplit(reader, _split)) Drop("malformed");
         }
-        Hold(new NetworkPlayer(0), bytes);
+        else if (size <= WireLimits.MaxMessageBytes)
+        {
+            _split.Add(reader.GetRemainingBytes());
+        }
+        else
+        {
+            Drop("size");
+        }
+        foreach (var message in _split)
+        {
+            if (from != null)
+            {
+                if (!Admit(from)) return;
+                Hold(from.Player, message);
+                continue;
+            }
+            // Welcome and time replies belong to the connection, not to the game: never held.
+            if (message[0] == (byte)PeerMessage.Welcome || message[0] == (byte)PeerMessage.TimeReply) HandleSafely(new NetworkPlayer(0), message);
+            else Hold(new NetworkPlayer(0), message);
+        }
+    }
+
+    /// <summary>Counts a client's message; false once the client is cut off for flooding.</summary>
+    bool Admit(RemotePeer from)
+    {
+        switch (from.Flood.Count(WallMs))
+        {
+            case FloodVerdict.Pass:
+                return true;
+            case FloodVerdict.Drop:
+                Drop("flood");
+                return true;
+            default:
+                Drop("flood");
+                Log.Warn($"network: player {from.Player} flooded the host, disconnecting");
+                var w = new NetDataWriter();
+                w.Put((byte)CloseReason.Flooding);
+                _manager?.DisconnectPeer(from.Peer, w);
+                DropClient(from.Peer.Id);
+                return false;
+        }
     }
 
     void OnWelcome(NetDataReader r)
@@ -343,19 +369,25 @@ public sealed partial class NetworkModule
         Broadcast("OnConnectedToServer");
     }
 
-    void Send(NetPeer peer, NetDataWriter w, DeliveryMethod method) => peer.Send(w, method);
-
-    /// <summary>Sends to every client except <paramref name="except"/> (host), or to the host (client).</summary>
+    /// <summary>Queues for every client except <paramref name="except"/> (host), or for the host (client);
+    /// the frame's messages leave together at the end of the frame.</summary>
     void SendOut(NetDataWriter w, DeliveryMethod method, NetworkPlayer? except = null)
     {
+        bool reliable = method != DeliveryMethod.Unreliable;
         if (IsServer)
         {
             foreach (var p in _peers.Values)
-                if (except == null || p.Player != except.Value) p.Peer.Send(w, method);
+                if (except == null || p.Player != except.Value) p.Outbox.Add(p.Peer, w, reliable);
         }
         else if (IsClient && _hostPeer != null)
         {
-            _hostPeer.Send(w, method);
+            _hostOutbox.Add(_hostPeer, w, reliable);
         }
+    }
+
+    void FlushOutboxes()
+    {
+        foreach (var p in _peers.Values) p.Outbox.Flush(p.Peer);
+        if (_hostPeer != null) _hostOutbox.Flush(_hostPeer);
     }
 }

@@ -62,6 +62,10 @@ public sealed partial class NetworkModule : IEngineModule
     public IReadOnlyDictionary<string, int> DropReasons => _dropReasons;
     readonly Dictionary<string, int> _dropReasons = new();
 
+    /// <summary>UDP bytes sent and received by this peer's socket since it opened (headers included).</summary>
+    public long BytesSent => _manager?.Statistics.BytesSent ?? 0;
+    public long BytesReceived => _manager?.Statistics.BytesReceived ?? 0;
+
     /// <summary>The local port of the socket, 0 when none is open.</summary>
     public int LocalPort => _manager?.IsRunning == true ? _manager.LocalPort : 0;
 
@@ -94,6 +98,7 @@ public sealed partial class NetworkModule : IEngineModule
     {
         _engine = engine;
         SendStreams();
+        FlushOutboxes();
     }
 
     void IEngineModule.OnComponentRemoved(Component component)
@@ -122,6 +127,7 @@ public sealed partial class NetworkModule : IEngineModule
             IPv6Enabled = false,
             DisconnectTimeout = _disconnectTimeoutMs,
             UpdateTime = 5,
+            EnableStatistics = true,
         };
         m.NatPunchModule.Init(_natListener);
         return m;
@@ -171,6 +177,7 @@ public sealed partial class NetworkModule : IEngineModule
         if (_manager != null)
         {
             if (was == NetworkPeerType.Server) MasterServer.UnregisterHost();
+            FlushOutboxes();
             var bye = new LiteNetLib.Utils.NetDataWriter();
             bye.Put((byte)CloseReason.Closed);
             foreach (var p in _peers.Values.ToArray()) _manager.DisconnectPeer(p.Peer, bye);

@@ -12,6 +12,7 @@ internal enum PeerMessage : byte
     Stream = 5,
     TimeRequest = 6,
     TimeReply = 7,
+    Batch = 8,
 }
 
 /// <summary>Why a connection was refused or closed, as the first byte of the reject or disconnect payload.</summary>
@@ -27,7 +28,10 @@ internal enum CloseReason : byte
 /// <summary>Size limits every peer holds incoming messages to.</summary>
 internal static class WireLimits
 {
-    public const int MaxPacketBytes = 4096;
+    /// <summary>One datagram or reassembled reliable packet (a batch of messages).</summary>
+    public const int MaxPacketBytes = Outbox.ReliableFlushAt + MaxMessageBytes + 64;
+    /// <summary>One message inside a batch.</summary>
+    public const int MaxMessageBytes = 4096;
     public const int MaxNameChars = 64;
     public const int MaxStringChars = 1024;
     public const int MaxArgs = 4;

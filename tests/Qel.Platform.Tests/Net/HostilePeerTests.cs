@@ -81,6 +81,22 @@ public sealed class HostilePeerTests
         }
     }
 
+    static byte[] RandomBatch(Random random)
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)8);
+        for (int k = random.Next(1, 6); k > 0; k--)
+        {
+            var body = new byte[random.Next(1, 60)];
+            random.NextBytes(body);
+            body[0] = (byte)random.Next(1, 8);
+            // Now and then a length that lies about what follows.
+            w.Put((ushort)(random.Next(10) == 0 ? random.Next(0, 65535) : body.Length));
+            w.Put(body);
+        }
+        return w.CopyData();
+    }
+
     [Fact]
     public void Ten_thousand_random_packets_leave_the_host_running()
     {
@@ -100,8 +116,9 @@ public sealed class HostilePeerTests
         {
             var bytes = new byte[random.Next(1, i % 100 == 0 ? 6000 : 80)];
             random.NextBytes(bytes);
-            // Most packets start with a real message kind so that they reach the readers.
+            // Most packets start with a real message kind so that they reach the readers; some are batches.
             if (i % 4 != 0) bytes[0] = (byte)random.Next(1, 8);
+            if (i % 3 == 0) bytes = RandomBatch(random);
             var method = bytes.Length > 1000 ? DeliveryMethod.ReliableOrdered : methods[i % 3];
             if (raw.Server is { ConnectionState: ConnectionState.Connected } s) s.Send(bytes, method);
             udp.Send(bytes, bytes.Length, new IPEndPoint(IPAddress.Loopback, host.Net.LocalPort));
