@@ -51,7 +51,7 @@ public sealed class NetworkView : Component
 
     NetworkModule Module => Engine.GetModule<NetworkModule>() ?? throw new InvalidOperationException("no network module on this engine");
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (_viewId != 0) Engine.GetModule<NetworkModule>()?.Views.Register(this);
     }
