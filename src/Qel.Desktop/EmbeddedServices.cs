@@ -40,7 +40,7 @@ internal sealed class EmbeddedServices
     }
 
     /// <summary>Which services the game hosts itself.</summary>
-    static ServiceKinds EmbeddedKinds => ServiceKinds.Check | ServiceKinds.Account;
+    static ServiceKinds EmbeddedKinds => ServiceKinds.All;
 
     static async Task<bool> AnswersAsync(Uri url)
     {
