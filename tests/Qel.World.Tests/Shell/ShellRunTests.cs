@@ -100,6 +100,15 @@ public class ShellRunTests : IDisposable
     }
 
     [Fact]
+    public void A_state_dump_that_cannot_be_written_fails_the_run_with_a_line()
+    {
+        File.WriteAllText(In("plain-file"), "in the way");
+        var (code, _, err) = Run("--headless", "--frames", "2", "--dt", "0.1", "--dump-state", In("plain-file/out.json"));
+        Assert.Equal(1, code);
+        Assert.StartsWith($"qelworld: cannot write the state dump {In("plain-file/out.json")}: ", err);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_run_stops_with_a_clear_line()
     {
         if (!OperatingSystem.IsLinux()) return;
