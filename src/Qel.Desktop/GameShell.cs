@@ -88,11 +88,21 @@ internal sealed class GameShell
         }
         finally
         {
-            engine.Shutdown();
-            backend?.Close();
+            // Each step on its own: a failing shutdown must not cost the player the settings.
+            Attempt("shut the engine down", engine.Shutdown);
+            if (backend != null) Attempt("close the window", backend.Close);
             prefs.Save();
             // Put back what was there before, for runs inside a test process.
             (PlayerPrefs.Store, GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current) = previous;
+        }
+    }
+
+    void Attempt(string what, Action step)
+    {
+        try { step(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _errors.WriteLine($"qelworld: could not {what}: {OneLine(e.Message)}");
         }
     }
 
