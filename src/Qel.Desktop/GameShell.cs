@@ -54,8 +54,7 @@ internal sealed class GameShell
             return Fail(ExitCodes.Failed, $"cannot use the game folders: {e.Message}");
         }
 
-        var previousStore = PlayerPrefs.Store;
-        var previousPaths = GamePaths.Current;
+        var previous = (PlayerPrefs.Store, GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current);
         var prefs = new FilePreferencesStore(paths.PreferencesFile);
         InstallPlatform(paths, prefs);
 
@@ -81,18 +80,32 @@ internal sealed class GameShell
             if (_o.DumpStateFile != null) WriteDump(engine, _o.DumpStateFile);
             return ExitCodes.Ok;
         }
+        catch (OutputException e)
+        {
+            return Fail(ExitCodes.Failed, e.Message);
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             return Fail(ExitCodes.Failed, $"the game stopped on an error: {OneLine(e.ToString())}");
         }
         finally
         {
-            engine.Shutdown();
-            backend?.Close();
-            services?.Stop();
+            // Each step on its own: a failing shutdown must not cost the player the settings.
+            Attempt("shut the engine down", engine.Shutdown);
+            if (backend != null) Attempt("close the window", backend.Close);
+            if (services != null) Attempt("stop the game services", services.Stop);
             prefs.Save();
-            PlayerPrefs.Store = previousStore;
-            GamePaths.Current = previousPaths;
+            // Put back what was there before, for runs inside a test process.
+            (PlayerPrefs.Store, GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current) = previous;
+        }
+    }
+
+    void Attempt(string what, Action step)
+    {
+        try { step(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _errors.WriteLine($"qelworld: could not {what}: {OneLine(e.Message)}");
         }
     }
 
@@ -163,6 +176,10 @@ internal sealed class GameShell
         return true;
     }
 
+    /// <summary>A screenshot or dump that could not be written; it ends the run, since whoever asked for it
+    /// (usually a test) would otherwise miss it.</summary>
+    sealed class OutputException(string message) : Exception(message);
+
     /// <summary>A picture of the frame just drawn; when the window kept none, one more frame is drawn for it.</summary>
     static void WriteScreenshot(Engine engine, IRenderBackend? backend, string file)
     {
@@ -173,15 +190,24 @@ internal sealed class GameShell
             engine.Step(engine.Clock.DeltaTime > 0 ? engine.Clock.DeltaTime : (float)HeadlessFrameSeconds);
             png = backend.CaptureFramePng();
         }
-        if (png == null) throw new InvalidOperationException("the window gave no picture of the last frame");
-        CreateParent(file);
-        File.WriteAllBytes(file, png);
+        if (png == null) throw new OutputException($"cannot write the screenshot {file}: the window gave no picture of the frame");
+        WriteOutput(file, "screenshot", () => File.WriteAllBytes(file, png));
     }
 
-    static void WriteDump(Engine engine, string file)
+    static void WriteDump(Engine engine, string file) =>
+        WriteOutput(file, "state dump", () => StateDump.WriteFile(engine, file));
+
+    static void WriteOutput(string file, string what, Action write)
     {
-        CreateParent(file);
-        StateDump.WriteFile(engine, file);
+        try
+        {
+            CreateParent(file);
+            write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new OutputException($"cannot write the {what} {file}: {e.Message}");
+        }
     }
 
     static void CreateParent(string file)

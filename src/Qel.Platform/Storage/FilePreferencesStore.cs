@@ -12,6 +12,8 @@ public sealed class FilePreferencesStore : IPreferencesStore
     const string IntType = "int", FloatType = "float", StringType = "string";
 
     readonly object _lock = new();
+    // Saves from two threads write one after the other, so the newer content is the one left on disk.
+    readonly object _saveLock = new();
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     bool _dirty;
     bool _writeFailureReported;
@@ -69,6 +71,11 @@ public sealed class FilePreferencesStore : IPreferencesStore
     /// <summary>Flushes the store to its file. A failure to write is logged (once until a write succeeds);
     /// the values stay in memory and the next save tries again.</summary>
     public void Save()
+    {
+        lock (_saveLock) SaveLocked();
+    }
+
+    void SaveLocked()
     {
         byte[] content;
         lock (_lock)

@@ -18,6 +18,7 @@ public sealed class WebRequest : IYieldInstruction
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    readonly CancellationTokenSource _abort = new();
     volatile bool _done;
     string? _text;
     byte[]? _bytes;
@@ -44,6 +45,13 @@ public sealed class WebRequest : IYieldInstruction
     public string? Error => _done ? _error : null;
     /// <summary>The HTTP status code, 0 when no answer came.</summary>
     public int StatusCode => _done ? _statusCode : 0;
+
+    /// <summary>Gives up on the request (a fallback host took over); it finishes with the error "Aborted".</summary>
+    public void Abort()
+    {
+        try { _abort.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
 
     public static WebRequest Get(string url, double timeoutSeconds = DefaultTimeoutSeconds) =>
         Start(url, timeoutSeconds, () => new HttpRequestMessage(HttpMethod.Get, url));
@@ -102,7 +110,8 @@ public sealed class WebRequest : IYieldInstruction
 
     async Task RunAsync(Func<HttpRequestMessage> build)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds));
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        timeout.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         try
         {
             using var message = build();
@@ -110,6 +119,10 @@ public sealed class WebRequest : IYieldInstruction
             var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
             string? error = response.IsSuccessStatusCode ? null : StatusText(response);
             Finish(bytes, DecodeText(bytes), (int)response.StatusCode, error);
+        }
+        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        {
+            Finish(null, null, 0, "Aborted");
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {

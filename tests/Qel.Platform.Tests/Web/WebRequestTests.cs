@@ -141,6 +141,29 @@ public class WebRequestTests
         }
     }
 
+    [Fact]
+    public void An_aborted_request_ends_at_once_with_its_own_error()
+    {
+        var release = new TaskCompletionSource();
+        using var server = new LoopbackServer(async ctx =>
+        {
+            await release.Task;
+            await LoopbackServer.Reply(ctx, 200, "too late");
+        });
+        try
+        {
+            var request = WebRequest.Get(server.Url("slow"));
+            Assert.False(request.IsDone);
+            request.Abort();
+            WaitDone(request);
+            Assert.Equal("Aborted", request.Error);
+        }
+        finally
+        {
+            release.SetResult();
+        }
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/file")]

@@ -59,10 +59,10 @@ public sealed class ScriptedInput : IEngineModule
                     input.SetButton(b.Button, true);
                     break;
                 case HoldEvent h when h.Button != null:
-                    _heldButtons[h.Button] = e.Time + h.Seconds;
+                    _heldButtons[h.Button] = now + h.Seconds; // from the frame it starts
                     break;
                 case HoldEvent h:
-                    _heldKeys[h.Key] = e.Time + h.Seconds;
+                    _heldKeys[h.Key] = now + h.Seconds;
                     break;
                 case AxisEvent a:
                     input.OverrideAxis(a.Axis, a.Value == 0 ? null : a.Value);
