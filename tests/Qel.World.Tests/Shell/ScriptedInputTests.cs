@@ -34,7 +34,7 @@ public class ScriptedInputTests
     sealed class Probe : Component
     {
         public Action? Look;
-        protected internal override void Update() => Look?.Invoke();
+        protected override void Update() => Look?.Invoke();
     }
 
     [Fact]
