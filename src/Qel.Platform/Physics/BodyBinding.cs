@@ -164,6 +164,7 @@ sealed class BodyBinding
     /// on theirs.</summary>
     public void AfterStep()
     {
+        _wakePending = false;
         if (Kind != BindingKind.Rigid) return;
         if (Body.MotionType == MotionType.Kinematic)
         {
@@ -289,7 +290,10 @@ sealed class BodyBinding
     public Vector3 Velocity => Body.Velocity;
     public Vector3 AngularVelocity => Body.AngularVelocity;
     public Vector3 Position => (Vector3)Body.Position - Vector3.Transform(MassOffset, (Quaternion)Body.Orientation);
-    public bool IsSleeping => Body.MotionType == MotionType.Dynamic && !Body.IsActive;
+    // Waking takes effect in the next step; until then the body counts as awake already.
+    bool _wakePending;
+
+    public bool IsSleeping => Body.MotionType == MotionType.Dynamic && !Body.IsActive && !_wakePending;
 
     public void SetVelocity(Vector3 v)
     {
@@ -323,6 +327,7 @@ sealed class BodyBinding
         {
             Rigid.WakeRequested = false;
             Body.SetActivationState(true);
+            _wakePending = true;
         }
     }
 

@@ -22,6 +22,9 @@ sealed class CapsuleMover
     readonly float _stepOffset;
     readonly DynamicTree.SweepCastFilterPre _pre;
     readonly List<IDynamicTreeProxy> _found = new();
+    readonly HashSet<IDynamicTreeProxy> _skipped = new();
+    readonly DynamicTree.SweepCastFilterPre _skipPre;
+    readonly DynamicTree.RayCastFilterPre _rayPre;
 
     public CapsuleMover(PhysicsWorld world, BodyBinding self, float radius, float height, float skin, float slopeLimit, float stepOffset)
     {
@@ -34,6 +37,9 @@ sealed class CapsuleMover
         _stepOffset = Math.Max(0f, stepOffset);
         var pre = PhysicsWorld.SweepPre(self);
         _pre = pre.Invoke;
+        var ray = PhysicsWorld.Pre(false, self);
+        _rayPre = ray.Invoke;
+        _skipPre = proxy => pre(proxy) && !_skipped.Contains(proxy);
     }
 
     public readonly record struct Hit(Collider Collider, Vector3 Point, Vector3 Normal);
@@ -74,11 +80,25 @@ sealed class CapsuleMover
         if (lift < 1e-3f) return null;
         var across = Slide(raised, horizontal, o);
         float drop = lift + Math.Max(0f, -displacement.Y) + _skin;
-        if (!Cast(across, new Vector3(0, -drop, 0), out var floor) || !Walkable(floor.Normal)) return null;
+        if (!Cast(across, new Vector3(0, -drop, 0), out var floor)) return null;
+        // Landing on the step's edge counts as long as the edge is no higher than a step.
+        float feet = start.Y - _halfLength - _radius;
+        if (!Walkable(floor.Normal) && (floor.Point.Y - feet > _stepOffset + _skin || !StepTopAt(floor.Point, horizontal))) return null;
         o.Position = across - Vector3.UnitY * Math.Max(0f, floor.Distance - _skin);
         o.Flags = (o.Flags & ~CollisionFlags.Sides) | CollisionFlags.Below;
         o.Hits.Add(new Hit(floor.Collider, floor.Point, floor.Normal));
         return o;
+    }
+
+    /// <summary>Whether just past an edge the capsule landed on there is walkable ground (a step, not a steep slope).</summary>
+    bool StepTopAt(Vector3 edge, Vector3 horizontal)
+    {
+        var ahead = edge + Vector3.Normalize(horizontal) * 0.05f + Vector3.UnitY * (_stepOffset * 0.5f);
+        JVector o = ahead;
+        JVector d = -JVector.UnitY;
+        if (!_world.Jitter.DynamicTree.RayCast(o, d, _stepOffset, _rayPre, null, out _, out var normal, out _)) return false;
+        Vector3 n = normal;
+        return n.Y > _walkableY;
     }
 
     void Probe(Outcome o, float distance, bool snap)
@@ -99,16 +119,47 @@ sealed class CapsuleMover
         JVector pos = from;
         JVector d = dir;
         var q = JQuaternion.Identity;
-        if (!_world.Jitter.DynamicTree.SweepCastCapsule(_radius, _halfLength, in q, in pos, in d, len + _skin, _pre, null,
-                out var proxy, out _, out var pointB, out var normal, out var lambda))
-            return false;
-        if (PhysicsWorld.ColliderOf(proxy) is not { } collider) return false;
+        _skipped.Clear();
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            if (!_world.Jitter.DynamicTree.SweepCastCapsule(_radius, _halfLength, in q, in pos, in d, len + _skin, _skipPre, null,
+                    out var proxy, out _, out var pointB, out var normal, out var lambda))
+                return false;
+            if (PhysicsWorld.ColliderOf(proxy) is not { } collider) return false;
+            Vector3 n = -(Vector3)normal;
+            float nl = n.Length();
+            if (nl > 1e-6f) n /= nl;
+            else
+            {
+                // Touching at the start gives no normal: take it from the contact. A surface the capsule is
+                // moving away from does not stop it; look past it.
+                var touch = ContactNormal(from, proxy);
+                if (touch is { } tn && Vector3.Dot(tn, dir) > -0.05f)
+                {
+                    _skipped.Add(proxy!);
+                    continue;
+                }
+                n = touch ?? -dir;
+            }
+            hit = new CastHit(collider, lambda, pointB, n);
+            return true;
+        }
+        return false;
+    }
+
+    Vector3? ContactNormal(Vector3 at, IDynamicTreeProxy? proxy)
+    {
+        if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) return null;
+        var capsule = SupportPrimitives.CreateCapsule(_radius + _skin, _halfLength);
+        var identity = JQuaternion.Identity;
+        JVector p = at;
+        JVector bp = body.Position;
+        JQuaternion bq = body.Orientation;
+        if (!NarrowPhase.Collision(in capsule, in shape, in identity, in bq, in p, in bp, out _, out _, out var normal, out _))
+            return null;
         Vector3 n = -(Vector3)normal;
-        float nl = n.Length();
-        // Touching at the start gives no normal: treat it as a surface facing back along the motion.
-        n = nl > 1e-6f ? n / nl : -dir;
-        hit = new CastHit(collider, lambda, pointB, n);
-        return true;
+        float len = n.Length();
+        return len > 1e-6f ? n / len : null;
     }
 
     Vector3 Slide(Vector3 pos, Vector3 motion, Outcome o)
@@ -133,29 +184,36 @@ sealed class CapsuleMover
             else o.Flags |= CollisionFlags.Sides;
             var left = motion - dir * travel;
             var slid = left - n * Vector3.Dot(left, n);
-            if (!Walkable(n) && n.Y > 0f && slid.Y > Math.Max(left.Y, 0f))
+            if (Walkable(n))
+            {
+                // Ground: the fall stops here, and the walk keeps its heading and pace along the slope.
+                var h = new Vector3(left.X, Math.Max(left.Y, 0f), left.Z);
+                slid = h + new Vector3(0, -Vector3.Dot(h, n) / n.Y, 0);
+            }
+            else if (n.Y > 0f && slid.Y > Math.Max(left.Y, 0f))
             {
                 // Too steep to walk: slide along it sideways but never up it.
                 var flat = Vector3.Normalize(new Vector3(n.X, 0, n.Z));
                 slid = left - flat * Vector3.Dot(left, flat);
                 slid.Y = Math.Min(left.Y, 0f);
             }
-            // Never bounce back against the wanted direction (corners).
-            if (Vector3.Dot(slid, original) <= 0f) break;
+            // Never bounce back against the wanted heading (corners), nor up when only falling.
+            var wanted = new Vector3(original.X, 0, original.Z);
+            if (wanted.LengthSquared() > 1e-12f ? Vector3.Dot(new Vector3(slid.X, 0, slid.Z), wanted) < 0f : slid.Y > 1e-6f) break;
             motion = slid;
         }
         return pos;
     }
 
-    /// <summary>Pushes the capsule out of solid shapes it starts inside.</summary>
+    /// <summary>Pushes the capsule out of solid shapes it starts inside, until it is a skin clear of them.</summary>
     public Vector3 Depenetrate(Vector3 pos)
     {
-        var capsule = SupportPrimitives.CreateCapsule(_radius, _halfLength);
+        var capsule = SupportPrimitives.CreateCapsule(_radius + _skin, _halfLength);
         var identity = JQuaternion.Identity;
         var tree = _world.Jitter.DynamicTree;
         for (int iter = 0; iter < DepenetrationIterations; iter++)
         {
-            var extent = new Vector3(_radius, _radius + _halfLength, _radius);
+            var extent = new Vector3(_radius + _skin, _radius + _skin + _halfLength, _radius + _skin);
             var box = new JBoundingBox(pos - extent, pos + extent);
             _found.Clear();
             tree.Query(_found, in box);
@@ -172,7 +230,7 @@ sealed class CapsuleMover
                 if (depth > deepest && depth > 1e-4f)
                 {
                     deepest = depth;
-                    push = -(Vector3)normal * (depth + _skin * 0.5f);
+                    push = -(Vector3)normal * depth;
                 }
             }
             if (deepest <= 0f || !PhysicsGuard.IsFinite(push)) break;

@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
         proxy is RigidBodyShape s && s.RigidBody?.Tag is BodyBinding b ? b.ColliderOf(s) : null;
 
     /// <summary>Skips triggers (unless asked for), and the controller's own capsule and bones when it moves.</summary>
-    static Func<IDynamicTreeProxy, bool> Pre(bool hitTriggers, BodyBinding? self) => proxy =>
+    internal static Func<IDynamicTreeProxy, bool> Pre(bool hitTriggers, BodyBinding? self) => proxy =>
     {
         if (proxy is not RigidBodyShape s || s.RigidBody?.Tag is not BodyBinding b) return false;
         if (b == self) return false;
