@@ -55,7 +55,10 @@ sealed class BodyBinding
     public bool IsDynamic => Kind == BindingKind.Rigid && Body.MotionType == MotionType.Dynamic;
     public bool IsMover => Kind != BindingKind.Static;
 
-    /// <summary>The first solid collider, named in contact reports for the whole body.</summary>
+    Collider? _lastPrimary;
+
+    /// <summary>The first solid collider, named in contact reports for the whole body (the last one it had,
+    /// once a dying body has lost its colliders).</summary>
     public Collider? Primary
     {
         get
@@ -63,10 +66,11 @@ sealed class BodyBinding
             Collider? any = null;
             foreach (var c in _parts.Keys)
             {
-                if (!c.IsTrigger) return c;
+                if (!c.IsTrigger) return _lastPrimary = c;
                 any ??= c;
             }
-            return any ?? Own;
+            any ??= Own;
+            return any != null ? _lastPrimary = any : _lastPrimary;
         }
     }
 
@@ -209,6 +213,7 @@ sealed class BodyBinding
 
     public void SetShapes(Collider c, ShapeKey key, List<RigidBodyShape> shapes)
     {
+        if (!c.IsTrigger || _lastPrimary == null) _lastPrimary = c;
         RemoveShapes(c);
         _parts[c] = (key, shapes);
         foreach (var s in shapes) _shapeOwner[s] = c;

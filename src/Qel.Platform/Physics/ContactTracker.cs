@@ -11,7 +11,7 @@ sealed class ContactTracker
 {
     readonly Dictionary<Arbiter, (BodyBinding A, BodyBinding B)> _arbiters = new();
     readonly Dictionary<(BodyBinding, BodyBinding), int> _pairs = new();
-    readonly List<(BodyBinding A, BodyBinding B, bool Enter, Vector3 RelativeVelocity, Vector3 Point)> _events = new();
+    readonly List<(BodyBinding A, BodyBinding B, Collider? ColliderA, Collider? ColliderB, bool Enter, Vector3 RelativeVelocity, Vector3 Point)> _events = new();
 
     public void Watch(BodyBinding b)
     {
@@ -31,7 +31,7 @@ sealed class ContactTracker
         _arbiters[arbiter] = pair;
         int n = _pairs.GetValueOrDefault(pair) + 1;
         _pairs[pair] = n;
-        if (n == 1) _events.Add((pair.Item1, pair.Item2, true, Relative(pair.Item1, pair.Item2), ContactPoint(arbiter)));
+        if (n == 1) Queue(pair, true, Relative(pair.Item1, pair.Item2), ContactPoint(arbiter));
     }
 
     void OnEnd(Arbiter arbiter)
@@ -49,7 +49,7 @@ sealed class ContactTracker
             return;
         }
         _pairs.Remove(pair);
-        _events.Add((pair.Item1, pair.Item2, false, Vector3.Zero, Midpoint(pair.Item1, pair.Item2)));
+        Queue(pair, false, Vector3.Zero, Midpoint(pair.Item1, pair.Item2));
     }
 
     /// <summary>Where the bodies first touched: the first contact point, else between their centres.</summary>
@@ -68,6 +68,10 @@ sealed class ContactTracker
         return ((Vector3)arbiter.Body1.Position + arbiter.Body2.Position) * 0.5f;
     }
 
+    // The colliders are named now: by the time the message goes out a removed body has lost them.
+    void Queue((BodyBinding A, BodyBinding B) pair, bool enter, Vector3 relative, Vector3 point) =>
+        _events.Add((pair.A, pair.B, pair.A.Primary, pair.B.Primary, enter, relative, point));
+
     static Vector3 Relative(BodyBinding a, BodyBinding b) => (Vector3)a.Body.Velocity - b.Body.Velocity;
 
     public void Forget(BodyBinding b)
@@ -80,7 +84,7 @@ sealed class ContactTracker
             if (pair.Item1 == b || pair.Item2 == b)
             {
                 _pairs.Remove(pair);
-                _events.Add((pair.Item1, pair.Item2, false, Vector3.Zero, Midpoint(pair.Item1, pair.Item2)));
+                Queue(pair, false, Vector3.Zero, Midpoint(pair.Item1, pair.Item2));
             }
     }
 
@@ -91,10 +95,8 @@ sealed class ContactTracker
         if (_events.Count == 0) return;
         var batch = _events.ToArray();
         _events.Clear();
-        foreach (var (a, b, enter, rel, point) in batch)
+        foreach (var (a, b, ca, cb, enter, rel, point) in batch)
         {
-            var ca = a.Primary;
-            var cb = b.Primary;
             if (ca == null || cb == null) continue;
             Send(a, new Collision { Collider = cb, RelativeVelocity = rel, Point = point }, enter);
             Send(b, new Collision { Collider = ca, RelativeVelocity = -rel, Point = point }, enter);

@@ -155,12 +155,7 @@ public sealed partial class PhysicsWorld
     {
         if (!_built.TryGetValue(joint, out var built)) return 0f;
         foreach (var c in built.Constraints)
-            if (c is BallSocket s)
-            {
-                Vector3 a1 = Jitter2.LinearMath.JVector.Transform(s.Anchor1, s.Body1.Orientation) + s.Body1.Position;
-                Vector3 a2 = Jitter2.LinearMath.JVector.Transform(s.Anchor2, s.Body2.Orientation) + s.Body2.Position;
-                return Vector3.Distance(a1, a2);
-            }
+            if (c is BallSocket s && s.IsValid) return Vector3.Distance(s.Anchor1, s.Anchor2);
         return 0f;
     }
 }

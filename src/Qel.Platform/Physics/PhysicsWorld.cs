@@ -203,9 +203,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     void DestroyBinding(BodyBinding b)
     {
         if (b.Removed) return;
+        _contacts.Forget(b);
         foreach (var c in b.Colliders.ToArray()) Unplace(c);
         RemoveJointsOf(b);
-        _contacts.Forget(b);
         if (b.Rigid != null)
         {
             _rigidBindings.Remove(b.Rigid);
