@@ -107,6 +107,18 @@ sealed class BodyBinding
         Body.Position = p;
         Body.Orientation = q;
         RememberTransform();
+        if (Body.MotionType != MotionType.Dynamic) RefreshBounds();
+    }
+
+    /// <summary>The simulation refreshes only moving bodies' bounds in the query tree; a placed static or
+    /// controller body must be refreshed by hand or queries find it where it was.</summary>
+    public void RefreshBounds()
+    {
+        foreach (var s in Body.Shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            _world.Jitter.DynamicTree.Update(s);
+        }
     }
 
     void RememberTransform()
@@ -218,6 +230,7 @@ sealed class BodyBinding
         _parts[c] = (key, shapes);
         foreach (var s in shapes) _shapeOwner[s] = c;
         if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        if (Body.MotionType == MotionType.Static) RefreshBounds();
         MassDirty = true;
     }
 

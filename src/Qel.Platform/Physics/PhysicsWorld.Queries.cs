@@ -13,14 +13,28 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!Ready(origin, direction, maxDistance, out var dir)) return false;
-        JVector o = origin;
-        JVector d = dir;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? Jitter.DynamicTree.RayCast(o, d, Pre(hitTriggers, null).Invoke, null, out var proxy, out var normal, out var lambda)
-            : Jitter.DynamicTree.RayCast(o, d, maxDistance, Pre(hitTriggers, null).Invoke, null, out proxy, out normal, out lambda);
+        var pre = Pre(hitTriggers, null);
+        bool found = Cast(origin, dir, maxDistance, pre, out var proxy, out var normal, out var lambda);
+        if (!found)
+        {
+            // A ray exactly through a shared vertex or edge of a triangle mesh slips between the triangles
+            // (grid terrain at whole metres): look again a hair to the side.
+            var side = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            found = Cast(origin + side * 1e-4f + Vector3.Cross(dir, side) * 7e-5f, dir, maxDistance, pre, out proxy, out normal, out lambda);
+        }
         if (!found || ColliderOf(proxy) is not { } collider) return false;
         hit = new RaycastHit { Collider = collider, Point = origin + dir * lambda, Normal = Unit(normal), Distance = lambda };
         return true;
+    }
+
+    bool Cast(Vector3 origin, Vector3 dir, float maxDistance, Func<IDynamicTreeProxy, bool> pre, out IDynamicTreeProxy? proxy,
+        out JVector normal, out float lambda)
+    {
+        JVector o = origin;
+        JVector d = dir;
+        return float.IsPositiveInfinity(maxDistance)
+            ? Jitter.DynamicTree.RayCast(o, d, pre.Invoke, null, out proxy, out normal, out lambda)
+            : Jitter.DynamicTree.RayCast(o, d, maxDistance, pre.Invoke, null, out proxy, out normal, out lambda);
     }
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = false)

@@ -173,6 +173,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
                 else if (!want && have) DestroyBinding(b!);
             }
             foreach (var c in _colliders) Place(c);
+            // Static colliders the game moved (doors, volumes on walking characters) follow their transform.
+            foreach (var b in _ownBindings.Values)
+                if (b.Kind == BindingKind.Static) b.BeforeStep(StepSeconds);
             foreach (var b in _rigidBindings.Values)
                 if (b.MassDirty) b.RefreshMass();
             SyncJoints();
