@@ -169,6 +169,9 @@ public interface IPhysicsWorld : IEngineModule
 
     /// <summary>Stops (or restores) contacts between two colliders.</summary>
     void IgnoreCollision(Collider a, Collider b, bool ignore = true) { }
+
+    /// <summary>Stops (or restores) contacts between objects on two layers.</summary>
+    void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) { }
 }
 
 /// <summary>Physics queries on the current engine.</summary>
@@ -208,4 +211,7 @@ public static class Physics
     }
 
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => World?.IgnoreCollision(a, b, ignore);
+
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
+        World?.IgnoreLayerCollision(layerA, layerB, ignore);
 }

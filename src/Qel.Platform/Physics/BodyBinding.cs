@@ -127,6 +127,12 @@ sealed class BodyBinding
         _writtenRotation = Transform.Rotation;
     }
 
+    /// <summary>Puts the body where the game last placed the transform (before anchors are taken from it).</summary>
+    public void CatchUpWithTransform()
+    {
+        if (Body.MotionType != MotionType.Dynamic || TransformMovedByGame()) PlaceAtTransform();
+    }
+
     bool TransformMovedByGame() =>
         Vector3.DistanceSquared(Transform.Position, _writtenPosition) > 1e-8f ||
         MathF.Abs(Quaternion.Dot(Transform.Rotation, _writtenRotation)) < 0.9999999f;

@@ -11,8 +11,29 @@ sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
 {
     readonly TriangleEdgeCollisionFilter _edges = new();
     readonly HashSet<(object, object)> _ignored = new();
+    // Bit b of entry a: layers a and b do not collide.
+    readonly uint[] _layerIgnores = new uint[32];
+    bool _anyLayerIgnores;
 
-    public bool HasIgnores => _ignored.Count > 0;
+    public bool HasIgnores => _ignored.Count > 0 || _anyLayerIgnores;
+
+    public void SetLayersIgnored(int a, int b, bool ignore)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) return;
+        if (ignore)
+        {
+            _layerIgnores[a] |= 1u << b;
+            _layerIgnores[b] |= 1u << a;
+        }
+        else
+        {
+            _layerIgnores[a] &= ~(1u << b);
+            _layerIgnores[b] &= ~(1u << a);
+        }
+        _anyLayerIgnores = _layerIgnores.Any(m => m != 0);
+    }
+
+    public bool LayersIgnored(int a, int b) => (uint)a < 32 && (uint)b < 32 && (_layerIgnores[a] & (1u << b)) != 0;
 
     public void SetIgnored(object a, object b, bool ignore)
     {
@@ -58,6 +79,7 @@ sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
 
     bool Ignored(BodyBinding ba, Collider ca, BodyBinding bb, Collider cb)
     {
+        if (_anyLayerIgnores && LayersIgnored(ca.GameObject.Layer, cb.GameObject.Layer)) return true;
         if (_ignored.Count == 0) return false;
         if (_ignored.Contains((ca, cb))) return true;
         return ba.Rigid != null && bb.Rigid != null && _ignored.Contains((ba.Rigid, bb.Rigid));

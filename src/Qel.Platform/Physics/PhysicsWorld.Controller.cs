@@ -34,8 +34,18 @@ public sealed partial class PhysicsWorld
         var mover = new CapsuleMover(this, binding, radius, height, controller.SkinWidth, controller.SlopeLimit,
             controller.StepOffset * scale.Y);
         var start = t.TransformPoint(controller.Center);
-        var inside = mover.Depenetrate(start);
-        var outcome = mover.Move(inside, displacement, controller.IsGrounded);
+        CapsuleMover.Outcome outcome;
+        try
+        {
+            var inside = mover.Depenetrate(start);
+            outcome = mover.Move(inside, displacement, controller.IsGrounded);
+        }
+        catch (Exception e)
+        {
+            // A failed query must not stop the game: the character stays put this frame.
+            PhysicsGuard.Once("move:" + e.GetType().Name, $"physics: controller move failed: {e}");
+            outcome = new CapsuleMover.Outcome { Position = start };
+        }
         var moved = outcome.Position - start;
         if (!PhysicsGuard.IsFinite(moved, $"{controller} result")) moved = Vector3.Zero;
 

@@ -48,6 +48,8 @@ public sealed partial class PhysicsWorld
 
     void BuildJoint(Component j, BodyBinding body, BodyBinding? connected)
     {
+        body.CatchUpWithTransform();
+        connected?.CatchUpWithTransform();
         var b1 = connected?.Body ?? Jitter.NullBody;
         var b2 = body.Body;
         var built = new BuiltJoint { Body = body, Connected = connected };

@@ -294,6 +294,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
 
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true) => _filter.SetIgnored(a, b, ignore);
 
+    /// <summary>Stops (or restores) contacts between objects on two layers (<see cref="GameObject.Layer"/>, 0–31).
+    /// Set it before the bodies meet; pairs already touching finish their contact.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => _filter.SetLayersIgnored(layerA, layerB, ignore);
+
     /// <summary>Stops (or restores) contacts between every collider of two rigid bodies.</summary>
     public void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true) => _filter.SetIgnored(a, b, ignore);
 }
