@@ -68,8 +68,24 @@ public static class PhysicsBench
             double solver = watch.Elapsed.TotalMilliseconds / steps;
             int awake = world.Jitter.RigidBodies.Count(b => b.IsActive);
 
+            for (int i = 0; i < 2000; i++)
+            {
+                var go = new GameObject(engine, "Fence" + i);
+                var parent = new GameObject(engine, "Field" + i);
+                go.Transform.SetParent(parent.Transform, false);
+                float x = (float)(rng.NextDouble() * 380 - 190);
+                float z = (float)(rng.NextDouble() * 380 - 190);
+                parent.Transform.Position = new Vector3(x, Height(x, z), z);
+                parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * 6f);
+                go.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 0.2f);
+            }
+            engine.Step(0.02f);
+            watch.Restart();
+            for (int i = 0; i < steps; i++) world.OnFixedStep(engine, 0.02f);
+            double withStatics = watch.Elapsed.TotalMilliseconds / steps;
+
             Console.WriteLine($"round {round}: terrain build {build:F1} ms, 100 controller moves {moves:F2} ms, " +
-                              $"fixed step with 200 bodies {step:F2} ms (solver alone {solver:F2} ms, {awake} awake; controller at {walker.Transform.Position})");
+                              $"fixed step with 200 bodies {step:F2} ms (solver alone {solver:F2} ms, {awake} awake; with 2000 static colliders {withStatics:F2} ms; controller at {walker.Transform.Position})");
         }
         return 0;
     }

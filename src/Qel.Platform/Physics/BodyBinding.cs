@@ -19,6 +19,7 @@ sealed class BodyBinding
     readonly Dictionary<Collider, (ShapeKey Key, List<RigidBodyShape> Shapes)> _parts = new();
     readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new();
     Vector3 _writtenPosition;
+    int _placedVersion = -1;
     Quaternion _writtenRotation = Quaternion.Identity;
 
     public BodyBinding(PhysicsWorld world, BindingKind kind, Transform transform, Rigidbody? rigid, Collider? own)
@@ -143,7 +144,9 @@ sealed class BodyBinding
     {
         if (Kind != BindingKind.Rigid || Body.MotionType == MotionType.Static)
         {
+            if (Transform.Version == _placedVersion) return;
             if (TransformMovedByGame()) PlaceAtTransform();
+            _placedVersion = Transform.Version;
             return;
         }
         if (Body.MotionType == MotionType.Kinematic)

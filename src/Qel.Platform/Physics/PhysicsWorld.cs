@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     readonly Dictionary<Rigidbody, BodyBinding> _rigidBindings = new();
     readonly Dictionary<Collider, BodyBinding> _ownBindings = new();
     readonly Dictionary<Collider, BodyBinding> _home = new();
+    readonly Dictionary<Collider, ((Vector4, Vector3, bool, object?, int) Settings, int Version, int BodyVersion, BodyBinding Body)> _seen = new();
     readonly List<BodyBinding> _moving = new();
     bool _movingDirty = true;
     readonly ContactFilter _filter = new();
@@ -250,8 +251,12 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         _home.TryGetValue(c, out var current);
         if (current != null && current != target) Unplace(c);
         if (target == null) return;
+        // Unchanged settings and transforms (most static scenery, every step): nothing to rebuild.
+        var seen = (ShapeFactory.Settings(c), c.Transform.Version, target.Transform.Version, target);
+        if (current == target && _seen.TryGetValue(c, out var last) && last == seen) return;
         var t = target.Transform;
         var key = ShapeFactory.KeyOf(c, t.Position, target.Kind == BindingKind.Controller ? Quaternion.Identity : t.Rotation);
+        _seen[c] = (seen.Item1, c.Transform.Version, target.Transform.Version, target);
         if (target.TryGetKey(c, out var old) && old == key) return;
         target.SetShapes(c, key, ShapeFactory.Build(c, key));
         _home[c] = target;
@@ -259,6 +264,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
 
     void Unplace(Collider c)
     {
+        _seen.Remove(c);
         if (!_home.Remove(c, out var b)) return;
         _triggers.Forget(c);
         b.RemoveShapes(c);
