@@ -239,7 +239,6 @@ sealed class BodyBinding
         _parts[c] = (key, shapes);
         foreach (var s in shapes) _shapeOwner[s] = c;
         if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        if (Body.MotionType == MotionType.Static) RefreshBounds();
         MassDirty = true;
     }
 

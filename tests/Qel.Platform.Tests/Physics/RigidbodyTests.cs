@@ -72,6 +72,22 @@ public class RigidbodyTests
         Assert.InRange(ball.Velocity.X, expected * 0.95f, expected * 1.05f);
     }
 
+    [Theory]
+    [InlineData(0f, 10f)]      // no drag: keeps its speed
+    [InlineData(1f, 3.7f)]     // about e⁻¹ after a second
+    [InlineData(10f, 0.0f)]
+    public void DragSlowsABodyPerSecond(float drag, float expected)
+    {
+        var s = new PhysicsScene();
+        var ball = s.Ball("Ball", new Vector3(0, 10, 0));
+        ball.UseGravity = false;
+        ball.Drag = drag;
+        s.Engine.Step(0.02f);
+        ball.Velocity = new Vector3(10, 0, 0);
+        for (int i = 0; i < 50; i++) s.Engine.Step(0.02f);
+        Assert.InRange(ball.Velocity.X, expected - 0.15f, expected + 0.15f);
+    }
+
     [Fact]
     public void NonFiniteValuesAreRefused()
     {
