@@ -47,6 +47,28 @@ public class RigidbodyTests
         Assert.True(ball.Transform.Position.Y > 1f, $"y {ball.Transform.Position.Y}");
     }
 
+    [Fact]
+    public void BodiesSentToSleepRightAfterAGravityChangeStaySleeping()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var resting = s.Ball("Resting", new Vector3(0, 0.5f, 0));
+        s.Run(3f);
+        var flying = s.Ball("Flying", new Vector3(5, 20, 0));
+        s.Run(0.1f);
+        s.World.Gravity = new Vector3(0, -4.5f, 0);
+        resting.Sleep();
+        flying.Sleep();
+        float y = flying.Transform.Position.Y;
+        s.Run(1f);
+        Assert.True(resting.IsSleeping && flying.IsSleeping);
+        Assert.Equal(y, flying.Transform.Position.Y);
+        flying.WakeUp();
+        s.Run(1f);
+        // Falls under the new, lower gravity: v = 4.5 m/s after a second.
+        Assert.InRange(flying.Velocity.Y, -4.5f - 0.3f, -4.5f + 0.3f);
+    }
+
     public static TheoryData<ForceMode, float, float> ForceCases => new()
     {
         // mode, force along X, expected velocity change of a 2 kg body after one step

@@ -98,6 +98,25 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ControllerEntersATriggerCarriedByARollingBall()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var ball = s.Ball("BeachBall", new Vector3(0, 0.5f, 4));
+        var reach = ball.GameObject.AddComponent<SphereCollider>();
+        reach.Radius = 1.5f;
+        reach.IsTrigger = true;
+        var rec = ball.GameObject.AddComponent<Recorder>();
+        var cc = s.Walker(Vector3.Zero, "Horse");
+        s.Walk(cc, Vector3.Zero, 0.5f);
+        Assert.DoesNotContain(rec.Events, e => e.StartsWith("enter"));
+        s.Walk(cc, new Vector3(0, 0, 3), 1f);
+        Assert.Equal(new[] { "enter Horse" }, rec.Events.Where(e => e.StartsWith("enter")));
+        // The ball's own trigger never holds it up: it still rests on the floor.
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void QueriesSkipTriggersUnlessAsked()
     {
         var (s, water, _) = Pool();
