@@ -143,3 +143,61 @@ public class RagdollTests
         Assert.InRange(kept.Transform.Position.Y, 0.45f, 0.55f);
     }
 }
+
+public class HorseRigTests
+{
+    [Fact]
+    public void ControllerWithItsOwnBonesWalksFreelyThenGoesLimpAndWalksAgain()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var cc = s.Walker(Vector3.Zero, "Horse");
+        var rootBody = cc.GameObject.AddComponent<Rigidbody>();
+        rootBody.IsKinematic = true;
+        var bones = new List<Rigidbody>();
+        Transform parent = cc.Transform;
+        foreach (var (name, local) in new[] { ("Pelvis", new Vector3(0, 0.9f, -0.4f)), ("Neck", new Vector3(0, 0, 0.8f)) })
+        {
+            var go = new GameObject(s.Engine, name);
+            go.Transform.SetParent(parent, false);
+            go.Transform.LocalPosition = local;
+            var capsule = go.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.25f;
+            capsule.Height = 0.8f;
+            capsule.Direction = 2;
+            capsule.Center = new Vector3(0, 0, 0.4f);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 40f;
+            rb.IsKinematic = true;
+            if (bones.Count > 0) go.AddComponent<CharacterJoint>().ConnectedBody = bones[^1];
+            bones.Add(rb);
+            parent = go.Transform;
+        }
+
+        // The bones sit inside the capsule: they must neither block nor push it.
+        s.Walk(cc, new Vector3(0, 0, 3), 1f);
+        Assert.InRange(cc.Transform.Position.Z, 2.9f, 3.1f);
+        Assert.InRange(bones[0].Position.Z, 2.5f, 2.7f);
+
+        cc.Enabled = false;
+        foreach (var b in bones) b.IsKinematic = false;
+        bones[0].AddForce(new Vector3(0, 4000, 4000));
+        s.Run(0.3f);
+        Assert.True(bones[0].Transform.Position.Y > 1f, "the throw lifts the body");
+        s.Run(4f);
+        foreach (var b in bones)
+        {
+            Assert.InRange(b.Transform.Position.Y, 0.1f, 0.45f);
+            Assert.True(b.Velocity.Length() < 0.2f);
+        }
+        Assert.True(s.World.JointError(bones[1].GetComponent<CharacterJoint>()!) < 0.02f);
+
+        foreach (var b in bones) b.IsKinematic = true;
+        cc.Enabled = true;
+        cc.Transform.Position = new Vector3(cc.Transform.Position.X, 0, cc.Transform.Position.Z);
+        float z = cc.Transform.Position.Z;
+        s.Walk(cc, new Vector3(0, 0, 3), 0.5f);
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(cc.Transform.Position.Z - z, 1.4f, 1.6f);
+    }
+}
