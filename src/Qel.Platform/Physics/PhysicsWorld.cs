@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     Engine? _engine;
     int _syncedFrame = -1;
     bool _syncing;
+    bool _adopted;
 
     public PhysicsWorld()
     {
@@ -165,6 +166,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         _syncing = true;
         try
         {
+            AdoptExistingComponents();
             if (_engine != null) _syncedFrame = _engine.Clock.FrameCount;
             foreach (var rb in _rigidbodies)
             {
@@ -185,6 +187,18 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         {
             _syncing = false;
         }
+    }
+
+    /// <summary>Components made before this module was added never announced themselves: take them in once.</summary>
+    void AdoptExistingComponents()
+    {
+        if (_adopted) return;
+        var engine = _engine ?? Engine.Current;
+        _engine = engine;
+        _adopted = true;
+        foreach (var go in engine.Objects.ToArray())
+            foreach (var c in go.Components)
+                if (!c.IsDestroyed) OnComponentAdded(c);
     }
 
     void CreateRigidBinding(Rigidbody rb)

@@ -111,6 +111,23 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void WorldAddedAfterTheSceneWasBuiltTakesItIn()
+    {
+        var engine = new Qel.Platform.Core.Engine(1) { RethrowComponentErrors = true };
+        var floor = new Qel.Platform.Core.GameObject(engine, "Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var ball = new Qel.Platform.Core.GameObject(engine, "Ball");
+        ball.Transform.Position = new Vector3(0, 2, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        var world = engine.AddModule(new PhysicsWorld());
+        for (int i = 0; i < 120; i++) engine.Step(PhysicsScene.Frame);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(2, world.BodyCount);
+    }
+
+    [Fact]
     public void NonFiniteValuesAreRefused()
     {
         var s = new PhysicsScene();
