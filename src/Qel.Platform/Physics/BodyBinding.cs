@@ -304,7 +304,7 @@ sealed class BodyBinding
             var inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
             Body.SetMassInertia(in inertia, Rigid.Mass);
         }
-        float dt = PhysicsWorld.StepSeconds;
+        float dt = _world.StepSeconds;
         Body.Damping = (DampingPerStep(Rigid.Drag, dt), DampingPerStep(Rigid.AngularDrag, dt));
         Body.AffectedByGravity = Rigid.UseGravity;
         Body.EnableCcd = Rigid.CollisionDetectionMode == CollisionDetectionMode.Continuous;

@@ -209,6 +209,8 @@ sealed class CapsuleMover
     public Vector3 Depenetrate(Vector3 pos)
     {
         var capsule = SupportPrimitives.CreateCapsule(_radius + _skin, _halfLength);
+        // Resting a skin clear of the ground is normal: only closer than half a skin needs pushing.
+        var near = SupportPrimitives.CreateCapsule(_radius + _skin * 0.5f, _halfLength);
         var identity = JQuaternion.Identity;
         var tree = _world.Jitter.DynamicTree;
         for (int iter = 0; iter < DepenetrationIterations; iter++)
@@ -225,6 +227,7 @@ sealed class CapsuleMover
                 if (!_pre(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
                 JVector bp = body.Position;
                 JQuaternion bq = body.Orientation;
+                if (!NarrowPhase.Overlap(in near, in shape, in identity, in bq, in p, in bp)) continue;
                 if (!NarrowPhase.Collision(in capsule, in shape, in identity, in bq, in p, in bp, out _, out _, out var normal, out var depth))
                     continue;
                 if (depth > deepest && depth > 1e-4f)

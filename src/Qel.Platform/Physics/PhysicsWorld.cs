@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     /// <summary>Bodies that fall below this height are stopped and put to sleep.</summary>
     public const float FloorOfTheWorld = -1000f;
 
-    internal static float StepSeconds { get; private set; } = 0.02f;
+    internal float StepSeconds { get; private set; } = 0.02f;
 
     readonly HashSet<Rigidbody> _rigidbodies = new();
     readonly HashSet<Collider> _colliders = new();
