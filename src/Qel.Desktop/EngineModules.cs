@@ -1,5 +1,7 @@
 using Qel.Platform.Core;
+using Qel.Platform.Audio;
 using Qel.Platform.Gui;
+using Qel.Platform.Physics;
 using Qel.Platform.Input;
 using Qel.Platform.Input.Scripted;
 using Qel.Platform.Rendering;
@@ -17,6 +19,9 @@ internal static class EngineModules
         var scripted = script != null ? engine.AddModule(new ScriptedInput(script)) : null;
         engine.AddModule(new InputBindingsModule());
         engine.AddModule(new MouseTouchModule());
+        engine.AddModule(new PhysicsWorld());
+        // Sound needs the window's audio device; headless runs play silently with the same timing.
+        if (window != null) engine.AddModule(new RaylibAudioBackend());
         var gui = GuiSystem.Install(engine);
         // Text is laid out with the font the window draws it in.
         if (window is RaylibRenderer raylib) gui.Measurer = raylib.TextMeasurer;
