@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld
             var hit = new ControllerColliderHit
             {
                 Controller = controller, Collider = h.Collider, Point = h.Point, Normal = h.Normal,
-                MoveDirection = direction, MoveLength = length,
+                MoveDirection = PassDirection(displacement, h.Normal, direction), MoveLength = length,
             };
             foreach (var handler in handlers)
             {
@@ -89,5 +89,16 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>The direction of the part of the move that met the collider, as a stepping character
+    /// controller moves: sideways for walls and loose things, up or down for floors and ceilings. So a horse
+    /// walking on the ground (its move always leans down with gravity) meets a ball going sideways.</summary>
+    static Vector3 PassDirection(Vector3 displacement, Vector3 normal, Vector3 whole)
+    {
+        if (MathF.Abs(normal.Y) >= 0.7f)
+            return MathF.Abs(displacement.Y) > 1e-9f ? new Vector3(0, MathF.Sign(displacement.Y), 0) : whole;
+        var side = new Vector3(displacement.X, 0, displacement.Z);
+        return side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : whole;
     }
 }
