@@ -121,8 +121,9 @@ public class CharacterControllerTests
         var hit = crateHits[0];
         Assert.Same(crate, hit.Rigidbody);
         Assert.Equal(-1f, hit.Normal.Z, 1);
-        var expected = Vector3.Normalize(new Vector3(0, -5, 2));
-        Assert.True(Vector3.Distance(expected, hit.MoveDirection) < 1e-3f, $"direction {hit.MoveDirection}");
+        // The move leans down with gravity, but the crate was met going sideways.
+        Assert.True(Vector3.Distance(Vector3.UnitZ, hit.MoveDirection) < 1e-3f, $"direction {hit.MoveDirection}");
+        Assert.Contains(rec.Hits, h => h.Collider.Name == "Floor" && h.MoveDirection.Y < -0.99f);
         Assert.InRange(hit.Point.Z, 1.45f, 1.55f);
         // The floor is reported too, without a rigid body.
         Assert.Contains(rec.Hits, h => h.Collider.Name == "Floor" && h.Rigidbody == null);
