@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     int _syncedFrame = -1;
     bool _syncing;
     bool _adopted;
+    readonly List<BodyBinding> _reanchor = new();
 
     public PhysicsWorld()
     {
@@ -180,8 +181,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
             foreach (var b in _ownBindings.Values)
                 if (b.Kind == BindingKind.Static) b.BeforeStep(StepSeconds);
             foreach (var b in _rigidBindings.Values)
-                if (b.MassDirty) b.RefreshMass();
+                if (b.MassDirty && b.RefreshMass()) _reanchor.Add(b);
             SyncJoints();
+            foreach (var b in _reanchor) ReanchorJointsOf(b, always: true);
+            _reanchor.Clear();
         }
         finally
         {
