@@ -218,7 +218,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         b.ApplyActivationRequest();
         _movingDirty = true;
         // Colliders of this object or its children that were static until now move over.
-        foreach (var c in rb.GetComponentsInChildren<Collider>(true)) Unplace(c);
+        foreach (var c in rb.GetComponentsInChildren<Collider>(true))
+            if (c is not CharacterController && c.AttachedRigidbody == rb && _home.TryGetValue(c, out var home) && home != b) Unplace(c);
     }
 
     void DestroyBinding(BodyBinding b)
