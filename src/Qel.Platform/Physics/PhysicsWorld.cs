@@ -61,8 +61,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     /// <summary>How many bodies the simulation holds (static, rigid and controllers).</summary>
     public int BodyCount => _rigidBindings.Count + _ownBindings.Count;
 
-    internal ContactFilter Filter => _filter;
-
     // ---- registration ----
 
     public void OnComponentAdded(Component component)
@@ -144,12 +142,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         return _moving;
     }
 
-    internal IEnumerable<BodyBinding> StaticBindings => _ownBindings.Values.Where(b => b.Kind == BindingKind.Static);
-
     void Dispatch()
     {
-        _contacts.Dispatch(_engine);
-        _triggers.Dispatch(_engine);
+        _contacts.Dispatch();
+        _triggers.Dispatch();
     }
 
     /// <summary>Brings the simulation up to date with the scene if anything may have changed this frame.</summary>
@@ -288,8 +284,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         b.RemoveShapes(c);
         if (b.Own == c) DestroyBinding(b);
     }
-
-    internal BodyBinding? HomeOf(Collider c) => _home.GetValueOrDefault(c);
 
     internal void OnKinematicChanged(BodyBinding b)
     {
