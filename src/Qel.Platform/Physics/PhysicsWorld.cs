@@ -83,6 +83,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
             case Rigidbody rb:
                 _rigidbodies.Remove(rb);
                 if (_rigidBindings.TryGetValue(rb, out var b)) DestroyBinding(b);
+                _filter.ForgetAll(rb);
                 break;
             case Collider c:
                 _colliders.Remove(c);
@@ -180,10 +181,15 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
                 if (b.MassDirty && b.RefreshMass()) _reanchor.Add(b);
             SyncJoints();
             foreach (var b in _reanchor) ReanchorJointsOf(b, always: true);
-            _reanchor.Clear();
+        }
+        catch (Exception e)
+        {
+            // A broken collider must not take the game down with it; the rest stays simulated.
+            PhysicsGuard.Once("sync:" + e.GetType().Name, $"physics: keeping bodies in step failed: {e}");
         }
         finally
         {
+            _reanchor.Clear();
             _syncing = false;
         }
     }
