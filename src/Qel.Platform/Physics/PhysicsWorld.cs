@@ -173,7 +173,18 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
                 if (want && !have) CreateRigidBinding(rb);
                 else if (!want && have) DestroyBinding(b!);
             }
-            foreach (var c in _colliders) Place(c);
+            foreach (var c in _colliders)
+            {
+                try
+                {
+                    Place(c);
+                }
+                catch (Exception e)
+                {
+                    // One broken collider (bad mesh data) must not keep the others out.
+                    PhysicsGuard.Once("place:" + c, $"physics: collider {c} could not be built: {e.Message}");
+                }
+            }
             // Static colliders the game moved (doors, volumes on walking characters) follow their transform.
             foreach (var b in _ownBindings.Values)
                 if (b.Kind == BindingKind.Static) b.BeforeStep(StepSeconds);
