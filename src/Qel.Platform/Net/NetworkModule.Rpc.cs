@@ -86,6 +86,11 @@ public sealed partial class NetworkModule
             var method = FindRemoteMethod(c.GetType(), name, args);
             if (method == null) continue;
             ran = true;
+            if (info.Sender.Id != 0 && method.GetCustomAttribute<RemoteCallAttribute>()!.HostOnly)
+            {
+                Drop("host only");
+                continue;
+            }
             var ps = method.GetParameters();
             var call = new object?[ps.Length];
             Array.Copy(args, call, args.Length);

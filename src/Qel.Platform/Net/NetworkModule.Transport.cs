@@ -102,6 +102,7 @@ public sealed partial class NetworkModule
             return Fail(NetworkConnectionError.AlreadyConnectedToServer);
         if (PeerType == NetworkPeerType.Connecting) return Fail(NetworkConnectionError.AlreadyConnectedToAnotherServer);
         var m = EnsureSocket();
+        LastConnectIntroduced = false;
         PeerType = NetworkPeerType.Connecting;
         _connecting = pending;
         pending.Deadline = WallMs + ConnectTimeoutMs;
@@ -117,9 +118,13 @@ public sealed partial class NetworkModule
         return NetworkConnectionError.NoError;
     }
 
+    /// <summary>Whether the last connection attempt went through the NAT facilitator's introduction.</summary>
+    public bool LastConnectIntroduced { get; private set; }
+
     internal void OnNatTargetFound(IPEndPoint target)
     {
         if (_connecting is not { NatGuid: not null } c || _manager == null) return;
+        LastConnectIntroduced = true;
         c.NatGuid = null;
         c.Target = target;
         c.Deadline = WallMs + ConnectTimeoutMs;

@@ -70,8 +70,9 @@ public sealed class HostilePeerTests
         raw.Send(RawPeer.Rpc(0, 1, "Unmarked", "sneaky"));
         raw.Send(RawPeer.Rpc(0, 1, "Note", "too", "many"));
         raw.Send(RawPeer.Rpc(0, 1, "Awake"));
+        raw.Send(RawPeer.Rpc(0, 1, "Rule", "load my map"));
         int dropsBefore = host.Net.DroppedMessages;
-        Assert.True(h.StepUntil(() => { raw.Poll(); return hostLog.Calls.Count == 1 && honestLog.Calls.Count == 1 && host.Net.DroppedMessages >= dropsBefore + 3; }));
+        Assert.True(h.StepUntil(() => { raw.Poll(); return hostLog.Calls.Count == 1 && honestLog.Calls.Count == 1 && host.Net.DroppedMessages >= dropsBefore + 4; }));
         h.StepFor(0.2);
         foreach (var log in new[] { hostLog, honestLog })
         {
@@ -79,6 +80,9 @@ public sealed class HostilePeerTests
             Assert.Equal(rawPlayer, log.Infos.Single().Sender.Id);
             Assert.Equal(0, log.UnmarkedRuns);
         }
+        Assert.True(honest.Net.DropReasons.GetValueOrDefault("host only") >= 1);
+        hostLog.View.RPC("Rule", RPCMode.Others, "from the host");
+        Assert.True(h.StepUntil(() => honestLog.Calls.Contains("rule from the host")));
     }
 
     static byte[] RandomBatch(Random random)
