@@ -110,7 +110,8 @@ public sealed partial class NetworkModule
         if (!ran)
         {
             Drop("no remote method");
-            Log.Warn($"network: remote call {name} has no marked method with matching arguments on view {view.ViewId}");
+            if (_dropReasons["no remote method"] <= 5) // a hostile peer must not flood the log
+                Log.Warn($"network: remote call {name} has no marked method with matching arguments on view {view.ViewId}");
         }
     }
 

@@ -29,6 +29,7 @@ public sealed partial class NetworkModule
         public string? NatGuid;
         public IPEndPoint? NatFallback;
         public long Deadline;
+        public bool Internal;
     }
 
     readonly Dictionary<int, RemotePeer> _peers = new(); // by LiteNetLib peer id
@@ -90,6 +91,10 @@ public sealed partial class NetworkModule
     public NetworkConnectionError Connect(HostData host)
     {
         IPEndPoint? direct = IPAddress.TryParse(host.IpAddress, out var ip) ? new IPEndPoint(ip, host.Port) : null;
+        // Behind the same router as the host: its public address may not loop back, so use its own address.
+        if (ip != null && MasterServer.PublicEndPoint?.Address.Equals(ip) == true && host.InternalIpAddress != host.IpAddress
+            && IPAddress.TryParse(host.InternalIpAddress, out var inside) && host.InternalPort > 0)
+            return BeginConnect(new PendingConnect { Target = new IPEndPoint(inside, host.InternalPort), Internal = true });
         if (host.UseNat && host.Guid.Length > 0 && MasterServer.NatFacilitator != null)
             return BeginConnect(new PendingConnect { NatGuid = host.Guid, NatFallback = direct });
         if (direct == null) return Fail(NetworkConnectionError.ConnectionFailed);
@@ -109,7 +114,7 @@ public sealed partial class NetworkModule
         if (pending.NatGuid != null)
         {
             MasterServer.RequestIntroduction(pending.NatGuid);
-            pending.Deadline = WallMs + 4000;
+            pending.Deadline = WallMs + NatIntroductionTimeoutMs;
         }
         else
         {
@@ -150,7 +155,8 @@ public sealed partial class NetworkModule
             FailConnecting(NetworkConnectionError.NatTargetNotConnected);
             return;
         }
-        FailConnecting(_natFallbackUsed ? NetworkConnectionError.NatPunchthroughFailed : NetworkConnectionError.ConnectionFailed);
+        FailConnecting(c.Internal ? NetworkConnectionError.InternalDirectConnectFailed
+            : _natFallbackUsed ? NetworkConnectionError.NatPunchthroughFailed : NetworkConnectionError.ConnectionFailed);
     }
 
     bool _natFallbackUsed;
@@ -158,6 +164,9 @@ public sealed partial class NetworkModule
 
     /// <summary>Milliseconds a connection attempt may take before it fails.</summary>
     public int ConnectTimeoutMs { get; set; } = 8000;
+
+    /// <summary>Milliseconds to wait for the NAT facilitator to introduce this peer to a host.</summary>
+    public int NatIntroductionTimeoutMs { get; set; } = 4000;
 
     void FailConnecting(NetworkConnectionError error)
     {
@@ -276,6 +285,7 @@ public sealed partial class NetworkModule
             {
                 CloseReason.TooManyPlayers => NetworkConnectionError.TooManyConnectedPlayers,
                 CloseReason.Banned => NetworkConnectionError.ConnectionBanned,
+                _ when _connecting?.Internal == true => NetworkConnectionError.InternalDirectConnectFailed,
                 _ => _natFallbackUsed ? NetworkConnectionError.NatPunchthroughFailed : NetworkConnectionError.ConnectionFailed,
             };
             _hostPeer = null;

@@ -213,6 +213,7 @@ public sealed partial class NetworkModule : IEngineModule
         _peers.Clear();
         _buffer.Clear();
         _held.Clear();
+        _lastSample.Clear();
         _instanceCounter = 0;
     }
 

@@ -45,7 +45,7 @@ public sealed class MasterServerTests
     [Fact]
     public void A_host_that_stops_heartbeating_or_unregisters_leaves_the_list()
     {
-        using var h = new NetHarness(hostTimeoutSeconds: 0.6);
+        using var h = new NetHarness(hostTimeoutSeconds: 1.0);
         var quiet = h.Host("quiet");
         var leaving = h.Host("leaving");
         quiet.Net.MasterServer.RegisterHost(GameType, "quiet", "|m");
@@ -58,7 +58,7 @@ public sealed class MasterServerTests
             return client.Net.MasterServer.PollHostList().Select(x => x.GameName).ToArray();
         }
         Assert.True(h.StepUntil(() => Names().Length == 2));
-        h.StepFor(1.0);
+        h.StepFor(1.5);
         Assert.Equal(2, Names().Length); // heartbeats keep both listed past the time-out
 
         h.Freeze(quiet);

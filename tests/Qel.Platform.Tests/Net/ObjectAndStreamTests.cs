@@ -146,5 +146,12 @@ public sealed class ObjectAndStreamTests
         Assert.False(lonely.Net.IsClient);
         Assert.Equal(NetworkConnectionError.ConnectionFailed, lonely.Events.Failures[0]);
         Assert.Contains(NetworkDisconnection.Disconnected, host.Events.Disconnections);
+
+        // A NAT host the facilitator has never heard of, with no public address to fall back on.
+        var stranded = h.AddPeer("stranded");
+        stranded.Net.NatIntroductionTimeoutMs = 500;
+        stranded.Net.Connect(new HostData { UseNat = true, Guid = "127.0.0.1:1" });
+        Assert.True(h.StepUntil(() => stranded.Events.Failures.Count > 0));
+        Assert.Equal(new[] { NetworkConnectionError.NatTargetNotConnected }, stranded.Events.Failures);
     }
 }
