@@ -162,6 +162,11 @@ public sealed partial class NetworkModule
     bool _natFallbackUsed;
     NetPeer? _pendingPeer;
 
+    /// <summary>Messages per second from one client past which the host drops them, and past which it
+    /// disconnects the client.</summary>
+    public int FloodDropAbove { get; set; } = 400;
+    public int FloodCutAbove { get; set; } = 2000;
+
     /// <summary>Milliseconds a connection attempt may take before it fails.</summary>
     public int ConnectTimeoutMs { get; set; } = 8000;
 
@@ -252,6 +257,8 @@ public sealed partial class NetworkModule
         {
             var player = new NetworkPlayer(_nextPlayerId++, peer.Address.ToString(), peer.Port);
             var remote = new RemotePeer(peer, player);
+            remote.Flood.DropAbove = FloodDropAbove;
+            remote.Flood.CutAbove = FloodCutAbove;
             _peers[peer.Id] = remote;
             var w = new NetDataWriter();
             w.Put((byte)PeerMessage.Welcome);
