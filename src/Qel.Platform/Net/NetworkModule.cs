@@ -223,6 +223,7 @@ public sealed partial class NetworkModule : IEngineModule
         _buffer.Clear();
         _held.Clear();
         _lastSample.Clear();
+        _nextStreamTime = 0;
         _instanceCounter = 0;
     }
 
