@@ -99,6 +99,23 @@ public sealed class HostilePeerTests
         Assert.True(h.StepUntil(() => honestLog.Calls.Contains("rule from the host")));
     }
 
+    [Theory]
+    [InlineData(1024, true)]
+    [InlineData(1025, false)]
+    [InlineData(4000, false)]
+    public void Strings_longer_than_the_cap_drop_the_whole_call(int length, bool delivered)
+    {
+        using var h = new NetHarness();
+        var host = h.Host();
+        var hostLog = host.SceneView(1);
+        using var raw = new RawPeer(host.Net.LocalPort);
+        Assert.True(h.StepUntil(() => { raw.Poll(); return raw.Server != null && host.Net.Connections.Length == 1; }));
+        raw.Send(RawPeer.Rpc(0, 1, "Note", new string('a', length)));
+        raw.Send(RawPeer.Rpc(0, 1, "Note", "after"));
+        Assert.True(h.StepUntil(() => { raw.Poll(); return hostLog.Calls.Contains("after"); }));
+        Assert.Equal(delivered ? 2 : 1, hostLog.Calls.Count);
+    }
+
     [Fact]
     public void A_peer_cannot_fill_the_replay_buffer_or_take_another_players_view_ids()
     {
