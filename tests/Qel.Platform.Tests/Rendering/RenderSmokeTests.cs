@@ -10,6 +10,7 @@ namespace Qel.Platform.Tests.Rendering;
 
 /// <summary>Opens a hidden window (needs a display: the CI runs under xvfb-run), draws the showcase
 /// meadow and checks the picture. Only one window per process, so this is one test.</summary>
+[Collection(DeviceCollection.Name)]
 public sealed class RenderSmokeTests
 {
     readonly ITestOutputHelper _out;
@@ -122,6 +123,16 @@ public sealed class RenderSmokeTests
             parts.Camera.Transform.Position = focus + new Vector3(-1, 2.5f, -6);
             parts.Camera.Transform.LookAt(focus);
             Frame(backend!, engine, "/tmp/qel-render-close.png");
+
+            // Night: dark gradient with stars, no sun.
+            parts.Camera.SkyZenith = Color.FromHex(0x0B1230);
+            parts.Camera.SkyHorizon = Color.FromHex(0x24305A);
+            parts.Sun.Intensity = 0.15f;
+            engine.RenderSettings.AmbientLight = Color.FromHex(0x303850);
+            parts.Camera.Transform.Rotation = MathUtil.Euler(-30, 0, 0);
+            var night = Frame(backend!, engine, "/tmp/qel-render-night.png");
+            Assert.True(night.Pixels.Count(p => p.R > 150 && p.G > 150 && p.B > 150) > 20, "no stars in the night sky");
+            Assert.True(night[480, 10].B < 80, $"night sky too bright: {night[480, 10]}");
 
             foreach (var kind in new[] { ShaderKind.MobileDiffuse, ShaderKind.Diffuse })
                 parts.Toon.Material!.Shader = kind;
