@@ -146,6 +146,28 @@ public sealed class RenderSmokeTests
         Assert.False(backend!.HasWindow);
     }
 
+    [Theory]
+    [InlineData(null, "no display: set DISPLAY or run with --headless")]
+    [InlineData(":4747", "cannot open display :4747")]
+    public void Window_without_a_display_fails_with_a_reason_instead_of_crashing(string? display, string reason)
+    {
+        var oldX = Environment.GetEnvironmentVariable("DISPLAY");
+        var oldWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Assert.False(RenderBackendFactory.TryCreateWindow(new RendererOptions { Hidden = true }, out var backend, out var error));
+            Assert.Null(backend);
+            Assert.StartsWith(reason, error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", oldX);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldWayland);
+        }
+    }
+
     static (int count, float meanX, float meanY) Find(Texture2D t, Func<Rgba32, bool> match)
     {
         long sx = 0, sy = 0;
