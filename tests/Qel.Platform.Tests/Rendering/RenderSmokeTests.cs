@@ -79,6 +79,16 @@ public sealed class RenderSmokeTests
             hud.Texture = Texture2D.Solid(Color.Magenta);
             hud.PixelInset = new Rect(100, 10, 30, 30);
             gui.DrawList.Add(new GuiRectCommand(new Rect(10, 10, 40, 20), Color.Green, 4));
+            // A picture red on its left half, drawn mirrored (negative width), then a big yellow box
+            // clipped to a 20 x 20 square inside a larger clip.
+            var halves = TextureBuilder.FromFunction(8, 8, (u, _) => u < 0.5f ? Color.Red : Color.Blue);
+            halves.Smooth = false;
+            gui.DrawList.Add(new GuiTextureCommand(new Rect(900, 10, -40, 20), halves, Color.White));
+            gui.DrawList.Add(new GuiPushClipCommand(new Rect(700, 100, 200, 200)));
+            gui.DrawList.Add(new GuiPushClipCommand(new Rect(880, 100, 100, 20)));
+            gui.DrawList.Add(new GuiRectCommand(new Rect(600, 0, 360, 400), Color.Yellow));
+            gui.DrawList.Add(new GuiPopClipCommand());
+            gui.DrawList.Add(new GuiPopClipCommand());
             gui.DrawList.Add(new GuiRectCommand(new Rect(300, 440, 360, 60), new Color(0, 0, 0, 0.75f), 12));
             gui.DrawList.Add(new GuiTextCommand(new Rect(300, 440, 360, 60), "Hello, QEL World! ª ´ • é", 24, Color.White,
                 GuiTextAlign.MiddleCenter, false, Color.Black));
@@ -99,6 +109,10 @@ public sealed class RenderSmokeTests
 
             Assert.True(Near(foggy[30, 20], 0, 255, 0), $"GUI box missing at the top-left: {foggy[30, 20]}");
             Assert.True(Near(foggy[115, 540 - 25], 255, 0, 255), $"HUD square missing at the bottom-left: {foggy[115, 540 - 25]}");
+            Assert.True(Near(foggy[865, 20], 0, 0, 255) && Near(foggy[895, 20], 255, 0, 0), "the mirrored picture is not mirrored");
+            Assert.True(Near(foggy[890, 110], 255, 255, 0), "clipped box missing inside its clip");
+            foreach (var (x, y) in new[] { (870, 110), (890, 130), (650, 200), (750, 350) })
+                Assert.False(Near(foggy[x, y], 255, 255, 0, 20), $"clipped box leaks at {x},{y}");
 
             engine.RenderSettings.Fog = false;
             var clear = Frame(backend!, engine, "/tmp/qel-render-nofog.png");
@@ -138,6 +152,12 @@ public sealed class RenderSmokeTests
                 parts.Toon.Material!.Shader = kind;
             engine.RenderSettings.QualityLevel = 0;
             Assert.True(new HashSet<Rgba32>(Frame(backend!, engine).Pixels).Count > 100);
+
+            // Full screen (borderless) follows the game's screen state and the size follows the window.
+            engine.Screen.FullScreen = true;
+            engine.Step(1 / 30f);
+            engine.Step(1 / 30f);
+            Assert.True(engine.Screen.Width > 960, $"full screen is {engine.Screen.Width} wide");
         }
         finally
         {
