@@ -100,8 +100,8 @@ public sealed class RenderMathTests
     [Fact]
     public void Nested_clips_intersect()
     {
-        var r = GuiPainter.Intersect(new Rect(0, 0, 100, 50), new Rect(80, 40, 100, 100));
+        var r = RaylibGuiPainter.Intersect(new Rect(0, 0, 100, 50), new Rect(80, 40, 100, 100));
         Assert.Equal(new Rect(80, 40, 20, 10), r);
-        Assert.Equal(0, GuiPainter.Intersect(new Rect(0, 0, 10, 10), new Rect(20, 20, 5, 5)).Width);
+        Assert.Equal(0, RaylibGuiPainter.Intersect(new Rect(0, 0, 10, 10), new Rect(20, 20, 5, 5)).Width);
     }
 }

@@ -12,7 +12,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     static bool _windowOpen;
     readonly GpuResources _gpu = new();
     readonly FontCache _fonts = new();
-    readonly GuiPainter _painter;
+    readonly RaylibGuiPainter _painter;
     readonly SceneRenderer _scene;
     readonly SceneRegistry _registry = new();
     bool _inFrame;
@@ -40,7 +40,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         RL.Raylib.SetWindowMinSize(320, 240);
         if (options.FullScreen) RL.Raylib.ToggleBorderlessWindowed();
         _vsync = options.VSync;
-        _painter = new GuiPainter(_fonts, _gpu);
+        _painter = new RaylibGuiPainter(_fonts, _gpu);
         _scene = new SceneRenderer(_gpu, _fonts, _painter);
         TextMeasurer = new RaylibTextMeasurer(_fonts);
     }

@@ -130,7 +130,7 @@ sealed unsafe partial class SceneRenderer
         var m = Matrix4x4.CreateTranslation(-ax * w, -ay * h, 0) * Matrix4x4.CreateScale(side * unit, -unit, unit) * tr.LocalToWorld;
         RL.Rlgl.PushMatrix();
         RL.Rlgl.MultMatrixf(ViewMath.ToRaylib(m));
-        var color = GuiPainter.ToRl(t.Color);
+        var color = RaylibGuiPainter.ToRl(t.Color);
         float glyphTop = (lineHeight - size) * 0.5f;
         for (int i = 0; i < lines.Length; i++)
         {

@@ -15,7 +15,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly GpuResources _gpu;
     readonly FontCache _fonts;
-    readonly GuiPainter _painter;
+    readonly RaylibGuiPainter _painter;
     readonly ShaderProgram _surface;
     readonly ShaderProgram _mobile;
     readonly ShaderProgram _depth;
@@ -37,7 +37,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
-    public SceneRenderer(GpuResources gpu, FontCache fonts, GuiPainter painter)
+    public SceneRenderer(GpuResources gpu, FontCache fonts, RaylibGuiPainter painter)
     {
         _gpu = gpu;
         _fonts = fonts;
@@ -101,10 +101,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
         if (cam.Clear == CameraClear.Sky)
         {
-            RL.Raylib.ClearBackground(GuiPainter.ToRl(cam.SkyHorizon));
+            RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(cam.SkyHorizon));
             DrawSky(cam, f.CamRot, aspect, sunDir, sunColor);
         }
-        else RL.Raylib.ClearBackground(GuiPainter.ToRl(cam.BackgroundColor));
+        else RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(cam.BackgroundColor));
 
         Begin3D(f.View, proj);
         var fog = settings.Fog ? new Vector4(Rgb(settings.FogColor), MathF.Max(0, settings.FogDensity)) : Vector4.Zero;
@@ -229,7 +229,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var (p, u) = mobile ? (_mobile, _mobileU) : (_surface, _surfaceU);
         var tex = _gpu.Get(m.MainTexture ?? _white);
         p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
-        p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = GuiPainter.ToRl(m.Color);
+        p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RaylibGuiPainter.ToRl(m.Color);
         p.Set(u.TexTransform, new Vector4(m.MainTextureOffset, m.MainTextureScale.X, m.MainTextureScale.Y));
         p.Set(u.Emission, Rgb(m.Emission));
         p.Set(u.ForceOpaque, opaque ? 1f : 0f);

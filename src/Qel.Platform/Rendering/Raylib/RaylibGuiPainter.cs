@@ -7,14 +7,14 @@ namespace Qel.Platform.Rendering.Raylib;
 
 /// <summary>Draws a GUI draw list in screen pixels (top-left origin): rounded rectangles, pictures,
 /// aligned and wrapped text with a shadow, and nested clip rectangles.</summary>
-sealed class GuiPainter
+sealed class RaylibGuiPainter
 {
     readonly FontCache _fonts;
     readonly GpuResources _gpu;
     readonly List<Rect> _clips = new();
     readonly Dictionary<(string text, int size, int width), List<string>> _wrapCache = new();
 
-    public GuiPainter(FontCache fonts, GpuResources gpu)
+    public RaylibGuiPainter(FontCache fonts, GpuResources gpu)
     {
         _fonts = fonts;
         _gpu = gpu;
