@@ -43,9 +43,9 @@ public partial class Menu
     {
         if (up)
         {
-            if (moveFloat <= bobLimit) moveFloat += bobStep;
+            if (moveFloat <= bobLimit) moveFloat = OnStep(moveFloat + bobStep);
         }
-        else if (moveFloat >= -bobLimit) moveFloat -= bobStep;
+        else if (moveFloat >= -bobLimit) moveFloat = OnStep(moveFloat - bobStep);
 
         if (moveFloat >= bobLimit)
         {
@@ -59,6 +59,9 @@ public partial class Menu
         }
         moveResult = moveFloat * heightScale;
     }
+
+    // Kept on whole steps, so float drift cannot stop the bob one frame short of a turning point.
+    static float OnStep(float v) => MathF.Round(v / bobStep) * bobStep;
 
     /// <summary>Two or more fingers on the screen; on the desktop a right click, Return, Space or the
     /// gamepad's Start stands in for them.</summary>
