@@ -10,7 +10,7 @@ namespace Qel.World.Tests.Frontend;
 
 /// <summary>A run of the game from its main menu: the front end's scenes, a marker scene for the offline
 /// world, the desktop input modules (so keys become buttons and the two-finger stand-ins work), and the GUI.</summary>
-sealed class MenuFixture
+public sealed class MenuFixture
 {
     public const float Dt = 1f / 50f;
     public readonly Engine Engine;
