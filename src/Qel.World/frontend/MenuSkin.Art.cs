@@ -159,13 +159,25 @@ public static partial class MenuSkin
 
     static IEnumerable<Shape> Word(string word, float x, float y, float cell)
     {
+        float r = cell * 0.62f;
         foreach (char ch in word)
         {
             var rows = Glyphs[ch];
-            for (int r = 0; r < rows.Length; r++)
-                for (int k = 0; k < rows[r].Length; k++)
-                    if (rows[r][k] == '#')
-                        yield return RoundRect(x + k * cell - cell * 0.08f, y + r * cell - cell * 0.08f, cell * 1.16f, cell * 1.16f, cell * 0.45f);
+            bool On(int row, int col) => row >= 0 && row < rows.Length && col >= 0 && col < rows[row].Length && rows[row][col] == '#';
+            Vector2 At(int row, int col) => new(x + (col + 0.5f) * cell, y + (row + 0.5f) * cell);
+            for (int row = 0; row < rows.Length; row++)
+                for (int col = 0; col < rows[row].Length; col++)
+                {
+                    if (!On(row, col)) continue;
+                    yield return Circle(At(row, col), r);
+                    // Neighbours join into strokes; a diagonal joins only where no straight path does.
+                    if (On(row, col + 1)) yield return Capsule(At(row, col), At(row, col + 1), r);
+                    if (On(row + 1, col)) yield return Capsule(At(row, col), At(row + 1, col), r);
+                    if (On(row + 1, col + 1) && !On(row, col + 1) && !On(row + 1, col))
+                        yield return Capsule(At(row, col), At(row + 1, col + 1), r * 0.85f);
+                    if (On(row + 1, col - 1) && !On(row, col - 1) && !On(row + 1, col))
+                        yield return Capsule(At(row, col), At(row + 1, col - 1), r * 0.85f);
+                }
             x += cell * 6;
         }
     }
@@ -174,7 +186,7 @@ public static partial class MenuSkin
     {
         var c = new MenuCanvas(512, 256);
         var qel = Word("QEL", 120, 14, 16).ToArray();
-        var world = Word("WORLD", 66, 150, 12).ToArray();
+        var world = Word("WORLD", 82, 150, 12).ToArray();
         var shadow = qel.Concat(world).Select(s => s with
         {
             Distance = p => s.Distance(p - new Vector2(6, 7)), X0 = s.X0 + 6, Y0 = s.Y0 + 7, X1 = s.X1 + 6, Y1 = s.Y1 + 7,
