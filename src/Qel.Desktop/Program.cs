@@ -1,1 +1,38 @@
-return 0;
+namespace Qel.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the game with a command line and returns the process exit code:
+    /// 0 done, 1 could not run (no display, no window, a crash), 2 a bad command line or script.</summary>
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? errors = null)
+    {
+        output ??= Console.Out;
+        errors ??= Console.Error;
+        ShellOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            errors.WriteLine($"qelworld: {e.Message}");
+            return ExitCodes.Usage;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return ExitCodes.Ok;
+        }
+        if (options.PrefsStressFile != null) return PrefsStress.Run(options.PrefsStressFile, output);
+        return new GameShell(options, errors).Run();
+    }
+}
+
+internal static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int Usage = 2;
+}

@@ -188,8 +188,13 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Bumped whenever this transform's world pose or scale may have changed (its own or a parent's
+    /// change), so systems that mirror transforms can skip the unchanged ones.</summary>
+    internal int Version { get; private set; }
+
     void MarkDirty()
     {
+        Version++;
         if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();

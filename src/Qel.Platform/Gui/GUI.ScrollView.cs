@@ -12,9 +12,15 @@ public static partial class GUI
     /// It scrolls with the wheel while the pointer is over it, by dragging the content (also a press that began
     /// on a control inside it), and by its bars. Returns the new, clamped scroll position.</summary>
     public static Vector2 BeginScrollView(Rect position, Vector2 scrollPosition, Rect viewRect, bool alwaysShowHorizontal,
-        bool alwaysShowVertical)
+        bool alwaysShowVertical) =>
+        BeginScrollView(position, scrollPosition, viewRect, alwaysShowHorizontal, alwaysShowVertical, out _, out _);
+
+    internal static Vector2 BeginScrollView(Rect position, Vector2 scrollPosition, Rect viewRect, bool alwaysShowHorizontal,
+        bool alwaysShowVertical, out Vector2 max, out bool moved)
     {
-        var p = P;
+        max = Vector2.Zero;
+        moved = false;
+        if (GuiPass.Here is not { } p) return scrollPosition;
         var sys = p.System;
         var skin = p.Skin;
         int id = p.NextId(ControlKind.ScrollView);
@@ -26,9 +32,10 @@ public static partial class GUI
         bool needH = alwaysShowHorizontal || viewRect.Width > screen.Width - (needV ? bar : 0);
         if (needH && !needV) needV = viewRect.Height > screen.Height - bar;
         float visW = Math.Max(0, screen.Width - (needV ? bar : 0)), visH = Math.Max(0, screen.Height - (needH ? bar : 0));
-        var max = new Vector2(Math.Max(0, viewRect.Width - visW), Math.Max(0, viewRect.Height - visH));
+        max = new Vector2(Math.Max(0, viewRect.Width - visW), Math.Max(0, viewRect.Height - visH));
 
-        var scroll = scrollPosition;
+        var start = Vector2.Clamp(scrollPosition, Vector2.Zero, max);
+        var scroll = start;
         if (p.Down && sys.ActiveId == id && sys.ActiveKind == ControlKind.ScrollView)
             scroll = sys.GrabScroll - (p.Pointer - sys.GrabPointer);
         if (p.Down && sys.ActiveId == thumbV) scroll.Y = sys.GrabScroll.Y + (p.Pointer.Y - sys.GrabPointer.Y) * sys.GrabThumbScale.Y;
@@ -39,6 +46,7 @@ public static partial class GUI
             else scroll.X -= p.Wheel * sys.WheelStep;
         }
         scroll = Vector2.Clamp(scroll, Vector2.Zero, max);
+        moved = scroll != start;
 
         GuiPainter.DrawStyle(p, screen, GUIContent.None, skin.ScrollView);
         if (needV)
@@ -59,7 +67,7 @@ public static partial class GUI
 
     public static void EndScrollView()
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         if (p.Containers.Count <= 1) return;
         var c = p.PopContainer();
         if (!c.OwnsScroll) return;

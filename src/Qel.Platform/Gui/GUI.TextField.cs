@@ -14,7 +14,7 @@ public static partial class GUI
     /// Home and End edit it. Typing stops at <paramref name="maxLength"/> characters (below 1: no limit).</summary>
     public static string TextField(Rect position, string text, int maxLength, GUIStyle style)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return text ?? "";
         var sys = p.System;
         style ??= Skin.TextField;
         text ??= "";

@@ -16,7 +16,7 @@ public static partial class GUI
     /// drags a <see cref="DragWindow(Rect)"/> handle; keep it for the next frame.</summary>
     public static Rect Window(int id, Rect clientRect, Action<int> func, GUIContent title, GUIStyle style)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return clientRect;
         var sys = p.System;
         int owner = p.OwnerSerial;
         style ??= Skin.Window;
@@ -63,7 +63,7 @@ public static partial class GUI
     /// <summary>Makes a part of the current window (window coordinates) a handle that drags it.</summary>
     public static void DragWindow(Rect position)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         if (!p.Layer.IsWindow) return;
         var screen = p.ToScreen(position);
         var corner = new Vector2(p.Layer.WindowScreen.X, p.Layer.WindowScreen.Y);

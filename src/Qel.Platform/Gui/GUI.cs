@@ -3,14 +3,13 @@ using Qel.Platform.Rendering;
 
 namespace Qel.Platform.Gui;
 
-/// <summary>The immediate-mode GUI, called from a component's OnGUI. Rectangles are pixels from the
+/// <summary>The immediate-mode GUI, called from a component's OnGUI (outside a GUI pass, as in a run with no
+/// GUI system, the calls draw nothing and report no input). Rectangles are pixels from the
 /// top-left of the current group, window or scroll view. A button fires once, on the release of a press
 /// that began on it, when the pointer is still over it.</summary>
 public static partial class GUI
 {
     static readonly GUISkin FallbackSkin = GUISkin.CreateDefault();
-
-    static GuiPass P => GuiPass.Require();
 
     /// <summary>The skin controls use when given no style; each OnGUI starts with the system's default skin.</summary>
     public static GUISkin Skin
@@ -18,8 +17,7 @@ public static partial class GUI
         get => GuiPass.Current?.Skin ?? FallbackSkin;
         set
         {
-            var p = P;
-            p.Skin = value ?? p.System.DefaultSkin;
+            if (GuiPass.Here is { } p) p.Skin = value ?? p.System.DefaultSkin;
         }
     }
 
@@ -27,42 +25,60 @@ public static partial class GUI
     public static Color Color
     {
         get => GuiPass.Current?.Color ?? Color.White;
-        set => P.Color = value;
+        set
+        {
+            if (GuiPass.Here is { } p) p.Color = value;
+        }
     }
 
     /// <summary>Tint of backgrounds only (on top of <see cref="Color"/>).</summary>
     public static Color BackgroundColor
     {
         get => GuiPass.Current?.BackgroundColor ?? Color.White;
-        set => P.BackgroundColor = value;
+        set
+        {
+            if (GuiPass.Here is { } p) p.BackgroundColor = value;
+        }
     }
 
     /// <summary>Tint of texts and pictures only (on top of <see cref="Color"/>).</summary>
     public static Color ContentColor
     {
         get => GuiPass.Current?.ContentColor ?? Color.White;
-        set => P.ContentColor = value;
+        set
+        {
+            if (GuiPass.Here is { } p) p.ContentColor = value;
+        }
     }
 
     /// <summary>Controls drawn while false are greyed and take no input.</summary>
     public static bool Enabled
     {
         get => GuiPass.Current?.Enabled ?? true;
-        set => P.Enabled = value;
+        set
+        {
+            if (GuiPass.Here is { } p) p.Enabled = value;
+        }
     }
 
     /// <summary>True once a control changed its value (a click, a toggle, typing) in this OnGUI.</summary>
     public static bool Changed
     {
         get => GuiPass.Current?.Changed ?? false;
-        set => P.Changed = value;
+        set
+        {
+            if (GuiPass.Here is { } p) p.Changed = value;
+        }
     }
 
     /// <summary>This component's depth: higher is drawn further behind and gets input after lower ones.</summary>
     public static int Depth
     {
         get => GuiPass.Current?.Depth ?? 0;
-        set => P.Depth = value;
+        set
+        {
+            if (GuiPass.Here is { } p) p.Depth = value;
+        }
     }
 
     // Boxes and labels: drawing only, they take no presses.
@@ -81,14 +97,14 @@ public static partial class GUI
 
     static void Draw(Rect position, GUIContent content, GUIStyle style)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         GuiPainter.DrawStyle(p, p.ToScreen(position), content, style ?? GUIStyle.None);
     }
 
     /// <summary>A picture stretched or fitted to a rectangle, tinted by <see cref="Color"/>; a negative width mirrors it.</summary>
     public static void DrawTexture(Rect position, Texture2D image, ScaleMode scaleMode = ScaleMode.StretchToFill)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         if (image == null) return;
         GuiPainter.DrawTexture(p, p.ToScreen(position), image, scaleMode, p.Color * new Color(1, 1, 1, p.Alpha));
     }
@@ -102,7 +118,7 @@ public static partial class GUI
 
     public static bool Button(Rect position, GUIContent content, GUIStyle style)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return false;
         bool inside = Pressable(p, position, content, style, ControlKind.Button, false, out int id);
         return Clicked(p, id, inside);
     }
@@ -113,7 +129,7 @@ public static partial class GUI
 
     public static bool RepeatButton(Rect position, GUIContent content, GUIStyle style)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return false;
         bool inside = Pressable(p, position, content, style, ControlKind.RepeatButton, false, out int id);
         return p.Enabled && p.System.ActiveId == id && p.Down && inside;
     }
@@ -123,7 +139,7 @@ public static partial class GUI
 
     public static bool Toggle(Rect position, bool value, GUIContent content, GUIStyle style)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return value;
         bool inside = Pressable(p, position, content, style, ControlKind.Toggle, value, out int id);
         return Clicked(p, id, inside) ? !value : value;
     }
@@ -178,9 +194,9 @@ public static partial class GUI
 
     public static void BeginGroup(Rect position, GUIContent content, GUIStyle style)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         var screen = p.ToScreen(position);
-        if (style != null && style != GUIStyle.None) GuiPainter.DrawStyle(p, screen, content, style);
+        if (style != null) GuiPainter.DrawStyle(p, screen, content, style);
         var parent = p.Container;
         var norm = GuiGeometry.Normalize(screen);
         p.PushContainer(new GuiContainer
@@ -193,19 +209,22 @@ public static partial class GUI
 
     public static void EndGroup()
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         if (p.Containers.Count > 1) p.PopContainer();
     }
 
     // Keyboard focus.
 
     /// <summary>Names the next control, for <see cref="FocusControl"/> and <see cref="GetNameOfFocusedControl"/>.</summary>
-    public static void SetNextControlName(string name) => P.NextControlName = name;
+    public static void SetNextControlName(string name)
+    {
+        if (GuiPass.Here is { } p) p.NextControlName = name;
+    }
 
     /// <summary>Gives the keyboard to the control of that name (taking effect when it is drawn); "" takes it away.</summary>
     public static void FocusControl(string name)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         var sys = p.System;
         if (string.IsNullOrEmpty(name))
         {
@@ -235,7 +254,7 @@ public static partial class GUI
     /// <summary>Raises one of this component's windows above its others.</summary>
     public static void FocusWindow(int windowId)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         p.System.RaiseWindow(p.OwnerSerial, windowId);
     }
 

@@ -23,8 +23,6 @@ public sealed class GUILayoutOption
 /// spaces; inside a window its padding is kept free.</summary>
 public static class GUILayout
 {
-    static GuiPass P => GuiPass.Require();
-
     public static GUILayoutOption Width(float width) => new(GUILayoutOption.Kind.Width, width);
     public static GUILayoutOption Height(float height) => new(GUILayoutOption.Kind.Height, height);
     public static GUILayoutOption MinWidth(float width) => new(GUILayoutOption.Kind.MinWidth, width);
@@ -81,26 +79,34 @@ public static class GUILayout
     /// <summary>A fixed gap along the open row or column.</summary>
     public static void Space(float pixels)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         bool vertical = GuiLayoutEngine.Root(p).Open.Peek().Vertical;
         GuiLayoutEngine.Add(p, new LayoutNode { W = vertical ? 0 : pixels, H = vertical ? pixels : 0 });
     }
 
     /// <summary>A spring that takes the spare room of the open row or column.</summary>
-    public static void FlexibleSpace() => GuiLayoutEngine.Add(P, new LayoutNode { Flexible = true });
+    public static void FlexibleSpace()
+    {
+        if (GuiPass.Here is { } p) GuiLayoutEngine.Add(p, new LayoutNode { Flexible = true });
+    }
 
     // Groups.
 
     public static void BeginHorizontal(params GUILayoutOption[] options) => BeginGroup(false, GUIStyle.None, options);
     public static void BeginHorizontal(GUIStyle style, params GUILayoutOption[] options) => BeginGroup(false, style, options);
-    public static void EndHorizontal() => GuiLayoutEngine.EndGroup(P);
+    public static void EndHorizontal() => EndGroup();
     public static void BeginVertical(params GUILayoutOption[] options) => BeginGroup(true, GUIStyle.None, options);
     public static void BeginVertical(GUIStyle style, params GUILayoutOption[] options) => BeginGroup(true, style, options);
-    public static void EndVertical() => GuiLayoutEngine.EndGroup(P);
+    public static void EndVertical() => EndGroup();
+
+    static void EndGroup()
+    {
+        if (GuiPass.Here is { } p) GuiLayoutEngine.EndGroup(p);
+    }
 
     static void BeginGroup(bool vertical, GUIStyle style, GUILayoutOption[] options)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return;
         style ??= GUIStyle.None;
         var node = new LayoutNode
         {
@@ -108,7 +114,7 @@ public static class GUILayout
         };
         Apply(node, options);
         var rect = GuiLayoutEngine.BeginGroup(p, node);
-        if (style != GUIStyle.None) GuiPainter.DrawStyle(p, p.ToScreen(rect), GUIContent.None, style);
+        GuiPainter.DrawStyle(p, p.ToScreen(rect), GUIContent.None, style);
     }
 
     /// <summary>Lays out the rest inside a rectangle of the current space, until <see cref="EndArea"/>.</summary>
@@ -123,7 +129,7 @@ public static class GUILayout
     public static Vector2 BeginScrollView(Vector2 scrollPosition, bool alwaysShowHorizontal, bool alwaysShowVertical,
         params GUILayoutOption[] options)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return scrollPosition;
         var node = new LayoutNode { ExpandW = true, ExpandH = true };
         Apply(node, options);
         var rect = GuiLayoutEngine.Add(p, node);
@@ -132,8 +138,16 @@ public static class GUILayout
         bool needV = alwaysShowVertical || content.Y > rect.Height;
         float visW = Math.Max(0, rect.Width - (needV ? bar : 0));
         var view = new Rect(0, 0, Math.Max(content.X, visW), content.Y);
-        var scroll = GUI.BeginScrollView(rect, scrollPosition, view, alwaysShowHorizontal, alwaysShowVertical);
+        var scroll = GUI.BeginScrollView(rect, scrollPosition, view, alwaysShowHorizontal, alwaysShowVertical, out var max, out bool moved);
         p.Container.Layout = GuiLayoutEngine.NewRoot(p, new Rect(0, 0, visW, 0), node.Seq);
+        // The content is measured as it is drawn, so its size is last frame's. A position asked for past the
+        // end ("show the newest line") is kept until the player scrolls, so lines added since still come
+        // into view.
+        if (!moved)
+        {
+            if (scrollPosition.Y > max.Y) scroll.Y = scrollPosition.Y;
+            if (scrollPosition.X > max.X) scroll.X = scrollPosition.X;
+        }
         return scroll;
     }
 
@@ -141,7 +155,7 @@ public static class GUILayout
 
     static Rect Item(GUIContent content, GUIStyle style, GUILayoutOption[] options)
     {
-        var p = P;
+        if (GuiPass.Here is not { } p) return default;
         style ??= GUIStyle.None;
         var size = style.CalcSize(content);
         var node = new LayoutNode
@@ -150,7 +164,15 @@ public static class GUILayout
             ExpandW = style.StretchWidth && style.FixedWidth <= 0, ExpandH = style.StretchHeight && style.FixedHeight <= 0,
         };
         Apply(node, options);
-        if (style.WordWrap && node.FixW is { } w && node.FixH == null) node.H = style.CalcHeight(content, w);
+        if (style.WordWrap && node.FixH == null && !string.IsNullOrEmpty(content.Text))
+        {
+            if (node.FixW is { } w) node.H = style.CalcHeight(content, w);
+            else
+            {
+                node.WrapStyle = style;
+                node.WrapContent = content;
+            }
+        }
         return GuiLayoutEngine.Add(p, node);
     }
 

@@ -7,8 +7,7 @@ namespace Qel.Platform.Gui;
 /// by position in <see cref="CustomStyles"/>.</summary>
 public sealed class GUISkin
 {
-    GUIStyle[] _custom = [];
-    readonly Dictionary<string, GUIStyle> _byName = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, GUIStyle> _missing = new(StringComparer.OrdinalIgnoreCase);
     static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
 
     public string Name { get; set; } = "skin";
@@ -32,45 +31,30 @@ public sealed class GUISkin
     public float ScrollbarSize { get; set; } = 12;
 
     /// <summary>The game's own styles; it refers to some by position, so the order is part of the content.</summary>
-    public GUIStyle[] CustomStyles
-    {
-        get => _custom;
-        set
-        {
-            _custom = value ?? [];
-            _byName.Clear();
-        }
-    }
+    public GUIStyle[] CustomStyles { get; set; } = [];
 
     public GUIStyle this[string name] => GetStyle(name);
 
-    /// <summary>The style of that name (custom styles first, then the standard ones), or null.</summary>
+    /// <summary>The style of that name, any case (custom styles first, then the standard ones), or null.</summary>
     public GUIStyle? FindStyle(string name)
     {
-        if (_byName.Count == 0) Index();
-        if (_byName.TryGetValue(name, out var s)) return s;
-        // Styles renamed or added after indexing.
-        foreach (var c in _custom)
-            if (c != null && string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase)) return _byName[name] = c;
+        foreach (var c in CustomStyles)
+            if (c != null && string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase)) return c;
+        foreach (var s in Standard())
+            if (string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase)) return s;
         return null;
     }
 
-    /// <summary>The style of that name; a missing name draws nothing (and is logged once), so a gap in the
-    /// content shows as an empty spot, not a crash.</summary>
+    /// <summary>The style of that name. A missing name gets an empty style of its own (logged once), so a gap
+    /// in the content shows as an empty spot, not a crash.</summary>
     public GUIStyle GetStyle(string name)
     {
         var s = FindStyle(name);
         if (s != null) return s;
         lock (Warned)
             if (Warned.Add(Name + "/" + name)) Log.Warn($"GUI skin '{Name}' has no style '{name}'");
-        return GUIStyle.None;
-    }
-
-    void Index()
-    {
-        foreach (var s in Standard()) _byName.TryAdd(s.Name, s);
-        foreach (var c in _custom)
-            if (c != null && c.Name.Length > 0) _byName[c.Name] = c;
+        if (!_missing.TryGetValue(name, out var empty)) _missing[name] = empty = new GUIStyle(name);
+        return empty;
     }
 
     IEnumerable<GUIStyle> Standard() =>

@@ -47,7 +47,7 @@ public enum ScaleMode { StretchToFill, ScaleAndCrop, ScaleToFit }
 /// <summary>What a control shows: a text, a picture, or both (picture left of the text).</summary>
 public sealed class GUIContent
 {
-    public static readonly GUIContent None = new();
+    public static GUIContent None => new();
 
     public GUIContent() { }
     public GUIContent(string? text) => Text = text ?? "";
@@ -98,7 +98,8 @@ public sealed class GUIStyle
     public bool StretchWidth { get; set; } = true;
     public bool StretchHeight { get; set; }
 
-    public static GUIStyle None { get; } = new("none");
+    /// <summary>An empty style (a new one each time, so changing it changes nothing else).</summary>
+    public static GUIStyle None => new("none");
 
     public static implicit operator GUIStyle(string name) => GUI.Skin.GetStyle(name);
 
@@ -119,9 +120,9 @@ public sealed class GUIStyle
         GUIStyleState s = on
             ? (active ? OnActive : hover ? OnHover : OnNormal)
             : (active ? Active : hover ? Hover : focused ? Focused : Normal);
-        if (on && !s.HasLook && s.TextColor == null) s = active ? Active : hover ? Hover : Normal;
-        var look = s.HasLook ? s : (on && OnNormal.HasLook ? OnNormal : Normal);
-        return (look, s.TextColor ?? Normal.TextColor);
+        var plain = on && (OnNormal.HasLook || OnNormal.TextColor != null) ? OnNormal : Normal;
+        var look = s.HasLook ? s : plain.HasLook ? plain : Normal;
+        return (look, s.TextColor ?? plain.TextColor ?? Normal.TextColor);
     }
 
     /// <summary>Size the content needs in this style, padding included (fixed sizes win).</summary>

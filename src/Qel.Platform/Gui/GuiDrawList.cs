@@ -19,7 +19,8 @@ public sealed record GuiTextureCommand(Rect Rect, Texture2D Texture, Color Tint,
 public sealed record GuiTextCommand(Rect Rect, string Text, int FontSize, Color Color, GuiTextAlign Align,
     bool Wrap, Color? Shadow = null) : GuiCommand;
 
-/// <summary>Clips later commands to a rectangle until the matching <see cref="GuiPopClipCommand"/>.</summary>
+/// <summary>Clips later commands to a rectangle until the matching <see cref="GuiPopClipCommand"/>. Nested clips
+/// arrive already cut to the clip around them, so the innermost one alone decides.</summary>
 public sealed record GuiPushClipCommand(Rect Rect) : GuiCommand;
 
 public sealed record GuiPopClipCommand : GuiCommand;

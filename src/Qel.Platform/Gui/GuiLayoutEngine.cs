@@ -15,8 +15,12 @@ internal sealed class LayoutNode
     public float MaxW = float.MaxValue, MaxH = float.MaxValue;
     public RectOffset Margin = new(), Padding = new();
     public List<LayoutNode> Children { get; } = new();
-    public Rect Predicted;
+    public Rect Predicted, Final;
     public Vector2 Cursor;
+
+    /// <summary>A wrapping text without a fixed width: its height follows the width it is given.</summary>
+    public GUIStyle? WrapStyle;
+    public GUIContent? WrapContent;
 }
 
 /// <summary>The items laid out in one space (the screen, a window, a group or a scroll view's content).</summary>
@@ -104,8 +108,26 @@ internal static class GuiLayoutEngine
         Measure(root.Top);
         var area = root.ScrollSeq >= 0 ? root.Area with { Height = root.Top.H } : root.Area;
         Place(p, root.Top, area);
+        // Wrapped texts learn their width from the first placement; lay out again with their real heights.
+        if (Rewrap(root.Top))
+        {
+            Measure(root.Top);
+            area = root.ScrollSeq >= 0 ? root.Area with { Height = root.Top.H } : root.Area;
+            Place(p, root.Top, area);
+        }
         if (root.ScrollSeq >= 0)
             p.System.StoreContent(p.Layer.OwnerSerial, p.Layer.WindowId, root.ScrollSeq, new Vector2(root.Top.W, root.Top.H));
+    }
+
+    static bool Rewrap(LayoutNode n)
+    {
+        bool changed = false;
+        foreach (var c in n.Children) changed |= Rewrap(c);
+        if (n.WrapStyle == null || n.WrapContent == null || n.FixH != null) return changed;
+        float h = n.WrapStyle.CalcHeight(n.WrapContent, n.Final.Width);
+        if (Math.Abs(h - n.H) < 0.01f) return changed;
+        n.H = h;
+        return true;
     }
 
     static void Measure(LayoutNode n)
@@ -131,6 +153,7 @@ internal static class GuiLayoutEngine
 
     static void Place(GuiPass p, LayoutNode n, Rect r)
     {
+        n.Final = r;
         p.System.StoreRect(p.Layer.OwnerSerial, p.Layer.WindowId, n.Seq, r);
         if (!n.IsGroup) return;
         var inner = n.Padding.Remove(r);

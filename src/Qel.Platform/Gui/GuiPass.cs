@@ -82,8 +82,19 @@ internal sealed class GuiPass
 
     public static GuiPass? Current => _current;
 
-    public static GuiPass Require() =>
-        _current ?? throw new InvalidOperationException("GUI controls can only be drawn inside OnGUI while the GUI pass runs");
+    static int _warnedDetached;
+
+    /// <summary>The running pass; null outside one (logged once, since a GUI call there draws nothing).</summary>
+    public static GuiPass? Here
+    {
+        get
+        {
+            var c = _current;
+            if (c == null && Interlocked.Exchange(ref _warnedDetached, 1) == 0)
+                Log.Warn("GUI drawn outside a GUI pass (no GUI system installed?): nothing is drawn");
+            return c;
+        }
+    }
 
     public static GuiPass? Enter(GuiPass pass)
     {

@@ -7,7 +7,7 @@ namespace Qel.Platform.Gui;
 /// the layers by depth and window order, collects <see cref="DrawList"/> for the renderer, and decides which
 /// control a press belongs to. A press goes to the front-most control under the pointer; within one layer the
 /// control drawn first wins, and a window takes presses before the layer it was opened from.</summary>
-public sealed class GuiSystem : IEngineModule, IGuiDriver
+public sealed class GuiSystem : IEngineModule, IGuiDriver, IGuiDrawSource
 {
     readonly Dictionary<Component, int> _serials = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Component, int> _depths = new(ReferenceEqualityComparer.Instance);
@@ -40,6 +40,13 @@ public sealed class GuiSystem : IEngineModule, IGuiDriver
 
     /// <summary>Pixels scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 30f;
+
+    /// <summary>True while the pointer is over a control that takes presses (as of the last pass), so world
+    /// touch controls can leave such a finger to the GUI.</summary>
+    public bool PointerOverControl => HotId > 0;
+
+    /// <summary>True while a press that began on a control is held.</summary>
+    public bool ControlHasPress => ActiveId > 0;
 
     // The classic hot/active pair: hot is the front-most control under the pointer, active the one that owns
     // the current press. 0 means none; −1 means a press that landed on no control.

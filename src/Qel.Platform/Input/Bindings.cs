@@ -11,7 +11,8 @@ public sealed record AxisBinding(string Name, IReadOnlyList<Key> Negative, IRead
 public sealed record BindingRow(string Input, string Keys, string Gamepad);
 
 /// <summary>The one table of desktop controls. The arrow keys and the d-pad both move and act as the menu
-/// buttons "Up", "Down", "Left", "Right": menus only read those while the horse cannot move.</summary>
+/// buttons "Up", "Down", "Left", "Right": menus only read those while the horse cannot move. Letters follow
+/// what the buttons do in the options menu: R restarts ("X"), Q quits ("Y"), C switches the camera ("L1").</summary>
 public static class Bindings
 {
     /// <summary>Stick travel ignored around the centre; the rest is stretched back to 0..1.</summary>
@@ -29,8 +30,8 @@ public static class Bindings
     [
         new("A", [Key.Space], [GamepadButton.RightFaceDown]),
         new("B", [Key.E], [GamepadButton.RightFaceRight]),
-        new("X", [Key.Q], [GamepadButton.RightFaceLeft]),
-        new("Y", [Key.R], [GamepadButton.RightFaceUp]),
+        new("X", [Key.R], [GamepadButton.RightFaceLeft]),
+        new("Y", [Key.Q], [GamepadButton.RightFaceUp]),
         new("L1", [Key.C], [GamepadButton.LeftTrigger1]),
         new("R1", [Key.F], [GamepadButton.RightTrigger1]),
         new("Menu", [Key.Escape], [GamepadButton.MiddleRight]),

@@ -8,24 +8,23 @@ public sealed class InputBindingsModule : IEngineModule
 {
     public void OnFrameStart(Engine engine) => Apply(engine.Input);
 
-    /// <summary>Keys are skipped while a text field has the keyboard; the gamepad still counts.</summary>
+    /// <summary>Keys that type text are skipped while a text field has the keyboard (typing "e" must not
+    /// press "B"); arrows, Escape and the gamepad still count, so a player can always leave the field.</summary>
     public static void Apply(InputState input)
     {
-        bool keys = !input.KeyboardCaptured;
+        bool captured = input.KeyboardCaptured;
+        bool Held(Key k) => input.GetKey(k) && !(captured && IsTypingKey(k));
         foreach (var b in Bindings.Buttons)
         {
-            bool held = (keys && b.Keys.Any(input.GetKey)) ||
+            bool held = b.Keys.Any(Held) ||
                         (input.GamepadConnected && b.PadButtons.Any(input.GetGamepadButton));
             if (held) input.SetButton(b.Name, true);
         }
         foreach (var a in Bindings.Axes)
         {
             float v = 0;
-            if (keys)
-            {
-                if (a.Positive.Any(input.GetKey)) v += 1;
-                if (a.Negative.Any(input.GetKey)) v -= 1;
-            }
+            if (a.Positive.Any(Held)) v += 1;
+            if (a.Negative.Any(Held)) v -= 1;
             if (input.GamepadConnected)
             {
                 if (a.PadAxis is { } axis) v += Bindings.ApplyDeadZone(input.GetGamepadAxis(axis));
@@ -35,4 +34,9 @@ public sealed class InputBindingsModule : IEngineModule
             input.SetAxis(a.Name, v);
         }
     }
+
+    /// <summary>Letters, digits, space and punctuation: the keys a text field takes.</summary>
+    public static bool IsTypingKey(Key k) =>
+        k is >= Key.A and <= Key.Z or >= Key.Alpha0 and <= Key.Alpha9 or Key.Space
+            or >= Key.Minus and <= Key.Grave;
 }

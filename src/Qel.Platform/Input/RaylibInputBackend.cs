@@ -82,6 +82,9 @@ public sealed class RaylibInputBackend : IEngineModule
             });
         }
         input.SetTouches(touches);
+        // The GUI follows the pointer: the first finger is it.
+        input.MousePosition = touches[0].Position;
+        input.SetMouseButton(0, true);
     }
 
     static void PollGamepad(InputState input)

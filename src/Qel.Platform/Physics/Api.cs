@@ -45,31 +45,6 @@ public sealed class MeshCollider : Collider
     public Rendering.Mesh? Mesh { get; set; }
 }
 
-/// <summary>A body moved by the simulation (or kinematic: moved by the game, pushing others).</summary>
-public sealed class Rigidbody : Component
-{
-    public float Mass { get; set; } = 1f;
-    public float Drag { get; set; }
-    public float AngularDrag { get; set; } = 0.05f;
-    public bool UseGravity { get; set; } = true;
-    public bool IsKinematic { get; set; }
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
-    public bool IsSleeping { get; internal set; }
-
-    /// <summary>Physics backend state.</summary>
-    internal object? Body { get; set; }
-    internal List<(Vector3 force, ForceMode mode, Vector3? at)> PendingForces { get; } = new();
-    internal bool SleepRequested { get; set; }
-    internal bool WakeRequested { get; set; }
-
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => PendingForces.Add((force, mode, null));
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) =>
-        PendingForces.Add((force, mode, position));
-    public void Sleep() { SleepRequested = true; WakeRequested = false; }
-    public void WakeUp() { WakeRequested = true; SleepRequested = false; }
-}
-
 /// <summary>What a character controller's move ran into.</summary>
 public sealed class ControllerColliderHit
 {
@@ -127,6 +102,20 @@ public sealed class CharacterJoint : Component
     public float HighTwistLimit { get; set; } = 20f;
 }
 
+/// <summary>A one-axis joint to a connected body (knees), with an optional angle range.</summary>
+public sealed class HingeJoint : Component
+{
+    public Rigidbody? ConnectedBody { get; set; }
+    /// <summary>Anchor in this object's local space.</summary>
+    public Vector3 Anchor { get; set; }
+    /// <summary>Hinge axis in this object's local space.</summary>
+    public Vector3 Axis { get; set; } = Vector3.UnitX;
+    public bool AutoConfigureConnectedAnchor { get; set; } = true;
+    public bool UseLimits { get; set; } = true;
+    public float MinAngle { get; set; } = -90f;
+    public float MaxAngle { get; set; } = 0f;
+}
+
 /// <summary>Sent to components of both objects when a collider enters or leaves a trigger.</summary>
 public interface ITriggerHandler
 {
@@ -170,6 +159,19 @@ public interface IPhysicsWorld : IEngineModule
     Vector3 Gravity { get; set; }
     CollisionFlags MoveController(CharacterController controller, Vector3 displacement);
     bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = false);
+
+    /// <summary>Sweeps a sphere along a direction; the first non-trigger collider it meets.</summary>
+    bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = false)
+    {
+        hit = default;
+        return false;
+    }
+
+    /// <summary>Stops (or restores) contacts between two colliders.</summary>
+    void IgnoreCollision(Collider a, Collider b, bool ignore = true) { }
+
+    /// <summary>Stops (or restores) contacts between objects on two layers.</summary>
+    void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) { }
 }
 
 /// <summary>Physics queries on the current engine.</summary>
@@ -191,4 +193,25 @@ public static class Physics
         hit = default;
         return World?.Raycast(origin, direction, maxDistance, out hit) ?? false;
     }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, bool hitTriggers)
+    {
+        hit = default;
+        return World?.Raycast(origin, direction, maxDistance, out hit, hitTriggers) ?? false;
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity) =>
+        Raycast(origin, direction, out _, maxDistance);
+
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        return World?.SphereCast(origin, radius, direction, maxDistance, out hit) ?? false;
+    }
+
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => World?.IgnoreCollision(a, b, ignore);
+
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
+        World?.IgnoreLayerCollision(layerA, layerB, ignore);
 }

@@ -12,6 +12,8 @@ public sealed class RendererOptions
     public bool Hidden { get; set; }
     public bool Resizable { get; set; } = true;
     public int VSync { get; set; } = 1;
+    /// <summary>The quality the window starts at: 2 asks for 4x multisampling, which cannot change later.</summary>
+    public int QualityLevel { get; set; } = 1;
 }
 
 /// <summary>What draws the scene and the GUI. The window backend is raylib; headless runs have none.</summary>
@@ -22,6 +24,8 @@ public interface IRenderBackend : IEngineModule
     bool CloseRequested { get; }
     /// <summary>A PNG of the frame just drawn, or null without a window.</summary>
     byte[]? CaptureFramePng();
+    /// <summary>Asks for a picture of the next frame, read with <see cref="CaptureFramePng"/> after it.</summary>
+    void RequestCapture() { }
     void Close();
 }
 
@@ -31,7 +35,23 @@ public static class RenderBackendFactory
     public static bool TryCreateWindow(RendererOptions options, out IRenderBackend? backend, out string error)
     {
         backend = null;
-        error = "the window backend is not built yet";
-        return false;
+        error = "";
+        // raylib crashes the process when there is no display to open a window on.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "no display: set DISPLAY or run with --headless";
+            return false;
+        }
+        try
+        {
+            backend = Raylib.RaylibRenderer.Open(options);
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 }

@@ -1,9 +1,18 @@
 namespace Qel.Services.Master;
 
-/// <summary>Where the master server listens. Defaults are the game's well-known ports.</summary>
+/// <summary>Where the master server listens. Defaults are the game's well-known ports; port 0 takes a free one.</summary>
 public sealed class MasterServerOptions
 {
     public int MasterPort { get; set; } = 23466;
     public int NatPort { get; set; } = 50005;
     public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>A host that has not re-registered for this long leaves the list.</summary>
+    public double HostTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Hosts one address may keep registered at once.</summary>
+    public int MaxHostsPerAddress { get; set; } = 4;
+
+    /// <summary>Messages per second one address may send, with a burst of twice that.</summary>
+    public double RequestsPerSecond { get; set; } = 20;
 }

@@ -26,7 +26,8 @@ public partial class Brain
         GUI.Label(new Rect(n, 0, 280 * hs, 140 * hs), "", "speech");
         GUI.Label(new Rect(10 * hs + n, 10 * hs, 240 * hs, 95 * hs), npcText, "textwhite39");
 
-        if (Pressed(new Rect(W - 40 * hs - n, 0, 40 * hs, 40 * hs), "closeX", "B"))
+        // Escape closes too, so a keyboard player typing a name can always leave.
+        if (Pressed(new Rect(W - 40 * hs - n, 0, 40 * hs, 40 * hs), "closeX", "B") || (waited && Input.GetKeyDown(Key.Escape) && Accepted()))
         {
             closeNPC();
             Save();
@@ -113,6 +114,12 @@ public partial class Brain
         else staticV.name = inputField;
         ShowNameText();
         GUI.FocusControl("MyTextField");
+    }
+
+    bool Accepted()
+    {
+        Accept();
+        return true;
     }
 
     Censor EnsureCensor() => censor = GetComponent<Censor>() ?? GameObject.AddComponent<Censor>();

@@ -15,9 +15,13 @@ public class GuiButtonTests
         {
             if (GUI.Button(new Rect(10, 10, 100, 40), "Go")) fired.Add(rig.Engine.Clock.FrameCount);
         });
+        rig.Move(300, 300);
+        Assert.False(rig.System.PointerOverControl);
         rig.Move(50, 30);
+        Assert.True(rig.System.PointerOverControl);
         rig.Press(50, 30);
         Assert.Empty(fired);
+        Assert.True(rig.System.ControlHasPress);
         rig.Release(50, 30);
         int releaseFrame = rig.Engine.Clock.FrameCount;
         rig.Step();
@@ -118,9 +122,27 @@ public class GuiButtonTests
     }
 
     [Fact]
-    public void Gui_calls_outside_the_pass_are_refused()
+    public void Without_a_gui_system_the_calls_draw_nothing_and_report_no_input()
     {
-        Assert.Throws<InvalidOperationException>(() => GUI.Button(new Rect(0, 0, 1, 1), "x"));
+        var engine = new Engine(1) { RethrowComponentErrors = true };
+        var results = new List<object>();
+        var probe = new GameObject(engine, "gui").AddComponent<GuiProbe>();
+        probe.Draw = () =>
+        {
+            GUI.Color = Color.Red;
+            results.Add(GUI.Button(new Rect(0, 0, 10, 10), "x"));
+            results.Add(GUI.TextField(new Rect(0, 0, 10, 10), "kept", 2));
+            results.Add(GUI.Toggle(new Rect(0, 0, 10, 10), true, "t"));
+            results.Add(GUI.Window(1, new Rect(1, 2, 3, 4), _ => results.Add("inside"), "w"));
+            GUILayout.BeginHorizontal();
+            results.Add(GUILayout.Button("y"));
+            GUILayout.EndHorizontal();
+        };
+        engine.Input.SetMouseButton(0, true);
+        engine.Step(0.02f);
+        engine.Input.SetMouseButton(0, false);
+        engine.Step(0.02f);
+        Assert.Equal([false, "kept", true, new Rect(1, 2, 3, 4), false], results.Skip(5).ToArray());
         Assert.Equal(Color.White, GUI.Color);
     }
 }

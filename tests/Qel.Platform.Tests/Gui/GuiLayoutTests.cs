@@ -100,3 +100,87 @@ public class GuiLayoutTests
         Assert.Equal(19 * 21 - scroll.Y, TextRect(rig, "line 19").Y, 3); // the last line shows at the bottom
     }
 }
+
+public class GuiChatListTests
+{
+    [Fact]
+    public void Tapping_a_row_of_a_laid_out_list_in_a_window_picks_that_row()
+    {
+        var rig = new GuiRig();
+        var scroll = Vector2.Zero;
+        var picked = new List<int>();
+        var row = new GUIStyle("row") { FixedHeight = 20 };
+        rig.Add(() => GUI.Window(1, new Rect(40, 20, 300, 200), _ =>
+        {
+            scroll = GUILayout.BeginScrollView(scroll);
+            for (int i = 0; i < 30; i++)
+            {
+                GUILayout.BeginHorizontal();
+                if (i % 2 == 1) GUILayout.FlexibleSpace();
+                if (GUILayout.Button("line " + i, row, GUILayout.Width(120))) picked.Add(i);
+                GUILayout.EndHorizontal();
+                GUILayout.Space(1);
+            }
+            GUILayout.EndScrollView();
+        }, "", new GUIStyle("bare")));
+        rig.Step();
+        rig.Step();
+        // Row 3 (odd: pushed right) spans content y 63..83, x 300 − 120 − bar .. 300 − bar in the window.
+        float bar = rig.System.DefaultSkin.ScrollbarSize;
+        rig.Click(40 + 300 - bar - 60, 20 + 70);
+        rig.Click(40 + 30, 20 + 70); // left of row 3: nothing there
+        Assert.Equal([3], picked);
+    }
+}
+
+public class GuiWrappedLayoutTests
+{
+    [Fact]
+    public void A_wrapping_label_takes_the_height_of_its_lines_at_the_width_it_gets()
+    {
+        var rig = new GuiRig();
+        var wrap = new GUIStyle("w") { WordWrap = true, FontSize = 10 };
+        var fixedLine = new GUIStyle("f") { FixedHeight = 10 };
+        rig.Add(() =>
+        {
+            GUILayout.BeginArea(new Rect(0, 0, 60, 300));
+            GUILayout.Label("aaaa bbbb cccc dddd eeee ffff", wrap); // 5.5 px a glyph: two words a line
+            GUILayout.Label("after", fixedLine);
+            GUILayout.EndArea();
+        });
+        rig.Step();
+        rig.Step();
+        var after = rig.Commands<GuiTextCommand>().Single(t => t.Text == "after");
+        Assert.Equal(3 * 12, after.Rect.Y, 3); // three lines of 12 px above it
+    }
+}
+
+public class GuiScrollToEndTests
+{
+    [Fact]
+    public void Asking_for_the_end_shows_a_line_added_in_the_same_frame_and_the_wheel_still_scrolls_back()
+    {
+        var rig = new GuiRig();
+        var scroll = Vector2.Zero;
+        var lines = Enumerable.Range(0, 10).Select(i => "line " + i).ToList();
+        var row = new GUIStyle("row") { FixedHeight = 20, StretchWidth = false, FixedWidth = 100 };
+        rig.Add(() => GUI.Window(1, new Rect(0, 0, 200, 100), _ =>
+        {
+            scroll = GUILayout.BeginScrollView(scroll);
+            foreach (var l in lines) GUILayout.Label(l, row);
+            GUILayout.EndScrollView();
+        }, "", new GUIStyle("bare")));
+        rig.Step();
+        lines.Add("newest");
+        scroll = new Vector2(0, 100000);
+        rig.Step();
+        rig.Step();
+        var newest = rig.Commands<GuiTextCommand>().Single(t => t.Text == "newest").Rect;
+        Assert.Equal(100, newest.YMax, 3); // the bottom line of the view
+
+        rig.Move(50, 50);
+        rig.Engine.Input.MouseWheel = 1;
+        rig.Step();
+        Assert.Equal(11 * 20 - 100 - rig.System.WheelStep, scroll.Y, 3);
+    }
+}

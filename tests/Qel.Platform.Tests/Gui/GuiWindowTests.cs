@@ -61,4 +61,24 @@ public class GuiWindowTests
         Assert.True(outside < clip);
         Assert.Equal(55 + GUI.Skin.Label.Padding.Left, inside.Rect.X);
     }
+
+    [Fact]
+    public void The_window_opened_last_is_on_top_until_another_is_pressed()
+    {
+        var rig = new GuiRig();
+        var fired = new List<int>();
+        rig.Add(() =>
+        {
+            for (int id = 1; id <= 2; id++)
+                GUI.Window(id, new Rect(id * 50, 50, 100, 100), w =>
+                {
+                    if (GUI.Button(new Rect(0, 0, 100, 100), "b" + w)) fired.Add(w);
+                }, "");
+        });
+        rig.Click(120, 100); // where both overlap: window 2 is on top
+        rig.Click(60, 100);  // window 1 alone: raises it
+        rig.Click(120, 100);
+        Assert.Equal([2, 1, 1], fired);
+        Assert.Equal("b1", rig.Commands<GuiTextCommand>().Last().Text);
+    }
 }

@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Numerics;
+using Qel.Platform.Core;
+using Qel.Platform.Net;
+
+namespace Qel.Bench.Net;
+
+/// <summary>Load of a full game on loopback: one host and 31 clients, each streaming its horse's transform
+/// at 10 samples a second; then remote-call throughput from the host to every client.
+/// Arguments: --seconds N (default 30), --clients N (default 31), --calls N (default 20000).</summary>
+public static class NetBench
+{
+    const string Horse = "BenchHorse";
+    const int PayloadBytesPerSample = 7 * sizeof(float);
+
+    public static int Run(string[] args)
+    {
+        double seconds = Arg(args, "--seconds", 30);
+        int clientCount = (int)Arg(args, "--clients", 31);
+        int calls = (int)Arg(args, "--calls", 20000);
+        Log.SetSink((_, _) => { });
+
+        var host = NewPeer();
+        if (host.Net.InitializeServer(clientCount, 0, false) != NetworkConnectionError.NoError)
+        {
+            Console.Error.WriteLine("net bench: cannot start the host");
+            return 1;
+        }
+        var hostSink = SceneView(host.Engine);
+        var clients = new List<BenchPeer>();
+        var sinks = new List<CallCounter>();
+        for (int i = 0; i < clientCount; i++)
+        {
+            var c = NewPeer();
+            c.Net.Connect("127.0.0.1", host.Net.LocalPort);
+            clients.Add(c);
+            sinks.Add(SceneView(c.Engine));
+        }
+        var all = clients.Prepend(host).ToList();
+        if (!StepUntil(all, () => clients.All(c => c.Net.IsClient), 20))
+        {
+            Console.Error.WriteLine($"net bench: only {clients.Count(c => c.Net.IsClient)} of {clientCount} clients joined");
+            return 1;
+        }
+        var horses = clients.Select(c => c.Net.Instantiate(Horse, Vector3.Zero, Quaternion.Identity, 0)!).ToList();
+        StepUntil(all, () => all.All(p => p.Net.Views.All.Count(v => v.IsInstantiated) == clientCount), 20);
+        foreach (var p in all)
+            foreach (var v in p.Net.Views.All)
+                v.GetComponent<DelayMeter>()?.Reset();
+
+        long[] sentBefore = clients.Select(c => c.Net.BytesSent).ToArray();
+        long[] receivedBefore = clients.Select(c => c.Net.BytesReceived).ToArray();
+        var hostStep = new Stopwatch();
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        int frame = 0;
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            float t = (float)wall.Elapsed.TotalSeconds;
+            for (int i = 0; i < horses.Count; i++)
+            {
+                horses[i].Transform.LocalPosition = new Vector3(MathF.Sin(t + i) * 20, 1, MathF.Cos(t + i) * 20);
+                horses[i].Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(t + i, 0, 0);
+            }
+            hostStep.Start();
+            host.Engine.Step(1f / 60f);
+            hostStep.Stop();
+            foreach (var c in clients) c.Engine.Step(1f / 60f);
+            frame++;
+            Pace(wall, frame);
+        }
+        double elapsed = wall.Elapsed.TotalSeconds;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+
+        double upPerClient = clients.Select((c, i) => (c.Net.BytesSent - sentBefore[i]) / elapsed).Average();
+        double downPerClient = clients.Select((c, i) => (c.Net.BytesReceived - receivedBefore[i]) / elapsed).Average();
+        double minimumUp = PayloadBytesPerSample * host.Net.SendRate;
+        var meters = all.SelectMany(p => p.Net.Views.All.Where(v => v.IsInstantiated && !v.IsMine).Select(v => v.GetComponent<DelayMeter>()!)).ToList();
+        double maxDelay = meters.Max(m => m.MaxDelay);
+        double meanRate = meters.Average(m => m.Samples) / elapsed;
+
+        Console.WriteLine($"net bench: 1 host, {clientCount} clients, {elapsed:F1} s, send rate {host.Net.SendRate}/s");
+        Console.WriteLine($"  per client up   {upPerClient:F0} B/s (payload minimum {minimumUp:F0} B/s, x{upPerClient / minimumUp:F2})");
+        Console.WriteLine($"  per client down {downPerClient:F0} B/s (payload minimum {minimumUp * (clientCount - 1):F0} B/s, x{downPerClient / (minimumUp * Math.Max(1, clientCount - 1)):F2})");
+        Console.WriteLine($"  samples per view per second {meanRate:F1}; largest stream delay {maxDelay * 1000:F1} ms");
+        Console.WriteLine($"  host step time {hostStep.Elapsed.TotalMilliseconds / elapsed:F1} ms per second ({hostStep.Elapsed.TotalMilliseconds / frame:F3} ms per frame)");
+        Console.WriteLine($"  process CPU {cpu.TotalSeconds / elapsed * 100:F0}% of one core for all {clientCount + 1} peers");
+
+        RunCalls(all, host, hostSink, sinks, calls);
+        foreach (var p in all) p.Net.Disconnect(0);
+        return 0;
+    }
+
+    static void RunCalls(List<BenchPeer> all, BenchPeer host, CallCounter hostSink, List<CallCounter> sinks, int calls)
+    {
+        var view = hostSink.GetComponent<NetworkView>()!;
+        var clock = Stopwatch.StartNew();
+        int sent = 0;
+        var sendTime = new Stopwatch();
+        var hostTime = new Stopwatch();
+        var clientTime = new Stopwatch();
+        int rounds = 0;
+        while (sinks.Any(s => s.Count < calls) && clock.Elapsed.TotalSeconds < 120)
+        {
+            sendTime.Start();
+            for (int i = 0; i < 500 && sent < calls; i++, sent++) view.RPC("Hit", RPCMode.Others, sent, "x");
+            sendTime.Stop();
+            hostTime.Start();
+            host.Engine.Step(1f / 60f);
+            hostTime.Stop();
+            clientTime.Start();
+            foreach (var p in all.Skip(1)) p.Engine.Step(1f / 60f);
+            clientTime.Stop();
+            rounds++;
+        }
+        Console.WriteLine($"  rounds {rounds}: send {sendTime.ElapsedMilliseconds} ms, host steps {hostTime.ElapsedMilliseconds} ms, client steps {clientTime.ElapsedMilliseconds} ms");
+        double s = clock.Elapsed.TotalSeconds;
+        int delivered = sinks.Sum(x => x.Count);
+        Console.WriteLine($"  remote calls host -> {sinks.Count} clients: {calls} calls in {s:F2} s, {calls / s:F0} calls/s sent, {delivered / s:F0} deliveries/s, all in order: {sinks.All(x => x.InOrder)}");
+    }
+
+    sealed record BenchPeer(Engine Engine, NetworkModule Net);
+
+    static BenchPeer NewPeer()
+    {
+        var engine = new Engine(1);
+        var net = NetworkModule.AddTo(engine);
+        net.BindAddress = IPAddress.Loopback;
+        engine.Templates.Register(Horse, e =>
+        {
+            var go = new GameObject(e, "horse");
+            go.AddComponent<NetworkView>();
+            go.AddComponent<DelayMeter>();
+            return go;
+        });
+        return new BenchPeer(engine, net);
+    }
+
+    static CallCounter SceneView(Engine engine)
+    {
+        var go = new GameObject(engine, "sink");
+        go.AddComponent<NetworkView>().ViewId = 1;
+        return go.AddComponent<CallCounter>();
+    }
+
+    static bool StepUntil(List<BenchPeer> peers, Func<bool> done, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < seconds)
+        {
+            foreach (var p in peers) p.Engine.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    /// <summary>Keeps the frames near 60 a second of wall time.</summary>
+    static void Pace(Stopwatch wall, int frame)
+    {
+        double ahead = frame / 60.0 - wall.Elapsed.TotalSeconds;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+    }
+
+    static double Arg(string[] args, string name, double fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    /// <summary>Streams a transform (seven floats) and measures how late samples arrive.</summary>
+    sealed class DelayMeter : Component, INetworkStreamSerializer
+    {
+        public double MaxDelay { get; private set; }
+        public int Samples { get; private set; }
+
+        public void Reset()
+        {
+            MaxDelay = 0;
+            Samples = 0;
+        }
+
+        public void OnSerializeNetworkView(BitStream stream, NetworkMessageInfo info)
+        {
+            var p = Transform.LocalPosition;
+            var r = Transform.LocalRotation;
+            stream.Serialize(ref p);
+            stream.Serialize(ref r);
+            if (!stream.IsReading) return;
+            Transform.LocalPosition = p;
+            Transform.LocalRotation = r;
+            Samples++;
+            MaxDelay = Math.Max(MaxDelay, Engine.GetModule<NetworkModule>()!.Time - info.Timestamp);
+        }
+    }
+
+    sealed class CallCounter : Component
+    {
+        public int Count { get; private set; }
+        public bool InOrder { get; private set; } = true;
+
+        [RemoteCall]
+        void Hit(int n, string tag)
+        {
+            _ = tag;
+            if (n != Count) InOrder = false;
+            Count++;
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Qel.Desktop;
+
+/// <summary>A command line that cannot be run; the message is one line for the player.</summary>
+internal sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
+internal static class CommandLine
+{
+    public const string Usage = """
+        Usage: qelworld [options]
+          --headless              run without a window or renderer
+          --scene NAME            start in this scene (default Menu)
+          --frames N              stop after N frames
+          --seconds S             stop after S seconds of game time
+          --dt S                  fixed frame time in seconds (default: the real clock)
+          --size WxH              window size, and the screen size when headless (default 1280x720)
+          --fullscreen            full-screen window
+          --data-dir DIR          keep settings in DIR/config and game data in DIR/data
+          --seed N                seed of the game's random numbers
+          --input FILE            play an input script (see README)
+          --screenshot FILE       write a PNG of the last frame (needs a window)
+          --dump-state FILE       write the game state as JSON after the last frame
+          --no-services           do not start the embedded game services
+          --services-host URL     use the game services at URL
+          --help                  show this text
+        """;
+
+    public static ShellOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ShellOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) throw new CommandLineException($"{arg} needs a value");
+                return args[++i];
+            }
+            void NoValue()
+            {
+                if (inline != null) throw new CommandLineException($"{arg} takes no value");
+            }
+
+            switch (arg)
+            {
+                case "--headless": NoValue(); o.Headless = true; break;
+                case "--fullscreen": NoValue(); o.FullScreen = true; break;
+                case "--no-services": NoValue(); o.NoServices = true; break;
+                case "--help" or "-h": NoValue(); o.Help = true; break;
+                case "--scene": o.Scene = NonEmpty(arg, Value()); break;
+                case "--frames": o.Frames = PositiveInt(arg, Value()); break;
+                case "--seconds": o.Seconds = PositiveNumber(arg, Value(), double.MaxValue); break;
+                case "--dt": o.FixedDelta = (float)PositiveNumber(arg, Value(), 1.0); break;
+                case "--size": (o.Width, o.Height) = Size(Value()); break;
+                case "--data-dir": o.DataDir = NonEmpty(arg, Value()); break;
+                case "--seed": o.Seed = Int(arg, Value()); break;
+                case "--input": o.InputFile = NonEmpty(arg, Value()); break;
+                case "--screenshot": o.ScreenshotFile = NonEmpty(arg, Value()); break;
+                case "--dump-state": o.DumpStateFile = NonEmpty(arg, Value()); break;
+                case "--services-host": o.ServicesHost = WebAddress(arg, Value()); break;
+                case "--prefs-stress": o.PrefsStressFile = NonEmpty(arg, Value()); break;
+                default:
+                    throw new CommandLineException(arg.StartsWith('-')
+                        ? $"unknown option {arg} (see --help)"
+                        : $"unexpected argument \"{arg}\" (see --help)");
+            }
+        }
+        if (o.Headless && o.ScreenshotFile != null)
+            throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Headless && o.FullScreen)
+            throw new CommandLineException("--fullscreen needs a window; it cannot be used with --headless");
+        return o;
+    }
+
+    static string NonEmpty(string flag, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{flag} needs a value") : value;
+
+    static int Int(string flag, string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new CommandLineException($"{flag}: \"{value}\" is not a whole number");
+
+    static int PositiveInt(string flag, string value)
+    {
+        int n = Int(flag, value);
+        return n > 0 ? n : throw new CommandLineException($"{flag}: {value} must be above 0");
+    }
+
+    static double PositiveNumber(string flag, string value, double max)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
+            throw new CommandLineException($"{flag}: \"{value}\" is not a number");
+        if (d <= 0 || d > max) throw new CommandLineException($"{flag}: {value} must be above 0{(max < double.MaxValue ? $" and at most {max}" : "")}");
+        return d;
+    }
+
+    static (int, int) Size(string value)
+    {
+        var parts = value.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
+            return (w, h);
+        throw new CommandLineException($"--size: \"{value}\" is not WIDTHxHEIGHT (16 to 16384 pixels each), e.g. 1280x720");
+    }
+
+    static string WebAddress(string flag, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? value
+            : throw new CommandLineException($"{flag}: \"{value}\" is not an http or https address");
+}

@@ -1,0 +1,30 @@
+using Qel.Platform.Core;
+using Qel.Platform.Audio;
+using Qel.Platform.Gui;
+using Qel.Platform.Physics;
+using Qel.Platform.Input;
+using Qel.Platform.Input.Scripted;
+using Qel.Platform.Rendering;
+using Qel.Platform.Rendering.Raylib;
+
+namespace Qel.Desktop;
+
+/// <summary>The subsystems of a game run, in the order each frame needs them: devices first, then the
+/// script (so it can hold keys the devices do not), then the bindings that turn keys into named inputs.</summary>
+internal static class EngineModules
+{
+    public static ScriptedInput? Install(Engine engine, IRenderBackend? window, IReadOnlyList<ScriptEvent>? script)
+    {
+        if (window != null) engine.AddModule(new RaylibInputBackend());
+        var scripted = script != null ? engine.AddModule(new ScriptedInput(script)) : null;
+        engine.AddModule(new InputBindingsModule());
+        engine.AddModule(new MouseTouchModule());
+        engine.AddModule(new PhysicsWorld());
+        // Sound needs the window's audio device; headless runs play silently with the same timing.
+        if (window != null) engine.AddModule(new RaylibAudioBackend());
+        var gui = GuiSystem.Install(engine);
+        // Text is laid out with the font the window draws it in.
+        if (window is RaylibRenderer raylib) gui.Measurer = raylib.TextMeasurer;
+        return scripted;
+    }
+}

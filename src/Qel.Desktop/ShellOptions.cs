@@ -1,0 +1,27 @@
+namespace Qel.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class ShellOptions
+{
+    public bool Headless { get; set; }
+    public string Scene { get; set; } = "Menu";
+    public int? Frames { get; set; }
+    public double? Seconds { get; set; }
+    /// <summary>Fixed frame time; null runs on the real clock.</summary>
+    public float? FixedDelta { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool FullScreen { get; set; }
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
+    public string? InputFile { get; set; }
+    public string? ScreenshotFile { get; set; }
+    public string? DumpStateFile { get; set; }
+    /// <summary>Do not start the embedded game services.</summary>
+    public bool NoServices { get; set; }
+    /// <summary>Where the game services run, instead of the built-in address.</summary>
+    public string? ServicesHost { get; set; }
+    public bool Help { get; set; }
+    /// <summary>Hidden test mode: save the preferences file in a loop until killed.</summary>
+    public string? PrefsStressFile { get; set; }
+}

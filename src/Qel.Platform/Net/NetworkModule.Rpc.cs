@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Qel.Platform.Core;
+
+namespace Qel.Platform.Net;
+
+public sealed partial class NetworkModule
+{
+    /// <summary>A call or instance the host replays to peers that connect later.</summary>
+    sealed record Buffered(int Sender, int Group, int ViewId, PeerMessage Kind, byte[] Data);
+
+    readonly List<Buffered> _buffer = new();
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> RemoteMethods = new();
+
+    /// <summary>Calls held by the host for late joiners.</summary>
+    public int BufferedCount => _buffer.Count;
+
+    internal void SendRpc(NetworkView view, string name, RPCMode mode, object[] args)
+    {
+        if (name.Length == 0 || name.Length > WireLimits.MaxNameChars) throw new ArgumentException($"bad remote call name \"{name}\"", nameof(name));
+        var w = new NetDataWriter();
+        w.Put((byte)PeerMessage.Rpc);
+        w.Put(LevelPrefix);
+        w.Put(LocalPlayer.Id);
+        w.Put(Time);
+        w.Put(view.ViewId);
+        w.Put(view.Group);
+        w.Put((byte)mode);
+        w.Put(name, WireLimits.MaxNameChars);
+        if (!RpcArgs.TryWrite(w, args)) throw new ArgumentException($"remote call {name}: only up to {WireLimits.MaxArgs} int, float and string arguments", nameof(args));
+
+        if (mode != RPCMode.Others) Invoke(view, name, args, new NetworkMessageInfo(LocalPlayer, Time, view));
+        if (PeerType is not (NetworkPeerType.Server or NetworkPeerType.Client) || !IsSendingEnabled(view.Group)) return;
+        if (IsServer && mode == RPCMode.AllBuffered) AddBuffered(LocalPlayer.Id, view.Group, view.ViewId, PeerMessage.Rpc, w.CopyData());
+        SendOut(w, DeliveryMethod.ReliableOrdered);
+    }
+
+    bool OnRpc(NetworkPlayer from, NetDataReader r)
+    {
+        if (!r.TryGetInt(out var prefix) || !r.TryGetInt(out var claimed) || !r.TryGetDouble(out var stamp)
+            || !r.TryGetInt(out var viewId) || !r.TryGetInt(out var group) || !r.TryGetByte(out var modeByte) || modeByte > (byte)RPCMode.AllBuffered
+            || !RpcArgs.TryGetCapped(r, WireLimits.MaxNameChars, out var name) || name.Length == 0 || !RpcArgs.TryRead(r, out var args))
+            return false;
+        var mode = (RPCMode)modeByte;
+        var view = Views.Find(viewId);
+        if (!PrefixAccepts(prefix, view))
+        {
+            Drop("level prefix");
+            return true;
+        }
+        var sender = TrueSender(from, claimed);
+        if (IsServer)
+        {
+            stamp = Time;
+            var w = new NetDataWriter();
+            w.Put((byte)PeerMessage.Rpc);
+            w.Put(prefix);
+            w.Put(sender.Id);
+            w.Put(stamp);
+            w.Put(viewId);
+            w.Put(group);
+            w.Put(modeByte);
+            w.Put(name, WireLimits.MaxNameChars);
+            RpcArgs.TryWrite(w, args);
+            if (mode == RPCMode.AllBuffered) AddBuffered(sender.Id, group, viewId, PeerMessage.Rpc, w.CopyData());
+            SendOut(w, DeliveryMethod.ReliableOrdered, sender);
+        }
+        if (view == null)
+        {
+            Drop("unknown view");
+            return true;
+        }
+        Invoke(view, name, args, new NetworkMessageInfo(sender, stamp, view));
+        return true;
+    }
+
+    void Invoke(NetworkView view, string name, object[] args, NetworkMessageInfo info)
+    {
+        bool ran = false;
+        foreach (var c in view.GameObject.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            var method = FindRemoteMethod(c.GetType(), name, args);
+            if (method == null) continue;
+            ran = true;
+            var ps = method.GetParameters();
+            var call = new object?[ps.Length];
+            Array.Copy(args, call, args.Length);
+            if (ps.Length > args.Length) call[^1] = info;
+            object? result;
+            try
+            {
+                result = method.Invoke(c, call);
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                c.Engine.ReportError(c, name, e.InnerException);
+                continue;
+            }
+            if (result is IEnumerator routine) c.StartCoroutine(routine);
+        }
+        if (!ran)
+        {
+            Drop("no remote method");
+            Log.Warn($"network: remote call {name} has no marked method with matching arguments on view {view.ViewId}");
+        }
+    }
+
+    /// <summary>A method marked remote-callable whose parameters take exactly these arguments
+    /// (optionally followed by the message info).</summary>
+    internal static MethodInfo? FindRemoteMethod(Type type, string name, object[] args)
+    {
+        var candidates = RemoteMethods.GetOrAdd((type, name), key =>
+            key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(m => m.Name == key.Item2 && m.GetCustomAttribute<RemoteCallAttribute>() != null && !m.IsGenericMethodDefinition)
+                .ToArray());
+        foreach (var m in candidates)
+        {
+            var ps = m.GetParameters();
+            int n = ps.Length > 0 && ps[^1].ParameterType == typeof(NetworkMessageInfo) ? ps.Length - 1 : ps.Length;
+            if (n != args.Length) continue;
+            bool ok = true;
+            for (int i = 0; i < n && ok; i++) ok = ps[i].ParameterType == args[i].GetType();
+            if (ok) return m;
+        }
+        return null;
+    }
+
+    void AddBuffered(int sender, int group, int viewId, PeerMessage kind, byte[] data)
+    {
+        var owner = _peers.Values.FirstOrDefault(p => p.Player.Id == sender);
+        if (owner != null)
+        {
+            if (owner.BufferedCount >= WireLimits.MaxBufferedPerPlayer)
+            {
+                Drop("buffer full");
+                return;
+            }
+            owner.BufferedCount++;
+        }
+        _buffer.Add(new Buffered(sender, group, viewId, kind, data));
+    }
+
+    void SendBufferedTo(RemotePeer peer)
+    {
+        var w = new NetDataWriter();
+        foreach (var b in _buffer)
+        {
+            w.Reset();
+            w.Put(b.Data);
+            peer.Outbox.Add(peer.Peer, w, reliable: true);
+        }
+    }
+
+    /// <summary>Host: forgets the buffered calls and instances of a group.</summary>
+    public void RemoveRPCs(int group) => RemoveBuffered(b => b.Group == group);
+
+    /// <summary>Host: forgets the buffered calls and instances a player sent.</summary>
+    public void RemoveRPCs(NetworkPlayer player) => RemoveBuffered(b => b.Sender == player.Id);
+
+    /// <summary>Host: forgets the buffered calls addressed to one view.</summary>
+    public void RemoveRPCs(NetworkView view) => RemoveBuffered(b => b.ViewId == view.ViewId && b.Kind == PeerMessage.Rpc);
+
+    void RemoveBuffered(Predicate<Buffered> match)
+    {
+        foreach (var b in _buffer.Where(x => match(x)))
+        {
+            var owner = _peers.Values.FirstOrDefault(p => p.Player.Id == b.Sender);
+            if (owner != null) owner.BufferedCount--;
+        }
+        _buffer.RemoveAll(match);
+    }
+}

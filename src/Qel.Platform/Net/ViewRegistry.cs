@@ -1,0 +1,34 @@
+namespace Qel.Platform.Net;
+
+/// <summary>The views of one engine by id.</summary>
+public sealed class ViewRegistry
+{
+    readonly Dictionary<int, NetworkView> _views = new();
+
+    public int Count => _views.Count;
+
+    public NetworkView? Find(int viewId)
+    {
+        if (!_views.TryGetValue(viewId, out var v)) return null;
+        if (!v.IsDestroyed) return v;
+        _views.Remove(viewId);
+        return null;
+    }
+
+    public IEnumerable<NetworkView> All => _views.Values.Where(v => !v.IsDestroyed).ToArray();
+
+    internal void Register(NetworkView view)
+    {
+        if (view.ViewId == 0) return;
+        _views[view.ViewId] = view;
+    }
+
+    internal void Unregister(NetworkView view)
+    {
+        if (_views.TryGetValue(view.ViewId, out var v) && ReferenceEquals(v, view)) _views.Remove(view.ViewId);
+    }
+
+    internal static int OwnerOfAllocated(int viewId) => viewId >= NetworkView.FirstAllocatedId ? (viewId >> 20) - 1 : 0;
+
+    internal static int BlockStart(int player) => (player + 1) << 20;
+}

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Qel.Platform.Core;
+using RL = Raylib_cs;
+
+namespace Qel.Platform.Rendering.Raylib;
+
+/// <summary>Draws one frame of the 3D scene: the sun's shadow map, the sky, opaque meshes with their
+/// overlay slots, toon outlines, transparent meshes far to near, text labels, particles, then the HUD.</summary>
+sealed unsafe partial class SceneRenderer : IDisposable
+{
+    const int ShadowSlot = 5;
+    const float OverlayDepthBias = 2e-5f;
+    /// <summary>Toon outline thickness as a share of the distance to the camera (about two pixels at 720p).</summary>
+    const float ToonOutlinePerMetre = 0.0045f;
+
+    readonly GpuResources _gpu;
+    readonly FontCache _fonts;
+    readonly GuiPainter _painter;
+    readonly ShaderProgram _surface;
+    readonly ShaderProgram _mobile;
+    readonly ShaderProgram _depth;
+    readonly ShaderProgram _sky;
+    readonly SurfaceUniforms _surfaceU;
+    readonly SurfaceUniforms _mobileU;
+    readonly Texture2D _white = Texture2D.Solid(Color.White, 1);
+    readonly Texture2D _dot = Procedural.TextureBuilder.RadialGradient(32, Color.White, Color.White.WithAlpha(0));
+    readonly List<(float dist, MeshRenderer r)> _transparent = new();
+    readonly List<HudImage> _hud = new();
+    readonly Dictionary<string, string[]> _labelLines = new();
+    ShadowMap? _shadow;
+    bool _shadowBound;
+
+    static readonly Comparison<(float dist, MeshRenderer r)> FarToNear = (a, b) => b.dist.CompareTo(a.dist);
+    static readonly Comparison<HudImage> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+    static readonly RL.Camera3D Placeholder = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60, RL.CameraProjection.Perspective);
+
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    public SceneRenderer(GpuResources gpu, FontCache fonts, GuiPainter painter)
+    {
+        _gpu = gpu;
+        _fonts = fonts;
+        _painter = painter;
+        _surface = new ShaderProgram(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        _mobile = new ShaderProgram(Shaders.MobileVertex, Shaders.MobileFragment);
+        _depth = new ShaderProgram(Shaders.DepthVertex, Shaders.DepthFragment);
+        _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment);
+        _surfaceU = new SurfaceUniforms(_surface);
+        _mobileU = new SurfaceUniforms(_mobile);
+        _white.Name = "white";
+        _dot.Repeat = false;
+    }
+
+    static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    struct FrameState
+    {
+        public Vector3 CamPos;
+        public Quaternion CamRot;
+        public Matrix4x4 View;
+        public ViewFrustum Frustum;
+        public int Quality;
+    }
+
+    public void Draw(Engine engine, SceneRegistry scene, int width, int height)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        var settings = engine.RenderSettings;
+        int quality = Math.Clamp(settings.QualityLevel, 0, 2);
+        var cam = scene.MainCamera();
+        if (cam == null)
+        {
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            DrawHud(scene, height);
+            return;
+        }
+
+        var camT = cam.Transform;
+        float aspect = width / (float)Math.Max(1, height);
+        float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
+        var f = new FrameState
+        {
+            CamPos = camT.Position,
+            CamRot = camT.Rotation,
+            Quality = quality,
+        };
+        f.View = ViewMath.View(f.CamPos, f.CamRot);
+        f.Frustum = new ViewFrustum(f.View, cam.FieldOfView, aspect, near, far);
+        var proj = ViewMath.Perspective(cam.FieldOfView, aspect, near, far);
+
+        var sun = scene.Sun();
+        var sunDir = sun != null && sun.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
+        var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+
+        bool shadows = sun != null && sun.Shadows == ShadowKind.Hard && quality > 0;
+        var lightVP = Matrix4x4.Identity;
+        float shadowBias = 0, normalOffset = 0;
+        if (shadows) shadows = RenderShadows(scene, f, sunDir, quality, out lightVP, out shadowBias, out normalOffset);
+
+        if (cam.Clear == CameraClear.Sky)
+        {
+            RL.Raylib.ClearBackground(GuiPainter.ToRl(cam.SkyHorizon));
+            DrawSky(cam, f.CamRot, aspect, sunDir, sunColor);
+        }
+        else RL.Raylib.ClearBackground(GuiPainter.ToRl(cam.BackgroundColor));
+
+        Begin3D(f.View, proj);
+        var fog = settings.Fog ? new Vector4(Rgb(settings.FogColor), MathF.Max(0, settings.FogDensity)) : Vector4.Zero;
+        var ambient = Rgb(settings.AmbientLight);
+        var frame = new FrameUniforms(sunDir, sunColor, ambient, f.CamPos, fog, shadows, lightVP, shadowBias, normalOffset);
+        SetFrameUniforms(_surface, _surfaceU, frame);
+        SetFrameUniforms(_mobile, _mobileU, frame);
+        if (shadows && _shadow != null)
+        {
+            RL.Rlgl.ActiveTextureSlot(ShadowSlot);
+            RL.Rlgl.EnableTexture(_shadow.DepthTexture);
+            RL.Rlgl.ActiveTextureSlot(0);
+            _shadowBound = true;
+        }
+
+        DrawOpaque(scene, f);
+        DrawTransparent(f);
+        if (_shadowBound)
+        {
+            RL.Rlgl.ActiveTextureSlot(ShadowSlot);
+            RL.Rlgl.DisableTexture();
+            RL.Rlgl.ActiveTextureSlot(0);
+            _shadowBound = false;
+        }
+        DrawLabels(scene, f);
+        DrawParticles(scene, f);
+        RL.Raylib.EndMode3D();
+        DrawHud(scene, height);
+    }
+
+    readonly record struct FrameUniforms(Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, Vector3 ViewPos, Vector4 Fog,
+        bool Shadows, Matrix4x4 LightVP, float ShadowBias, float NormalOffset);
+
+    static void SetFrameUniforms(ShaderProgram p, SurfaceUniforms u, in FrameUniforms f)
+    {
+        p.Set(u.SunDir, f.SunDir);
+        p.Set(u.SunColor, f.SunColor);
+        p.Set(u.Ambient, f.Ambient);
+        p.Set(u.ViewPos, f.ViewPos);
+        p.Set(u.Fog, f.Fog);
+        p.Set(u.ShadowOn, f.Shadows ? 1f : 0f);
+        p.Set(u.LightVP, f.LightVP);
+        p.Set(u.ShadowBias, f.ShadowBias);
+        p.Set(u.ShadowNormalOffset, f.NormalOffset);
+        p.Set(u.ShadowMap, ShadowSlot);
+        p.Set(u.OutlineWidth, 0f);
+        p.Set(u.OutlineColor, Vector4.Zero);
+        p.Set(u.DepthBias, 0f);
+    }
+
+    static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
+    {
+        RL.Raylib.BeginMode3D(Placeholder);
+        RL.Rlgl.SetMatrixProjection(ViewMath.ToRaylib(proj));
+        RL.Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
+    }
+
+    static float MaxScale(in Matrix4x4 m) =>
+        MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    void DrawOpaque(SceneRegistry scene, in FrameState f)
+    {
+        _transparent.Clear();
+        foreach (var r in scene.Renderers)
+        {
+            if (r.Mesh == null || r.Materials.Length == 0 || !r.IsActiveAndEnabled) continue;
+            var gpu = _gpu.Get(r.Mesh);
+            if (gpu == null) continue;
+            var world = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(gpu.Center, world);
+            if (!f.Frustum.Intersects(center, gpu.Radius * MaxScale(world))) continue;
+            var first = r.Materials[0];
+            if (first != null && first.Shader == ShaderKind.Transparent)
+            {
+                _transparent.Add((Vector3.DistanceSquared(center, f.CamPos), r));
+                continue;
+            }
+            DrawSlots(r, gpu, world, f, transparentPass: false);
+        }
+    }
+
+    void DrawTransparent(in FrameState f)
+    {
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(FarToNear);
+        RL.Rlgl.DisableDepthMask();
+        foreach (var (_, r) in _transparent)
+        {
+            var gpu = _gpu.Get(r.Mesh!);
+            if (gpu != null) DrawSlots(r, gpu, r.Transform.LocalToWorld, f, transparentPass: true);
+        }
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    void DrawSlots(MeshRenderer r, GpuMesh gpu, in Matrix4x4 world, in FrameState f, bool transparentPass)
+    {
+        var mats = r.Materials;
+        var rlWorld = ViewMath.ToRaylib(world);
+        for (int slot = 0; slot < mats.Length; slot++)
+        {
+            var m = mats[slot];
+            if (m == null) continue;
+            bool overlay = slot > 0;
+            bool blended = overlay || transparentPass || m.Shader == ShaderKind.Transparent;
+            if (overlay && !transparentPass) RL.Rlgl.DisableDepthMask();
+            if (m.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
+            var (program, u) = Bind(m, f.Quality, opaque: !blended, depthBias: overlay ? OverlayDepthBias * slot : 0);
+            DrawChunks(gpu, program, rlWorld);
+            if (!overlay && m.Shader == ShaderKind.Toon && !m.DoubleSided && !blended)
+                DrawOutline(gpu, program, u, m, rlWorld, MaxScale(world),
+                    MathF.Max(0.01f, ToonOutlinePerMetre * Vector3.Distance(world.Translation, f.CamPos)));
+            if (m.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
+            if (overlay && !transparentPass) RL.Rlgl.EnableDepthMask();
+        }
+    }
+
+    (ShaderProgram, SurfaceUniforms) Bind(Material m, int quality, bool opaque, float depthBias)
+    {
+        bool mobile = m.Shader == ShaderKind.MobileDiffuse ||
+                      (quality == 0 && m.Shader is ShaderKind.Diffuse or ShaderKind.Transparent);
+        var (p, u) = mobile ? (_mobile, _mobileU) : (_surface, _surfaceU);
+        var tex = _gpu.Get(m.MainTexture ?? _white);
+        p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
+        p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = GuiPainter.ToRl(m.Color);
+        p.Set(u.TexTransform, new Vector4(m.MainTextureOffset, m.MainTextureScale.X, m.MainTextureScale.Y));
+        p.Set(u.Emission, Rgb(m.Emission));
+        p.Set(u.ForceOpaque, opaque ? 1f : 0f);
+        p.Set(u.DepthBias, depthBias);
+        if (!mobile) p.Set(u.Mode, m.Shader switch { ShaderKind.Toon => 1, ShaderKind.Unlit => 2, _ => 0 });
+        return (p, u);
+    }
+
+    void DrawChunks(GpuMesh gpu, ShaderProgram program, in Matrix4x4 rlWorld)
+    {
+        foreach (var chunk in gpu.Chunks)
+        {
+            RL.Raylib.DrawMesh(chunk, program.Material, rlWorld);
+            DrawCalls++;
+            Triangles += chunk.TriangleCount;
+        }
+    }
+
+    /// <summary>The toon outline: the mesh pushed out along its normals, only its inside drawn, in a dark
+    /// shade of the material's colour.</summary>
+    void DrawOutline(GpuMesh gpu, ShaderProgram p, SurfaceUniforms u, Material m, in Matrix4x4 rlWorld, float scale, float width)
+    {
+        RL.Rlgl.SetCullFace(0);
+        p.Set(u.OutlineWidth, width / MathF.Max(0.01f, scale));
+        var c = m.Color;
+        p.Set(u.OutlineColor, new Vector4(c.R * 0.22f, c.G * 0.2f, c.B * 0.25f, 1));
+        DrawChunks(gpu, p, rlWorld);
+        p.Set(u.OutlineWidth, 0f);
+        p.Set(u.OutlineColor, Vector4.Zero);
+        RL.Rlgl.SetCullFace(1);
+    }
+
+    void DrawHud(SceneRegistry scene, int height)
+    {
+        _hud.Clear();
+        foreach (var h in scene.HudImages)
+            if (h.Texture != null && h.IsActiveAndEnabled) _hud.Add(h);
+        if (_hud.Count == 0) return;
+        _hud.Sort(ByDepth);
+        foreach (var h in _hud)
+        {
+            var r = h.PixelInset;
+            _painter.Picture(h.Texture!, new Rect(r.X, height - r.Y - r.Height, r.Width, r.Height), h.Color, null);
+        }
+    }
+
+    public void Dispose()
+    {
+        _shadow?.Dispose();
+        _surface.Dispose();
+        _mobile.Dispose();
+        _depth.Dispose();
+        _sky.Dispose();
+    }
+}

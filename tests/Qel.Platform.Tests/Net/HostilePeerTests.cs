@@ -1,0 +1,141 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Qel.Platform.Net;
+
+namespace Qel.Platform.Tests.Net;
+
+/// <summary>A peer that speaks the wire by hand, as a cheating or broken client would.</summary>
+sealed class RawPeer : IDisposable
+{
+    readonly EventBasedNetListener _listener = new();
+
+    public RawPeer(int hostPort)
+    {
+        Manager = new NetManager(_listener) { IPv6Enabled = false };
+        Manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        _listener.PeerConnectedEvent += p => Server = p;
+        _listener.PeerDisconnectedEvent += (_, _) => Disconnected = true;
+        Manager.Connect("127.0.0.1", hostPort, "QelWorld/1");
+    }
+
+    public NetManager Manager { get; }
+    public NetPeer? Server { get; private set; }
+    public bool Disconnected { get; private set; }
+
+    public void Poll() => Manager.PollEvents();
+
+    public void Send(byte[] data, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => Server!.Send(data, method);
+
+    public static byte[] Rpc(int claimedSender, int viewId, string method, params object[] args)
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)2);
+        w.Put(0); // level prefix
+        w.Put(claimedSender);
+        w.Put(0.0);
+        w.Put(viewId);
+        w.Put(0);
+        w.Put((byte)RPCMode.Others);
+        w.Put(method);
+        w.Put((byte)args.Length);
+        foreach (var a in args)
+        {
+            w.Put((byte)3);
+            w.Put((string)a);
+        }
+        return w.CopyData();
+    }
+
+    public void Dispose() => Manager.Stop();
+}
+
+[Collection("network")]
+public sealed class HostilePeerTests
+{
+    [Fact]
+    public void A_forged_sender_is_replaced_by_the_true_one_and_unmarked_or_mistyped_calls_are_dropped()
+    {
+        using var h = new NetHarness();
+        var host = h.Host();
+        var honest = h.Join(host, "honest");
+        var hostLog = host.SceneView(1);
+        var honestLog = honest.SceneView(1);
+        using var raw = new RawPeer(host.Net.LocalPort);
+        Assert.True(h.StepUntil(() => { raw.Poll(); return raw.Server != null && host.Net.Connections.Length == 2; }));
+        var rawPlayer = host.Net.Connections.Max(p => p.Id);
+
+        raw.Send(RawPeer.Rpc(claimedSender: 0, viewId: 1, "Note", "I am the host"));
+        raw.Send(RawPeer.Rpc(0, 1, "Unmarked", "sneaky"));
+        raw.Send(RawPeer.Rpc(0, 1, "Note", "too", "many"));
+        raw.Send(RawPeer.Rpc(0, 1, "Awake"));
+        int dropsBefore = host.Net.DroppedMessages;
+        Assert.True(h.StepUntil(() => { raw.Poll(); return hostLog.Calls.Count == 1 && honestLog.Calls.Count == 1 && host.Net.DroppedMessages >= dropsBefore + 3; }));
+        h.StepFor(0.2);
+        foreach (var log in new[] { hostLog, honestLog })
+        {
+            Assert.Equal(new[] { "I am the host" }, log.Calls);
+            Assert.Equal(rawPlayer, log.Infos.Single().Sender.Id);
+            Assert.Equal(0, log.UnmarkedRuns);
+        }
+    }
+
+    static byte[] RandomBatch(Random random)
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)8);
+        for (int k = random.Next(1, 6); k > 0; k--)
+        {
+            var body = new byte[random.Next(1, 60)];
+            random.NextBytes(body);
+            body[0] = (byte)random.Next(1, 8);
+            // Now and then a length that lies about what follows.
+            w.Put((ushort)(random.Next(10) == 0 ? random.Next(0, 65535) : body.Length));
+            w.Put(body);
+        }
+        return w.CopyData();
+    }
+
+    [Fact]
+    public void Ten_thousand_random_packets_leave_the_host_running()
+    {
+        using var h = new NetHarness();
+        var host = h.Host();
+        var honest = h.Join(host, "honest");
+        var hostLog = host.SceneView(1);
+        var honestLog = honest.SceneView(1);
+        foreach (var p in new[] { host, honest }) TestTemplates.Register(p.Engine);
+        using var raw = new RawPeer(host.Net.LocalPort);
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        Assert.True(h.StepUntil(() => { raw.Poll(); return raw.Server != null; }));
+
+        var random = new Random(1234);
+        var methods = new[] { DeliveryMethod.ReliableOrdered, DeliveryMethod.Unreliable, DeliveryMethod.ReliableUnordered };
+        for (int i = 0; i < 10_000; i++)
+        {
+            var bytes = new byte[random.Next(1, i % 100 == 0 ? 6000 : 80)];
+            random.NextBytes(bytes);
+            // Most packets start with a real message kind so that they reach the readers; some are batches.
+            if (i % 4 != 0) bytes[0] = (byte)random.Next(1, 8);
+            if (i % 3 == 0) bytes = RandomBatch(random);
+            var method = bytes.Length > 1000 ? DeliveryMethod.ReliableOrdered : methods[i % 3];
+            if (raw.Server is { ConnectionState: ConnectionState.Connected } s) s.Send(bytes, method);
+            udp.Send(bytes, bytes.Length, new IPEndPoint(IPAddress.Loopback, host.Net.LocalPort));
+            if (i % 500 == 0)
+            {
+                raw.Poll();
+                h.Step();
+            }
+        }
+        h.StepFor(1.0);
+        raw.Poll();
+
+        Assert.True(host.Net.IsServer);
+        Assert.True(host.Net.DroppedMessages > 0);
+        Assert.Contains(honest.Net.LocalPlayer, host.Net.Connections);
+        hostLog.View.RPC("Note", RPCMode.Others, "still here");
+        honestLog.View.RPC("Note", RPCMode.Others, "me too");
+        Assert.True(h.StepUntil(() => honestLog.Calls.Contains("still here") && hostLog.Calls.Contains("me too")));
+    }
+}
