@@ -21,7 +21,7 @@ public static partial class MenuSkin
         c.PaintAll((x, y) =>
         {
             float d = Vector2.Distance(new Vector2(x, y), sun);
-            return Color.FromHex(0xFFF4C8).WithAlpha(MathF.Max(0, 1 - d / 170f) * 0.55f);
+            return Color.FromHex(0xFFE9A8).WithAlpha(MathF.Max(0, 1 - d / 170f) * 0.3f);
         });
         foreach (var (cx, cy, s) in new[] { (70f, 50f, 1f), (230f, 34f, 0.8f), (360f, 62f, 0.7f) })
         {
@@ -32,8 +32,8 @@ public static partial class MenuSkin
             });
             c.Paint(cloud, (x, y) => Color.Lerp(Color.White, Color.FromHex(0xE4EEF8), (y - cy + 20 * s) / (34 * s)).WithAlpha(0.9f));
         }
-        Hill(c, 200, 18, 0.021f, 0.3f, Color.FromHex(0x8FCF7C), Color.FromHex(0x6DB65E));
-        Hill(c, 222, 14, 0.013f, 2.1f, Color.FromHex(0x7CC46A), Color.FromHex(0x5AA04E));
+        Hill(c, 168, 16, 0.021f, 0.3f, Color.FromHex(0x8FCF7C), Color.FromHex(0x6DB65E));
+        Hill(c, 196, 14, 0.013f, 2.1f, Color.FromHex(0x7CC46A), Color.FromHex(0x5AA04E));
         return c.ToTexture("bg11");
     }
 
@@ -206,7 +206,10 @@ public static partial class MenuSkin
             Capsule(new Vector2(46, 40), new Vector2(50, 100), 12), Capsule(new Vector2(80, 34), new Vector2(76, 100), 12),
             RoundRect(34, 78, 58, 44, 18),
         };
-        c.Paint(c.Mask(new[] { Circle(new Vector2(46, 34), 22), Circle(new Vector2(80, 28), 22) }), Color.White.WithAlpha(0.35f));
+        // Touch ripples round the fingertips.
+        var ripples = new[] { Ring(new Vector2(46, 36), 20, 4), Ring(new Vector2(80, 30), 20, 4) };
+        c.Paint(c.Mask(ripples, 2), Outline.WithAlpha(0.8f));
+        c.Paint(c.Mask(ripples), Color.FromHex(0xFFD54A));
         c.Paint(c.Mask(fingers, 4), Outline);
         c.Paint(c.Mask(fingers), Color.White);
         return c.ToTexture("touch2Fingers");

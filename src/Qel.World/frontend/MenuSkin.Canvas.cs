@@ -95,6 +95,10 @@ sealed class MenuCanvas
     public static Shape Circle(Vector2 c, float r) =>
         new(p => Vector2.Distance(p, c) - r, c.X - r, c.Y - r, c.X + r, c.Y + r);
 
+    /// <summary>A circle's outline of the given stroke width.</summary>
+    public static Shape Ring(Vector2 c, float r, float width) =>
+        new(p => MathF.Abs(Vector2.Distance(p, c) - r) - width / 2, c.X - r - width, c.Y - r - width, c.X + r + width, c.Y + r + width);
+
     public static Shape Ellipse(Vector2 c, float rx, float ry) =>
         new(p =>
         {

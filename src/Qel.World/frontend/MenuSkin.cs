@@ -14,7 +14,7 @@ public static partial class MenuSkin
     public static readonly string[] styleNames =
     [
         "star", "horsePose1", "horsePose3", "horsePose4", "title", "touch2Fingers",
-        "blank6", "blackout7", "textwhite8", "KOVAHorizontal", "buttonRounded10", "bg11", "arrowR", "arrowL",
+        "blank6", "blackout7", "textwhite8", "KOVAHorizontal", "buttonRounded10", "bg11", "arrowR", "arrowL", "panel",
     ];
 
     // Pictures are painted once per process and shared: they never change after painting.
@@ -51,10 +51,15 @@ public static partial class MenuSkin
         var text = styles[textStyleIndex];
         text.Normal.TextColor = Color.White;
         text.Alignment = GuiTextAlign.MiddleCenter;
-        text.TextShadow = new Color(0, 0, 0, 0.6f);
+        // A strong shadow: the text stands on a pale sky.
+        text.TextShadow = Outline.WithAlpha(0.9f);
         text.WordWrap = true;
 
         Find(styles, "blackout7").Normal.Fill = new Color(0, 0, 0, 0.3f);
+
+        var panel = Find(styles, "panel");
+        panel.Normal.Fill = new Color(0.08f, 0.09f, 0.12f, 0.75f);
+        panel.CornerRadius = 14;
 
         var button = Find(styles, "buttonRounded10");
         button.Normal.Fill = new Color(0.22f, 0.25f, 0.32f, 0.85f);

@@ -30,7 +30,7 @@ public sealed class PlaceholderScreen : Component
         float h = Engine.Screen.Height / 320f, W = Engine.Screen.Width, H = Engine.Screen.Height;
         GUI.Box(new Rect(0, H / 2 - 160 * h, 620 * h, 320 * h), "", "bg11");
         GUI.Box(new Rect(1240 * h, H / 2 - 160 * h, -620 * h, 320 * h), "", "bg11");
-        GUI.Box(new Rect(W / 2 - 150 * h, 90 * h, 300 * h, 90 * h), "", "blackout7");
+        GUI.Box(new Rect(W / 2 - 150 * h, 90 * h, 300 * h, 90 * h), "", "panel");
         var text = GUI.Skin.GetStyle("textwhite8");
         text.FontSize = (int)(20 * h);
         GUI.Label(new Rect(W / 2 - 145 * h, 95 * h, 290 * h, 80 * h), message, text);
