@@ -2,6 +2,7 @@ using System.Collections;
 using Qel.Platform.Audio;
 using Qel.Platform.Core;
 using Qel.Platform.Gui;
+using Qel.Platform.Net;
 using Qel.Platform.Storage;
 
 namespace Qel.World;
@@ -57,9 +58,6 @@ public partial class Menu : Component
 
     public float notchMargin;
 
-    /// <summary>Leaves any network game and withdraws any host registration; the online layer installs it.</summary>
-    public static Action? leaveNetworkGame;
-
     Coroutine? _volumeUp;
 
     // Set once a choice has started its scene change, so a second press cannot start another one.
@@ -94,12 +92,21 @@ public partial class Menu : Component
             flash = true;
         }
         else menuStatus = statusTitle;
-        leaveNetworkGame?.Invoke();
+        LeaveNetworkGame();
 
         _volumeUp = StartCoroutine(vUp());
         StartCoroutine(Flash());
         yield return new WaitForSeconds(1f);
         Sound(1)?.Play();
+    }
+
+    /// <summary>Back at the hub, no network game goes on and no host stays listed. A run that never went
+    /// online has no network to leave, and none is made here.</summary>
+    void LeaveNetworkGame()
+    {
+        if (Engine.GetModule<NetworkModule>() is not { } net) return;
+        if (net.PeerType != NetworkPeerType.Disconnected) net.Disconnect(200);
+        net.MasterServer.UnregisterHost();
     }
 
     /// <summary>Reads the saved state into the game state (the run's one load, and again after a cloud restore).</summary>

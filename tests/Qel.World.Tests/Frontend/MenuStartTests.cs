@@ -110,4 +110,26 @@ public class MenuStartTests
         Assert.Equal(2, mirrored.Count);
         Assert.Contains(mirrored, c => c.Rect.Width < 0 && c.Rect.X == 1240 * h);
     }
+
+    [Fact]
+    public void ReturningFromAHostedGameLeavesIt()
+    {
+        Qel.Platform.Net.NetworkModule? net = null;
+        var f = new MenuFixture(beforeMenu: m =>
+        {
+            net = Qel.Platform.Net.NetworkModule.AddTo(m.Engine);
+            Assert.Equal(Qel.Platform.Net.NetworkConnectionError.NoError, net.InitializeServer(4, 0, false));
+        });
+        Assert.True(net!.IsServer);
+        f.PastStartUp();
+        Assert.Equal(Qel.Platform.Net.NetworkPeerType.Disconnected, net.PeerType);
+    }
+
+    [Fact]
+    public void AnOfflineRunGetsNoNetwork()
+    {
+        var f = new MenuFixture();
+        f.PastStartUp();
+        Assert.Null(f.Engine.GetModule<Qel.Platform.Net.NetworkModule>());
+    }
 }
