@@ -49,6 +49,8 @@ sealed class MenuAccountLink
 
     public void SetReceiver(GameObject receiver) => Write("dataMessageObject", receiver);
 
+    public void Send(string operation) => _client.SendMessage(operation);
+
     public void StartLogin() => _client.SendMessage("KOVAStartLogin");
 
     public void Open() => _client.SendMessage("OpenKOVA");
@@ -66,7 +68,16 @@ sealed class MenuAccountLink
         return fallback;
     }
 
-    void Write(string name, object value)
+    /// <summary>A list of texts the client holds (an array or a list of strings), or null.</summary>
+    public IReadOnlyList<string>? ReadTexts(string name)
+    {
+        var type = _client.GetType();
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        object? value = type.GetField(name, flags)?.GetValue(_client) ?? type.GetProperty(name, flags)?.GetValue(_client);
+        return value as IReadOnlyList<string>;
+    }
+
+    public void Write(string name, object value)
     {
         var type = _client.GetType();
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;

@@ -110,12 +110,10 @@ public partial class Menu : Component
     }
 
     /// <summary>Reads the saved state into the game state (the run's one load, and again after a cloud restore).</summary>
-    public void load()
-    {
-        // Status 1: the save role alone (the timed role would keep the menu across scenes).
-        extras ??= GameObject.AddComponent(new Extras { status = 1 });
-        MenuLoad.load(extras, censor, advertManager, KOVASetAccountStatus2);
-    }
+    public void load() => MenuLoad.load(SaveComponent(), censor, advertManager, KOVASetAccountStatus2);
+
+    // Status 1: the save role alone (the timed role would keep the menu across scenes).
+    Extras SaveComponent() => extras ??= GameObject.AddComponent(new Extras { status = 1 });
 
     void UpdateScales()
     {

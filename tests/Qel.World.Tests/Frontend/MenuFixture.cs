@@ -105,12 +105,18 @@ public sealed class KOVA : Component
     public bool waitedServer = true;
     public bool connectionProblem;
     public GameObject? dataMessageObject;
+    public string dataClient = "unset";
+    public string notifyMessage = "";
+    public string highlightsClient = "unset";
+    public string[] downloadedDataArray = [];
+    public int uploads;
     public int logins;
     public int opened;
     public readonly List<int> reportedStatuses = new();
 
     public void KOVAStartLogin() => logins++;
     public void OpenKOVA() => opened++;
+    public void WWWUpdateData() => uploads++;
 
     public IEnumerator WWWUpdateAccountStatus(int status)
     {
