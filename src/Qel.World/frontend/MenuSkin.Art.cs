@@ -90,14 +90,19 @@ public static partial class MenuSkin
     {
         // Laid out in a unit square, y down; the body tilts back when rearing.
         float tilt = pose == Pose.Rearing ? -0.5f : 0f;
+        // A rearing horse stands taller than it is long: it is drawn smaller and lower to fit the picture.
+        float fit = pose == Pose.Rearing ? 0.82f : 1f;
+        var drop = new Vector2(0, pose == Pose.Rearing ? 0.05f : 0f);
         var hip = new Vector2(0.33f, 0.52f);
+        var middle = new Vector2(0.5f, 0.45f);
         Vector2 P(float x, float y)
         {
             var v = new Vector2(x, y) - hip;
             float cos = MathF.Cos(tilt), sin = MathF.Sin(tilt);
-            return (hip + new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos)) * s;
+            var turned = hip + new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+            return ((turned - middle) * fit + middle + drop) * s;
         }
-        float S(float r) => r * s;
+        float S(float r) => r * s * fit;
 
         var coat = new List<Shape>
         {
@@ -201,17 +206,18 @@ public static partial class MenuSkin
     static Texture2D TwoFingers()
     {
         var c = new MenuCanvas(128, 128);
-        var fingers = new[]
+        // A hand with two fingers up and the others folded, and touch ripples round the fingertips.
+        var hand = new[]
         {
-            Capsule(new Vector2(46, 40), new Vector2(50, 100), 12), Capsule(new Vector2(80, 34), new Vector2(76, 100), 12),
-            RoundRect(34, 78, 58, 44, 18),
+            Capsule(new Vector2(52, 32), new Vector2(54, 84), 10), Capsule(new Vector2(76, 28), new Vector2(74, 84), 10),
+            RoundRect(40, 70, 58, 50, 16), Capsule(new Vector2(90, 78), new Vector2(92, 96), 9),
+            Capsule(new Vector2(44, 100), new Vector2(28, 82), 9),
         };
-        // Touch ripples round the fingertips.
-        var ripples = new[] { Ring(new Vector2(46, 36), 20, 4), Ring(new Vector2(80, 30), 20, 4) };
+        var ripples = new[] { Ring(new Vector2(52, 28), 15, 4), Ring(new Vector2(76, 24), 15, 4) };
         c.Paint(c.Mask(ripples, 2), Outline.WithAlpha(0.8f));
         c.Paint(c.Mask(ripples), Color.FromHex(0xFFD54A));
-        c.Paint(c.Mask(fingers, 4), Outline);
-        c.Paint(c.Mask(fingers), Color.White);
+        c.Paint(c.Mask(hand, 4), Outline);
+        c.Paint(c.Mask(hand), (x, y) => Color.Lerp(Color.White, Color.FromHex(0xDCE3EE), (y - 20) / 100f));
         return c.ToTexture("touch2Fingers");
     }
 
