@@ -27,7 +27,8 @@ public partial class Menu
         float W = Engine.Screen.Width, H = Engine.Screen.Height;
         Artwork(w, h, n, W, H);
         if (menuStatus == statusChoice && staticV.tuchVeri) Choice(w, h, n, W);
-        else TitleScreen(h, n, W);
+        // The title's hint would sit right under "Loading...", so loading replaces it too.
+        else if (menuStatus != statusLoading) TitleScreen(h, n, W);
         if (menuStatus == statusLoading)
         {
             SetTextSize(38);

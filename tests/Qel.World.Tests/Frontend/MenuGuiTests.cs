@@ -80,6 +80,6 @@ public class MenuGuiTests
         f.Press("A");
         var loading = f.Texts.Single(t => t.Text == Menu.loadingLabel);
         Assert.Equal((int)(38 * h), loading.FontSize);
-        Assert.DoesNotContain(f.Texts, t => t.Text.Contains("Offline"));
+        Assert.DoesNotContain(f.Texts, t => t.Text.Contains("Offline") || t.Text == Menu.touchLabel);
     }
 }
