@@ -4,7 +4,7 @@ using Qel.Platform.Input;
 
 namespace Qel.World;
 
-/// <summary>A screen that stands where a part of the game is still to come: a short notice over the
+/// <summary>A screen that stands where a piece of the game is still to come: a short notice over the
 /// menu's meadow and a way back to the main menu (the Back button, Escape or the gamepad's "B").</summary>
 public sealed class PlaceholderScreen : Component
 {
