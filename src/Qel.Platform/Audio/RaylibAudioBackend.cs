@@ -23,6 +23,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IEngineModule
 
     public RaylibAudioBackend()
     {
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.InitAudioDevice();
         Ready = RL.Raylib.IsAudioDeviceReady();
         if (!Ready) Log.Warn("no sound device: playing silently");

@@ -140,7 +140,7 @@ public sealed partial class MasterServerClient
         {
             GameType = r.GameType, GameName = r.GameName, Comment = r.Comment,
             ConnectedPlayers = _net.Connections.Length + 1, PlayerLimit = _net.MaxConnections + 1,
-            InternalIpAddress = LocalAddress(), InternalPort = m.LocalPort, UseNat = _net.UseNat,
+            InternalIpAddress = LocalAddress(_net.BindAddress), InternalPort = m.LocalPort, UseNat = _net.UseNat,
         });
         m.SendUnconnectedMessage(w, ep);
         if (_net.UseNat && NatFacilitator is { } nat) m.NatPunchModule.SendNatIntroduceRequest(nat, MasterWire.NatHostToken);
@@ -239,9 +239,11 @@ public sealed partial class MasterServerClient
         }
     }
 
-    /// <summary>The first non-loopback IPv4 address of this machine, else the loopback address.</summary>
-    static string LocalAddress()
+    /// <summary>The address the socket is bound to, or when bound to all, the first non-loopback IPv4
+    /// address of this machine, else the loopback address.</summary>
+    static string LocalAddress(IPAddress bound)
     {
+        if (!bound.Equals(IPAddress.Any)) return bound.ToString();
         try
         {
             foreach (var a in Dns.GetHostAddresses(Dns.GetHostName()))

@@ -109,6 +109,8 @@ public enum ConnectionTesterStatus
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RemoteCallAttribute : Attribute
 {
+    /// <summary>Only the host may call it (level loads, rulings): calls whose true sender is a client are dropped.</summary>
+    public bool HostOnly { get; set; }
 }
 
 /// <summary>A component that writes and reads its state in a view's stream.</summary>

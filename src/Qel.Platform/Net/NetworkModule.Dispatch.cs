@@ -49,7 +49,7 @@ public sealed partial class NetworkModule
     {
         try
         {
-            if (!Handle(from, new NetDataReader(data), data)) Drop("malformed");
+            if (!Handle(from, new NetDataReader(data))) Drop("malformed");
         }
         catch (ComponentException)
         {
@@ -63,7 +63,7 @@ public sealed partial class NetworkModule
     }
 
     /// <summary>False when the message is malformed.</summary>
-    bool Handle(NetworkPlayer from, NetDataReader r, byte[] raw)
+    bool Handle(NetworkPlayer from, NetDataReader r)
     {
         if (!r.TryGetByte(out var kind)) return false;
         switch ((PeerMessage)kind)
@@ -76,7 +76,6 @@ public sealed partial class NetworkModule
             case PeerMessage.Destroy: return OnDestroyMessage(from, r);
             case PeerMessage.Stream: return OnStream(from, r);
             default:
-                _ = raw;
                 return false;
         }
     }

@@ -92,7 +92,7 @@ public sealed partial class NetworkModule
         {
             stamp = Time;
             var w = WriteInstantiate(prefix, sender.Id, stamp, group, baseId, template, new Vector3(f[0], f[1], f[2]), new Quaternion(f[3], f[4], f[5], f[6]));
-            AddBuffered(sender.Id, group, baseId, PeerMessage.Instantiate, w.CopyData());
+            if (!AddBuffered(sender.Id, group, baseId, PeerMessage.Instantiate, w.CopyData())) return true;
             SendOut(w, DeliveryMethod.ReliableOrdered, sender);
         }
         var rot = new Quaternion(f[3], f[4], f[5], f[6]);

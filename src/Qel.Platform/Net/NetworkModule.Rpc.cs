@@ -65,7 +65,7 @@ public sealed partial class NetworkModule
             w.Put(modeByte);
             w.Put(name, WireLimits.MaxNameChars);
             RpcArgs.TryWrite(w, args);
-            if (mode == RPCMode.AllBuffered) AddBuffered(sender.Id, group, viewId, PeerMessage.Rpc, w.CopyData());
+            if (mode == RPCMode.AllBuffered && !AddBuffered(sender.Id, group, viewId, PeerMessage.Rpc, w.CopyData())) return true;
             SendOut(w, DeliveryMethod.ReliableOrdered, sender);
         }
         if (view == null)
@@ -86,6 +86,11 @@ public sealed partial class NetworkModule
             var method = FindRemoteMethod(c.GetType(), name, args);
             if (method == null) continue;
             ran = true;
+            if (info.Sender.Id != 0 && method.GetCustomAttribute<RemoteCallAttribute>()!.HostOnly)
+            {
+                Drop("host only");
+                continue;
+            }
             var ps = method.GetParameters();
             var call = new object?[ps.Length];
             Array.Copy(args, call, args.Length);
@@ -105,7 +110,8 @@ public sealed partial class NetworkModule
         if (!ran)
         {
             Drop("no remote method");
-            Log.Warn($"network: remote call {name} has no marked method with matching arguments on view {view.ViewId}");
+            if (_dropReasons["no remote method"] <= 5) // a hostile peer must not flood the log
+                Log.Warn($"network: remote call {name} has no marked method with matching arguments on view {view.ViewId}");
         }
     }
 
@@ -129,7 +135,9 @@ public sealed partial class NetworkModule
         return null;
     }
 
-    void AddBuffered(int sender, int group, int viewId, PeerMessage kind, byte[] data)
+    /// <summary>False when the sender has used up its share of the buffer; its message is then refused whole,
+    /// so that late joiners never see a different game from the others.</summary>
+    bool AddBuffered(int sender, int group, int viewId, PeerMessage kind, byte[] data)
     {
         var owner = _peers.Values.FirstOrDefault(p => p.Player.Id == sender);
         if (owner != null)
@@ -137,11 +145,12 @@ public sealed partial class NetworkModule
             if (owner.BufferedCount >= WireLimits.MaxBufferedPerPlayer)
             {
                 Drop("buffer full");
-                return;
+                return false;
             }
             owner.BufferedCount++;
         }
         _buffer.Add(new Buffered(sender, group, viewId, kind, data));
+        return true;
     }
 
     void SendBufferedTo(RemotePeer peer)

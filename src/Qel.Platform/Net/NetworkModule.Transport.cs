@@ -29,6 +29,7 @@ public sealed partial class NetworkModule
         public string? NatGuid;
         public IPEndPoint? NatFallback;
         public long Deadline;
+        public bool Internal;
     }
 
     readonly Dictionary<int, RemotePeer> _peers = new(); // by LiteNetLib peer id
@@ -90,6 +91,10 @@ public sealed partial class NetworkModule
     public NetworkConnectionError Connect(HostData host)
     {
         IPEndPoint? direct = IPAddress.TryParse(host.IpAddress, out var ip) ? new IPEndPoint(ip, host.Port) : null;
+        // Behind the same router as the host: its public address may not loop back, so use its own address.
+        if (ip != null && MasterServer.PublicEndPoint?.Address.Equals(ip) == true && host.InternalIpAddress != host.IpAddress
+            && IPAddress.TryParse(host.InternalIpAddress, out var inside) && host.InternalPort > 0)
+            return BeginConnect(new PendingConnect { Target = new IPEndPoint(inside, host.InternalPort), Internal = true });
         if (host.UseNat && host.Guid.Length > 0 && MasterServer.NatFacilitator != null)
             return BeginConnect(new PendingConnect { NatGuid = host.Guid, NatFallback = direct });
         if (direct == null) return Fail(NetworkConnectionError.ConnectionFailed);
@@ -102,13 +107,14 @@ public sealed partial class NetworkModule
             return Fail(NetworkConnectionError.AlreadyConnectedToServer);
         if (PeerType == NetworkPeerType.Connecting) return Fail(NetworkConnectionError.AlreadyConnectedToAnotherServer);
         var m = EnsureSocket();
+        LastConnectIntroduced = false;
         PeerType = NetworkPeerType.Connecting;
         _connecting = pending;
         pending.Deadline = WallMs + ConnectTimeoutMs;
         if (pending.NatGuid != null)
         {
             MasterServer.RequestIntroduction(pending.NatGuid);
-            pending.Deadline = WallMs + 4000;
+            pending.Deadline = WallMs + NatIntroductionTimeoutMs;
         }
         else
         {
@@ -117,9 +123,13 @@ public sealed partial class NetworkModule
         return NetworkConnectionError.NoError;
     }
 
+    /// <summary>Whether the last connection attempt went through the NAT facilitator's introduction.</summary>
+    public bool LastConnectIntroduced { get; private set; }
+
     internal void OnNatTargetFound(IPEndPoint target)
     {
         if (_connecting is not { NatGuid: not null } c || _manager == null) return;
+        LastConnectIntroduced = true;
         c.NatGuid = null;
         c.Target = target;
         c.Deadline = WallMs + ConnectTimeoutMs;
@@ -145,14 +155,23 @@ public sealed partial class NetworkModule
             FailConnecting(NetworkConnectionError.NatTargetNotConnected);
             return;
         }
-        FailConnecting(_natFallbackUsed ? NetworkConnectionError.NatPunchthroughFailed : NetworkConnectionError.ConnectionFailed);
+        FailConnecting(c.Internal ? NetworkConnectionError.InternalDirectConnectFailed
+            : _natFallbackUsed ? NetworkConnectionError.NatPunchthroughFailed : NetworkConnectionError.ConnectionFailed);
     }
 
     bool _natFallbackUsed;
     NetPeer? _pendingPeer;
 
+    /// <summary>Messages per second from one client past which the host drops them, and past which it
+    /// disconnects the client.</summary>
+    public int FloodDropAbove { get; set; } = 400;
+    public int FloodCutAbove { get; set; } = 2000;
+
     /// <summary>Milliseconds a connection attempt may take before it fails.</summary>
     public int ConnectTimeoutMs { get; set; } = 8000;
+
+    /// <summary>Milliseconds to wait for the NAT facilitator to introduce this peer to a host.</summary>
+    public int NatIntroductionTimeoutMs { get; set; } = 4000;
 
     void FailConnecting(NetworkConnectionError error)
     {
@@ -238,6 +257,8 @@ public sealed partial class NetworkModule
         {
             var player = new NetworkPlayer(_nextPlayerId++, peer.Address.ToString(), peer.Port);
             var remote = new RemotePeer(peer, player);
+            remote.Flood.DropAbove = FloodDropAbove;
+            remote.Flood.CutAbove = FloodCutAbove;
             _peers[peer.Id] = remote;
             var w = new NetDataWriter();
             w.Put((byte)PeerMessage.Welcome);
@@ -271,6 +292,7 @@ public sealed partial class NetworkModule
             {
                 CloseReason.TooManyPlayers => NetworkConnectionError.TooManyConnectedPlayers,
                 CloseReason.Banned => NetworkConnectionError.ConnectionBanned,
+                _ when _connecting?.Internal == true => NetworkConnectionError.InternalDirectConnectFailed,
                 _ => _natFallbackUsed ? NetworkConnectionError.NatPunchthroughFailed : NetworkConnectionError.ConnectionFailed,
             };
             _hostPeer = null;

@@ -33,6 +33,10 @@ public sealed partial class NetworkModule : IEngineModule
     {
         var m = new NetworkModule { _engine = engine };
         engine.AddModule(m);
+        // Views of a scene built before the network existed.
+        foreach (var go in engine.Objects)
+            foreach (var v in go.GetComponents<NetworkView>())
+                m.Views.Register(v);
         return m;
     }
 
@@ -99,6 +103,11 @@ public sealed partial class NetworkModule : IEngineModule
         _engine = engine;
         SendStreams();
         FlushOutboxes();
+    }
+
+    void IEngineModule.OnComponentAdded(Component component)
+    {
+        if (component is NetworkView { ViewId: not 0 } v) Views.Register(v);
     }
 
     void IEngineModule.OnComponentRemoved(Component component)
@@ -213,6 +222,8 @@ public sealed partial class NetworkModule : IEngineModule
         _peers.Clear();
         _buffer.Clear();
         _held.Clear();
+        _lastSample.Clear();
+        _nextStreamTime = 0;
         _instanceCounter = 0;
     }
 

@@ -251,11 +251,12 @@ sealed class BodyBinding
         return true;
     }
 
-    /// <summary>Re-derives mass, inertia and the centre of mass after the shapes changed.</summary>
-    public void RefreshMass()
+    /// <summary>Re-derives mass, inertia and the centre of mass after the shapes changed; true when the centre
+    /// of mass moved (joints anchored in the body's frame must then be taken again).</summary>
+    public bool RefreshMass()
     {
         MassDirty = false;
-        if (Kind != BindingKind.Rigid) return;
+        if (Kind != BindingKind.Rigid) return false;
         var oldOffset = MassOffset;
         float total = 0f;
         var com = Vector3.Zero;
@@ -275,8 +276,10 @@ sealed class BodyBinding
         foreach (var (c, part) in parts)
             SetShapes(c, part.Key, ShapeFactory.Build(c, part.Key with { Offset = part.Key.Offset - MassOffset }));
         MassDirty = false;
-        if (oldOffset != MassOffset) PlaceAtTransformKeepingMotion();
+        bool moved = oldOffset != MassOffset;
+        if (moved) PlaceAtTransformKeepingMotion();
         ApplySettings();
+        return moved;
     }
 
     void PlaceAtTransformKeepingMotion()

@@ -88,9 +88,7 @@ sealed class ContactTracker
             }
     }
 
-    public bool Touching(BodyBinding a, BodyBinding b) => _pairs.ContainsKey(a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a));
-
-    public void Dispatch(Engine? engine)
+    public void Dispatch()
     {
         if (_events.Count == 0) return;
         var batch = _events.ToArray();

@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
 
         ReportHits(controller, outcome, displacement);
         _triggers.Update(controller, binding);
-        _triggers.Dispatch(_engine);
+        _triggers.Dispatch();
         return outcome.Flags;
     }
 

@@ -118,13 +118,14 @@ public sealed partial class PhysicsWorld
             if (built.Body == b || built.Connected == b) RemoveJoint(j);
     }
 
-    /// <summary>Rebuilds the joints of one body that re-anchor themselves, from where the bodies are now.</summary>
-    void ReanchorJointsOf(BodyBinding b)
+    /// <summary>Rebuilds the joints of one body from where the bodies are now: those that re-anchor themselves,
+    /// or all of them when the body's own frame moved (its centre of mass changed).</summary>
+    void ReanchorJointsOf(BodyBinding b, bool always = false)
     {
         foreach (var (j, built) in _built.ToArray())
         {
             if (built.Body != b && built.Connected != b) continue;
-            if (!JointInfo(j).Auto) continue;
+            if (!always && !JointInfo(j).Auto) continue;
             RebuildAtTransforms(j, built);
         }
     }

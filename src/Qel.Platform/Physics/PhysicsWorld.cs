@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     int _syncedFrame = -1;
     bool _syncing;
     bool _adopted;
+    readonly List<BodyBinding> _reanchor = new();
 
     public PhysicsWorld()
     {
@@ -60,8 +61,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     /// <summary>How many bodies the simulation holds (static, rigid and controllers).</summary>
     public int BodyCount => _rigidBindings.Count + _ownBindings.Count;
 
-    internal ContactFilter Filter => _filter;
-
     // ---- registration ----
 
     public void OnComponentAdded(Component component)
@@ -84,6 +83,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
             case Rigidbody rb:
                 _rigidbodies.Remove(rb);
                 if (_rigidBindings.TryGetValue(rb, out var b)) DestroyBinding(b);
+                _filter.ForgetAll(rb);
                 break;
             case Collider c:
                 _colliders.Remove(c);
@@ -143,12 +143,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         return _moving;
     }
 
-    internal IEnumerable<BodyBinding> StaticBindings => _ownBindings.Values.Where(b => b.Kind == BindingKind.Static);
-
     void Dispatch()
     {
-        _contacts.Dispatch(_engine);
-        _triggers.Dispatch(_engine);
+        _contacts.Dispatch();
+        _triggers.Dispatch();
     }
 
     /// <summary>Brings the simulation up to date with the scene if anything may have changed this frame.</summary>
@@ -175,16 +173,34 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
                 if (want && !have) CreateRigidBinding(rb);
                 else if (!want && have) DestroyBinding(b!);
             }
-            foreach (var c in _colliders) Place(c);
+            foreach (var c in _colliders)
+            {
+                try
+                {
+                    Place(c);
+                }
+                catch (Exception e)
+                {
+                    // One broken collider (bad mesh data) must not keep the others out.
+                    PhysicsGuard.Once("place:" + c, $"physics: collider {c} could not be built: {e.Message}");
+                }
+            }
             // Static colliders the game moved (doors, volumes on walking characters) follow their transform.
             foreach (var b in _ownBindings.Values)
                 if (b.Kind == BindingKind.Static) b.BeforeStep(StepSeconds);
             foreach (var b in _rigidBindings.Values)
-                if (b.MassDirty) b.RefreshMass();
+                if (b.MassDirty && b.RefreshMass()) _reanchor.Add(b);
             SyncJoints();
+            foreach (var b in _reanchor) ReanchorJointsOf(b, always: true);
+        }
+        catch (Exception e)
+        {
+            // A broken collider must not take the game down with it; the rest stays simulated.
+            PhysicsGuard.Once("sync:" + e.GetType().Name, $"physics: keeping bodies in step failed: {e}");
         }
         finally
         {
+            _reanchor.Clear();
             _syncing = false;
         }
     }
@@ -215,7 +231,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         b.ApplyActivationRequest();
         _movingDirty = true;
         // Colliders of this object or its children that were static until now move over.
-        foreach (var c in rb.GetComponentsInChildren<Collider>(true)) Unplace(c);
+        foreach (var c in rb.GetComponentsInChildren<Collider>(true))
+            if (c is not CharacterController && c.AttachedRigidbody == rb && _home.TryGetValue(c, out var home) && home != b) Unplace(c);
     }
 
     void DestroyBinding(BodyBinding b)
@@ -284,8 +301,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         b.RemoveShapes(c);
         if (b.Own == c) DestroyBinding(b);
     }
-
-    internal BodyBinding? HomeOf(Collider c) => _home.GetValueOrDefault(c);
 
     internal void OnKinematicChanged(BodyBinding b)
     {

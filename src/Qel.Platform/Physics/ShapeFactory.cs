@@ -125,7 +125,13 @@ static class ShapeFactory
         for (int i = 0; i < src.Length; i++)
         {
             // The offset already holds the collider's centre, which shifts the whole mesh.
-            verts[i] = Vector3.Transform(src[i] * key.Scale, turn) + key.Offset;
+            var v = Vector3.Transform(src[i] * key.Scale, turn) + key.Offset;
+            if (!PhysicsGuard.IsFinite(v))
+            {
+                PhysicsGuard.Once($"mesh-nan:{mesh.Name}", $"physics: mesh '{mesh.Name}' has a non-finite vertex; no collider built");
+                return;
+            }
+            verts[i] = v;
         }
         int count = mesh.Indices.Length / 3 * 3;
         var indices = mesh.Indices.AsSpan(0, count);

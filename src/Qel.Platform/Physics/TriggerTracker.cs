@@ -77,9 +77,7 @@ sealed class TriggerTracker
             if (set2.Remove(c)) _events.Add((mover, c, false));
     }
 
-    public bool IsInside(Collider mover, Collider trigger) => _inside.TryGetValue(mover, out var s) && s.Contains(trigger);
-
-    public void Dispatch(Engine? engine)
+    public void Dispatch()
     {
         if (_events.Count == 0) return;
         var batch = _events.ToArray();

@@ -89,7 +89,9 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 public sealed class TextMesh : Component
 {
     public string Text { get; set; } = "";
-    /// <summary>Glyph height in pixels of the source font; <see cref="CharacterSize"/> scales it into world units.</summary>
+    /// <summary>Glyph height in pixels of the source font; <see cref="CharacterSize"/> scales it into world units:
+    /// a line is FontSize × CharacterSize / 10 units tall before the object's scale (32 × 0.05 → 0.16 m).
+    /// Readable from both sides: the text never shows mirrored.</summary>
     public int FontSize { get; set; } = 32;
     public float CharacterSize { get; set; } = 0.05f;
     public Color Color { get; set; } = Color.White;

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Qel.Platform.Rendering;
 
 /// <summary>Triangles made in code: positions, normals, texture coordinates, vertex colours, indices.
-/// Counter-clockwise seen from outside is the front (in the engine's left-handed convention the
-/// renderer mirrors as it must).</summary>
+/// A triangle's front is the side from which its corners appear counter-clockwise on screen; in the
+/// engine's left-handed space that is the side <c>Cross(c - a, b - a)</c> points to (see
+/// <c>MeshBuilder.FaceNormal</c>). Back faces are culled unless the material is double-sided.
+/// UV (0,0) is the bottom-left of a texture. Any vertex count: the renderer splits big meshes.</summary>
 public sealed class Mesh
 {
     public string Name { get; set; } = "";

@@ -26,6 +26,8 @@ public interface IRenderBackend : IEngineModule
     byte[]? CaptureFramePng();
     /// <summary>Asks for a picture of the next frame, read with <see cref="CaptureFramePng"/> after it.</summary>
     void RequestCapture() { }
+    /// <summary>Measures text in the font the GUI is drawn with; null without a window.</summary>
+    Gui.ITextMeasurer? TextMeasurer => null;
     void Close();
 }
 
@@ -37,12 +39,7 @@ public static class RenderBackendFactory
         backend = null;
         error = "";
         // raylib crashes the process when there is no display to open a window on.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "no display: set DISPLAY or run with --headless";
-            return false;
-        }
+        if (!DisplayProbe.CanOpenWindow(out error)) return false;
         try
         {
             backend = Raylib.RaylibRenderer.Open(options);

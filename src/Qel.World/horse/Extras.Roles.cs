@@ -64,11 +64,8 @@ public partial class Extras
     {
         gui ??= GetComponent<HudImage>();
         notchMargin = Screen.SafeArea.X;
-        heightScale = Screen.Height / 640f;
-        if (gui == null) return;
-        var r = gui.PixelInset;
-        float x = r.X >= 0 ? r.X + notchMargin : r.X - notchMargin;
-        gui.PixelInset = new Rect(x * heightScale, r.Y * heightScale, r.Width * heightScale, r.Height * heightScale);
+        heightScale = HudFit.HeightScale;
+        if (gui != null) HudFit.Fit(gui, notchMargin, heightScale);
     }
 
     protected override void OnEnable()

@@ -65,11 +65,8 @@ public sealed class Joystick : Component
     public void setSize()
     {
         notchMargin = Screen.SafeArea.X;
-        heightScale = Screen.Height / 640f;
-        if (gui == null) return;
-        var r = gui.PixelInset;
-        float x = r.X >= 0 ? r.X + notchMargin : r.X - notchMargin;
-        gui.PixelInset = new Rect(x * heightScale, r.Y * heightScale, r.Width * heightScale, r.Height * heightScale);
+        heightScale = HudFit.HeightScale;
+        if (gui != null) HudFit.Fit(gui, notchMargin, heightScale);
     }
 
     public bool IsFingerDown() => lastFingerId != -1;

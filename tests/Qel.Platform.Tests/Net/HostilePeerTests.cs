@@ -48,6 +48,20 @@ sealed class RawPeer : IDisposable
         return w.CopyData();
     }
 
+    public static byte[] Instantiate(int owner, int baseViewId, string template)
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)3);
+        w.Put(0);
+        w.Put(owner);
+        w.Put(0.0);
+        w.Put(0);
+        w.Put(baseViewId);
+        w.Put(template);
+        foreach (var f in new[] { 0f, 0f, 0f, 0f, 0f, 0f, 1f }) w.Put(f);
+        return w.CopyData();
+    }
+
     public void Dispose() => Manager.Stop();
 }
 
@@ -70,8 +84,9 @@ public sealed class HostilePeerTests
         raw.Send(RawPeer.Rpc(0, 1, "Unmarked", "sneaky"));
         raw.Send(RawPeer.Rpc(0, 1, "Note", "too", "many"));
         raw.Send(RawPeer.Rpc(0, 1, "Awake"));
+        raw.Send(RawPeer.Rpc(0, 1, "Rule", "load my map"));
         int dropsBefore = host.Net.DroppedMessages;
-        Assert.True(h.StepUntil(() => { raw.Poll(); return hostLog.Calls.Count == 1 && honestLog.Calls.Count == 1 && host.Net.DroppedMessages >= dropsBefore + 3; }));
+        Assert.True(h.StepUntil(() => { raw.Poll(); return hostLog.Calls.Count == 1 && honestLog.Calls.Count == 1 && host.Net.DroppedMessages >= dropsBefore + 4; }));
         h.StepFor(0.2);
         foreach (var log in new[] { hostLog, honestLog })
         {
@@ -79,6 +94,54 @@ public sealed class HostilePeerTests
             Assert.Equal(rawPlayer, log.Infos.Single().Sender.Id);
             Assert.Equal(0, log.UnmarkedRuns);
         }
+        Assert.True(honest.Net.DropReasons.GetValueOrDefault("host only") >= 1);
+        hostLog.View.RPC("Rule", RPCMode.Others, "from the host");
+        Assert.True(h.StepUntil(() => honestLog.Calls.Contains("rule from the host")));
+    }
+
+    [Theory]
+    [InlineData(1024, true)]
+    [InlineData(1025, false)]
+    [InlineData(4000, false)]
+    public void Strings_longer_than_the_cap_drop_the_whole_call(int length, bool delivered)
+    {
+        using var h = new NetHarness();
+        var host = h.Host();
+        var hostLog = host.SceneView(1);
+        using var raw = new RawPeer(host.Net.LocalPort);
+        Assert.True(h.StepUntil(() => { raw.Poll(); return raw.Server != null && host.Net.Connections.Length == 1; }));
+        raw.Send(RawPeer.Rpc(0, 1, "Note", new string('a', length)));
+        raw.Send(RawPeer.Rpc(0, 1, "Note", "after"));
+        Assert.True(h.StepUntil(() => { raw.Poll(); return hostLog.Calls.Contains("after"); }));
+        Assert.Equal(delivered ? 2 : 1, hostLog.Calls.Count);
+    }
+
+    [Fact]
+    public void A_peer_cannot_fill_the_replay_buffer_or_take_another_players_view_ids()
+    {
+        using var h = new NetHarness();
+        var host = h.Host();
+        host.Net.FloodDropAbove = 100_000;
+        TestTemplates.Register(host.Engine);
+        using var raw = new RawPeer(host.Net.LocalPort);
+        Assert.True(h.StepUntil(() => { raw.Poll(); return raw.Server != null && host.Net.Connections.Length == 1; }));
+        int me = host.Net.Connections[0].Id;
+        int block = (me + 1) << 20;
+
+        raw.Send(RawPeer.Instantiate(0, 1 << 20, TestTemplates.Body)); // the host's block
+        raw.Send(RawPeer.Instantiate(me, block + 3, TestTemplates.Body)); // not the start of an object's ids
+        raw.Send(RawPeer.Instantiate(me, block, "NoSuchTemplate"));
+        for (int i = 0; i < 600; i++) raw.Send(RawPeer.Instantiate(me, block + i * 16, TestTemplates.Body));
+        int Instances() => host.Net.Views.All.Count(v => v.IsInstantiated);
+        Assert.True(h.StepUntil(() => { raw.Poll(); return host.Net.DropReasons.GetValueOrDefault("buffer full") >= 88; }));
+        Assert.Equal(512, Instances());
+        Assert.All(host.Net.Views.All.Where(v => v.IsInstantiated), v => Assert.Equal(me, v.Owner.Id));
+        Assert.Equal(512, host.Net.BufferedCount);
+
+        var late = h.AddPeer("late");
+        TestTemplates.Register(late.Engine);
+        late.Net.Connect("127.0.0.1", host.Net.LocalPort);
+        Assert.True(h.StepUntil(() => { raw.Poll(); return late.Net.Views.All.Count(v => v.IsInstantiated) == 512; }));
     }
 
     static byte[] RandomBatch(Random random)

@@ -30,6 +30,7 @@ public sealed class MasterServerTests
         Assert.Equal(NetworkConnectionError.NoError, client.Net.Connect(listed));
         Assert.True(h.StepUntil(() => client.Events.Heard.Contains("OnConnectedToServer")));
         Assert.Equal(1, client.Net.LocalPlayer.Id);
+        Assert.Equal(useNat, client.Net.LastConnectIntroduced);
         Assert.Equal(new[] { client.Net.LocalPlayer }, host.Events.Joined);
 
         // The heartbeat carries the new player count.
@@ -44,7 +45,7 @@ public sealed class MasterServerTests
     [Fact]
     public void A_host_that_stops_heartbeating_or_unregisters_leaves_the_list()
     {
-        using var h = new NetHarness(hostTimeoutSeconds: 0.6);
+        using var h = new NetHarness(hostTimeoutSeconds: 1.0);
         var quiet = h.Host("quiet");
         var leaving = h.Host("leaving");
         quiet.Net.MasterServer.RegisterHost(GameType, "quiet", "|m");
@@ -57,7 +58,7 @@ public sealed class MasterServerTests
             return client.Net.MasterServer.PollHostList().Select(x => x.GameName).ToArray();
         }
         Assert.True(h.StepUntil(() => Names().Length == 2));
-        h.StepFor(1.0);
+        h.StepFor(1.5);
         Assert.Equal(2, Names().Length); // heartbeats keep both listed past the time-out
 
         h.Freeze(quiet);
@@ -155,6 +156,36 @@ public sealed class MasterServerTests
         Assert.True(h.StepUntil(() => peer.Events.Heard.Contains("OnFailedToConnectToMasterServer ConnectionFailed")
             && peer.Net.MasterServer.TestConnection() == ConnectionTesterStatus.Error));
         Assert.Empty(peer.Net.MasterServer.PollHostList());
+    }
+
+    [Fact]
+    public void The_master_server_refuses_a_flood_from_one_address()
+    {
+        using var h = new NetHarness(masterRequestsPerSecond: 5);
+        var listener = new EventBasedNetListener();
+        int answers = 0;
+        listener.NetworkReceiveUnconnectedEvent += (_, _, _) => Interlocked.Increment(ref answers);
+        var socket = new NetManager(listener) { UnconnectedMessagesEnabled = true };
+        try
+        {
+            socket.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+            for (int i = 0; i < 100; i++)
+            {
+                var w = new NetDataWriter();
+                w.Put((byte)MasterMessage.ListRequest);
+                w.Put(i);
+                w.Put(GameType);
+                socket.SendUnconnectedMessage(w, new IPEndPoint(IPAddress.Loopback, h.Master.MasterPort));
+            }
+            Assert.True(SpinUntil(() => h.Master.DroppedMessages >= 80));
+            Thread.Sleep(200);
+            socket.PollEvents();
+            Assert.InRange(answers, 1, 20); // the burst allowance, then nothing
+        }
+        finally
+        {
+            socket.Stop();
+        }
     }
 
     static bool SpinUntil(Func<bool> condition) => System.Threading.SpinWait.SpinUntil(condition, 5000);

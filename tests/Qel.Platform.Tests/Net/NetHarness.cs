@@ -16,11 +16,11 @@ public sealed class NetHarness : IDisposable
     readonly List<Peer> _peers = new();
     readonly HashSet<Peer> _frozen = new();
 
-    public NetHarness(double hostTimeoutSeconds = 30)
+    public NetHarness(double hostTimeoutSeconds = 30, double masterRequestsPerSecond = 1000)
     {
         Master = new MasterServer(new MasterServerOptions
         {
-            MasterPort = 0, NatPort = 0, BindAddress = "127.0.0.1", HostTimeoutSeconds = hostTimeoutSeconds, RequestsPerSecond = 1000,
+            MasterPort = 0, NatPort = 0, BindAddress = "127.0.0.1", HostTimeoutSeconds = hostTimeoutSeconds, RequestsPerSecond = masterRequestsPerSecond,
             MaxHostsPerAddress = 64,
         });
         Master.Start();
@@ -118,6 +118,7 @@ public sealed class Peer
         Engine = engine;
         Net = net;
         var go = new GameObject(engine, "events");
+        GameObject.DontDestroyOnLoad(go);
         Events = go.AddComponent<NetEvents>();
     }
 
@@ -185,6 +186,9 @@ public sealed class CallLog : Component
         Calls.Add(text);
         Infos.Add(info);
     }
+
+    [RemoteCall(HostOnly = true)]
+    void Rule(string text) => Calls.Add("rule " + text);
 
     [RemoteCall]
     void Add(int a, float b, string c) => Calls.Add($"{a}/{b.ToString(System.Globalization.CultureInfo.InvariantCulture)}/{c}");

@@ -96,16 +96,19 @@ public sealed class ObjectAndStreamTests
         Assert.InRange(times[^1], host.Net.Time - 1, host.Net.Time + 0.05);
     }
 
-    [Fact]
-    public void The_connection_limit_refuses_the_extra_peer_with_too_many_players()
+    [Theory]
+    [InlineData(false, NetworkConnectionError.TooManyConnectedPlayers)]
+    [InlineData(true, NetworkConnectionError.ConnectionBanned)]
+    public void A_full_host_or_a_ban_refuses_the_extra_peer_with_the_right_error(bool banned, NetworkConnectionError expected)
     {
         using var h = new NetHarness();
-        var host = h.Host(connections: 1);
+        var host = h.Host(connections: banned ? 8 : 1);
         h.Join(host, "a");
+        if (banned) host.Net.Ban("127.0.0.1");
         var extra = h.AddPeer("extra");
         extra.Net.Connect("127.0.0.1", host.Net.LocalPort);
         Assert.True(h.StepUntil(() => extra.Events.Failures.Count > 0));
-        Assert.Equal(new[] { NetworkConnectionError.TooManyConnectedPlayers }, extra.Events.Failures);
+        Assert.Equal(new[] { expected }, extra.Events.Failures);
         Assert.False(extra.Net.IsClient);
         Assert.Single(host.Net.Connections);
     }
@@ -143,5 +146,12 @@ public sealed class ObjectAndStreamTests
         Assert.False(lonely.Net.IsClient);
         Assert.Equal(NetworkConnectionError.ConnectionFailed, lonely.Events.Failures[0]);
         Assert.Contains(NetworkDisconnection.Disconnected, host.Events.Disconnections);
+
+        // A NAT host the facilitator has never heard of, with no public address to fall back on.
+        var stranded = h.AddPeer("stranded");
+        stranded.Net.NatIntroductionTimeoutMs = 500;
+        stranded.Net.Connect(new HostData { UseNat = true, Guid = "127.0.0.1:1" });
+        Assert.True(h.StepUntil(() => stranded.Events.Failures.Count > 0));
+        Assert.Equal(new[] { NetworkConnectionError.NatTargetNotConnected }, stranded.Events.Failures);
     }
 }

@@ -129,6 +129,46 @@ public class CharacterControllerTests
         Assert.Contains(rec.Hits, h => h.Collider.Name == "Floor" && h.Rigidbody == null);
     }
 
+    sealed class Pusher : Component, IControllerHitHandler
+    {
+        public void OnControllerColliderHit(ControllerColliderHit hit)
+        {
+            if (hit.Rigidbody is { IsKinematic: false } body && hit.MoveDirection.Y >= -0.2f)
+                body.Velocity = new Vector3(hit.MoveDirection.X, 0, hit.MoveDirection.Z) * 6f;
+        }
+    }
+
+    [Fact]
+    public void HitHandlerPushesASleepingBallAway()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var ball = s.Ball("Ball", new Vector3(0, 0.5f, 2f));
+        var cc = s.Walker(Vector3.Zero);
+        cc.GameObject.AddComponent<Pusher>();
+        s.Walk(cc, Vector3.Zero, 3f, fall: 0.5f);
+        Assert.True(ball.IsSleeping);
+        // Walking level into it (a small fall keeps the move direction above -0.2).
+        s.Walk(cc, new Vector3(0, 0, 3), 1f, fall: 0.5f);
+        Assert.False(ball.IsSleeping);
+        Assert.True(ball.Transform.Position.Z > 4f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void JumpingIntoACeilingStopsAndReportsAbove()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        s.Box("Roof", new Vector3(0, 2.5f, 0), new Vector3(6, 0.2f, 6));
+        var cc = s.Walker(Vector3.Zero);
+        s.Walk(cc, Vector3.Zero, 0.2f);
+        var flags = cc.Move(new Vector3(0, 1f, 0));
+        Assert.Equal(CollisionFlags.Above, flags);
+        Assert.False(cc.IsGrounded);
+        // Head a skin under the roof's underside at 2.4.
+        Assert.InRange(cc.Transform.Position.Y + 1.8f, 2.35f, 2.4f);
+    }
+
     [Fact]
     public void PushesOutOfGeometryItStartsInside()
     {

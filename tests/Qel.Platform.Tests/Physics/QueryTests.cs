@@ -110,3 +110,26 @@ public class QueryTests
         Assert.Same(rb, hit.Collider.AttachedRigidbody);
     }
 }
+
+public class BrokenInputTests
+{
+    public static TheoryData<string, Qel.Platform.Rendering.Mesh> BadMeshes => new()
+    {
+        { "index out of range", new Qel.Platform.Rendering.Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, Indices = new[] { 0, 1, 7 } } },
+        { "all degenerate", new Qel.Platform.Rendering.Mesh { Vertices = new[] { Vector3.Zero, Vector3.Zero, Vector3.Zero }, Indices = new[] { 0, 1, 2 } } },
+        { "no triangles", new Qel.Platform.Rendering.Mesh { Vertices = new[] { Vector3.Zero }, Indices = Array.Empty<int>() } },
+        { "non-finite vertex", new Qel.Platform.Rendering.Mesh { Vertices = new[] { new Vector3(float.NaN, 0, 0), Vector3.UnitX, Vector3.UnitZ }, Indices = new[] { 0, 1, 2 } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMeshes))]
+    public void BadMeshKeepsOutOnlyItself(string what, Qel.Platform.Rendering.Mesh mesh)
+    {
+        var s = new PhysicsScene();
+        s.Terrain(mesh, Vector3.Zero);
+        s.Floor(top: -1f);
+        var ball = s.Ball("Ball", new Vector3(0, 2, 0));
+        s.Run(2f);
+        Assert.True(MathF.Abs(ball.Transform.Position.Y - -0.5f) < 0.05f, $"{what}: ball at {ball.Transform.Position}");
+    }
+}

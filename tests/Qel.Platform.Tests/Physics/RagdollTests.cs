@@ -55,13 +55,16 @@ public class RagdollTests
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(1.6f)]   // rescaled while animated: the joints re-anchor when the bones go limp
-    public void RagdollFallsLimpAndRestsOnTheFloorWithJointsHolding(float scale)
+    [InlineData(1f, false)]
+    [InlineData(1.6f, false)]  // rescaled while animated: the joints re-anchor when the bones go limp
+    [InlineData(1f, true)]     // bone colliders off while animated, switched on as the bones go limp
+    public void RagdollFallsLimpAndRestsOnTheFloorWithJointsHolding(float scale, bool collidersOffWhileAnimated)
     {
         var s = new PhysicsScene();
         s.Floor();
         var doll = Build(s, new Vector3(0, 2, 0));
+        if (collidersOffWhileAnimated)
+            foreach (var b in doll.Bones) b.GetComponent<CapsuleCollider>()!.Enabled = false;
         // Animated for a while: the game moves and turns the bones.
         for (int i = 0; i < 30; i++)
         {
@@ -71,8 +74,11 @@ public class RagdollTests
         }
         doll.Root.Transform.LocalScale = new Vector3(scale);
         doll.SetKinematic(false);
+        foreach (var b in doll.Bones) b.GetComponent<CapsuleCollider>()!.Enabled = true;
         foreach (var b in doll.Bones) b.Velocity = new Vector3(0.5f, 0, 0);
         foreach (var j in doll.Joints) Assert.True(s.World.JointError(j) < 0.01f, $"joint starts apart by {s.World.JointError(j)}");
+        s.Engine.Step(0.02f);
+        foreach (var j in doll.Joints) Assert.True(s.World.JointError(j) < 0.01f, $"joint apart by {s.World.JointError(j)} after the first step");
 
         s.Run(4f);
         foreach (var b in doll.Bones)

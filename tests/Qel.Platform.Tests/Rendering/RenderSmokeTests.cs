@@ -10,6 +10,7 @@ namespace Qel.Platform.Tests.Rendering;
 
 /// <summary>Opens a hidden window (needs a display: the CI runs under xvfb-run), draws the showcase
 /// meadow and checks the picture. Only one window per process, so this is one test.</summary>
+[Collection(DeviceCollection.Name)]
 public sealed class RenderSmokeTests
 {
     readonly ITestOutputHelper _out;
@@ -78,6 +79,16 @@ public sealed class RenderSmokeTests
             hud.Texture = Texture2D.Solid(Color.Magenta);
             hud.PixelInset = new Rect(100, 10, 30, 30);
             gui.DrawList.Add(new GuiRectCommand(new Rect(10, 10, 40, 20), Color.Green, 4));
+            // A picture red on its left half, drawn mirrored (negative width), then a big yellow box
+            // clipped to a 20 x 20 square inside a larger clip.
+            var halves = TextureBuilder.FromFunction(8, 8, (u, _) => u < 0.5f ? Color.Red : Color.Blue);
+            halves.Smooth = false;
+            gui.DrawList.Add(new GuiTextureCommand(new Rect(900, 10, -40, 20), halves, Color.White));
+            gui.DrawList.Add(new GuiPushClipCommand(new Rect(700, 100, 200, 200)));
+            gui.DrawList.Add(new GuiPushClipCommand(new Rect(880, 100, 100, 20)));
+            gui.DrawList.Add(new GuiRectCommand(new Rect(600, 0, 360, 400), Color.Yellow));
+            gui.DrawList.Add(new GuiPopClipCommand());
+            gui.DrawList.Add(new GuiPopClipCommand());
             gui.DrawList.Add(new GuiRectCommand(new Rect(300, 440, 360, 60), new Color(0, 0, 0, 0.75f), 12));
             gui.DrawList.Add(new GuiTextCommand(new Rect(300, 440, 360, 60), "Hello, QEL World! ª ´ • é", 24, Color.White,
                 GuiTextAlign.MiddleCenter, false, Color.Black));
@@ -98,6 +109,10 @@ public sealed class RenderSmokeTests
 
             Assert.True(Near(foggy[30, 20], 0, 255, 0), $"GUI box missing at the top-left: {foggy[30, 20]}");
             Assert.True(Near(foggy[115, 540 - 25], 255, 0, 255), $"HUD square missing at the bottom-left: {foggy[115, 540 - 25]}");
+            Assert.True(Near(foggy[865, 20], 0, 0, 255) && Near(foggy[895, 20], 255, 0, 0), "the mirrored picture is not mirrored");
+            Assert.True(Near(foggy[890, 110], 255, 255, 0), "clipped box missing inside its clip");
+            foreach (var (x, y) in new[] { (870, 110), (890, 130), (650, 200), (750, 350) })
+                Assert.False(Near(foggy[x, y], 255, 255, 0, 20), $"clipped box leaks at {x},{y}");
 
             engine.RenderSettings.Fog = false;
             var clear = Frame(backend!, engine, "/tmp/qel-render-nofog.png");
@@ -123,16 +138,54 @@ public sealed class RenderSmokeTests
             parts.Camera.Transform.LookAt(focus);
             Frame(backend!, engine, "/tmp/qel-render-close.png");
 
+            // Night: dark gradient with stars, no sun.
+            parts.Camera.SkyZenith = Color.FromHex(0x0B1230);
+            parts.Camera.SkyHorizon = Color.FromHex(0x24305A);
+            parts.Sun.Intensity = 0.15f;
+            engine.RenderSettings.AmbientLight = Color.FromHex(0x303850);
+            parts.Camera.Transform.Rotation = MathUtil.Euler(-30, 0, 0);
+            var night = Frame(backend!, engine, "/tmp/qel-render-night.png");
+            Assert.True(night.Pixels.Count(p => p.R > 150 && p.G > 150 && p.B > 150) > 20, "no stars in the night sky");
+            Assert.True(night[480, 10].B < 80, $"night sky too bright: {night[480, 10]}");
+
             foreach (var kind in new[] { ShaderKind.MobileDiffuse, ShaderKind.Diffuse })
                 parts.Toon.Material!.Shader = kind;
             engine.RenderSettings.QualityLevel = 0;
             Assert.True(new HashSet<Rgba32>(Frame(backend!, engine).Pixels).Count > 100);
+
+            // Full screen (borderless) follows the game's screen state and the size follows the window.
+            engine.Screen.FullScreen = true;
+            engine.Step(1 / 30f);
+            engine.Step(1 / 30f);
+            Assert.True(engine.Screen.Width > 960, $"full screen is {engine.Screen.Width} wide");
         }
         finally
         {
             engine.Shutdown();
         }
         Assert.False(backend!.HasWindow);
+    }
+
+    [Theory]
+    [InlineData(null, "no display: set DISPLAY or run with --headless")]
+    [InlineData(":4747", "cannot open display :4747")]
+    public void Window_without_a_display_fails_with_a_reason_instead_of_crashing(string? display, string reason)
+    {
+        var oldX = Environment.GetEnvironmentVariable("DISPLAY");
+        var oldWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Assert.False(RenderBackendFactory.TryCreateWindow(new RendererOptions { Hidden = true }, out var backend, out var error));
+            Assert.Null(backend);
+            Assert.StartsWith(reason, error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", oldX);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldWayland);
+        }
     }
 
     static (int count, float meanX, float meanY) Find(Texture2D t, Func<Rgba32, bool> match)

@@ -28,6 +28,7 @@ public static class ImageCodec
     public static Texture2D? DecodeImage(byte[]? bytes, string name = "")
     {
         if (bytes == null || bytes.Length == 0) return null;
+        if (JpegCheck.LooksLikeJpeg(bytes) && !JpegCheck.IsWellFormed(bytes)) return null;
         Read.ImageResult image;
         try
         {

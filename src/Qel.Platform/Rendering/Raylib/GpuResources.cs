@@ -128,7 +128,7 @@ sealed unsafe class GpuResources : IDisposable
         if (texture.Smooth)
         {
             RL.Raylib.GenTextureMipmaps(ref t);
-            RL.Raylib.SetTextureFilter(t, RL.TextureFilter.Trilinear);
+            RL.Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
         }
         else RL.Raylib.SetTextureFilter(t, RL.TextureFilter.Point);
         RL.Raylib.SetTextureWrap(t, texture.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);

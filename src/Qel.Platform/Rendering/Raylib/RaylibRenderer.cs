@@ -22,6 +22,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     int _frame;
     int _vsync = -1;
     bool _closed;
+    bool _screenAdopted;
 
     RaylibRenderer(RendererOptions options)
     {
@@ -91,8 +92,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     {
         if (_closed) return;
         _registry.ScanOnce(engine);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) engine.Screen.FullScreen = !engine.Screen.FullScreen;
         bool borderless = RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
+        if (!_screenAdopted)
+        {
+            // The window's first state (full screen from the options) is the game's starting state.
+            _screenAdopted = true;
+            engine.Screen.FullScreen = borderless;
+        }
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) engine.Screen.FullScreen = !engine.Screen.FullScreen;
         if (engine.Screen.FullScreen != borderless) RL.Raylib.ToggleBorderlessWindowed();
         ApplyVSync(engine.Screen.VSyncCount);
         UpdateScreen(engine);
