@@ -1,0 +1,65 @@
+using Qel.Platform.Audio;
+using Qel.Platform.Core;
+
+namespace Qel.World;
+
+/// <summary>The front end's scenes: the main menu, and the entry gate and lobby, which show a notice
+/// until online play is built.</summary>
+public static class FrontEndScenes
+{
+    public const string onlineSoon = "Online play is coming soon.";
+
+    public static void Register(Engine e)
+    {
+        e.Scenes.Register(SceneNames.menu, engine => BuildMenu(engine));
+        e.Scenes.Register(SceneNames.entryGate, engine => BuildPlaceholder(engine, onlineSoon));
+        e.Scenes.Register(SceneNames.lobby, engine => BuildPlaceholder(engine, onlineSoon));
+    }
+
+    /// <summary>The main menu scene: its controller with the save component and word filter, the
+    /// advert manager, the parental gate (disabled) and the sound sources.</summary>
+    public static Menu BuildMenu(Engine e)
+    {
+        var adverts = new GameObject(e, "AdvertManager").AddComponent(new AdvertManager());
+
+        var gateObject = new GameObject(e, "PGL");
+        var gate = gateObject.AddComponent(new PGL { advertManager = adverts, sound = Source(gateObject, MenuSkin.Click()) });
+        gate.Enabled = false;
+
+        var menuObject = new GameObject(e, "Menu");
+        // Wired first, woken after, as a scene does.
+        menuObject.SetActive(false);
+        var menu = menuObject.AddComponent(new Menu
+        {
+            skin = MenuSkin.Create(),
+            advertManager = adverts,
+            pgl = gate,
+            extras = menuObject.AddComponent(new Extras { status = 1 }),
+            censor = menuObject.AddComponent(new Censor()),
+        });
+        menu.gameObjects[0] = SoundObject(e, "leave sound", MenuSkin.LeaveSwoosh());
+        menu.gameObjects[1] = SoundObject(e, "start sound", MenuSkin.StartChime());
+        var music = SoundObject(e, "music", MenuSkin.Music());
+        var musicSource = music.GetComponent<AudioSource>()!;
+        musicSource.Loop = true;
+        musicSource.Volume = Menu.volumeLow;
+        musicSource.Play();
+        menu.gameObjects[2] = music;
+        menu.clickSound = Source(menuObject, MenuSkin.Click());
+        menuObject.SetActive(true);
+        return menu;
+    }
+
+    public static PlaceholderScreen BuildPlaceholder(Engine e, string message) =>
+        new GameObject(e, "Placeholder").AddComponent(new PlaceholderScreen { message = message, skin = MenuSkin.Create() });
+
+    static GameObject SoundObject(Engine e, string name, AudioClip clip)
+    {
+        var go = new GameObject(e, name);
+        go.AddComponent(new AudioSource { Clip = clip });
+        return go;
+    }
+
+    static AudioSource Source(GameObject holder, AudioClip clip) =>
+        holder.AddComponent(new AudioSource { Clip = clip });
+}
