@@ -9,6 +9,8 @@ public static class GameScenes
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register("Menu", BuildMenu);
+        // The front end replaces the stand-in title scene with the real menu.
+        Qel.World.FrontEndScenes.Register(engine);
     }
 
     // Stand-in title scene until the main menu lands: an object named after the scene, with the camera.

@@ -46,6 +46,7 @@ public static class FrontEndScenes
         musicSource.Play();
         menu.gameObjects[2] = music;
         menu.clickSound = Source(menuObject, MenuSkin.Click());
+        gate.skin = menu.skin;
         menuObject.SetActive(true);
         return menu;
     }
