@@ -111,6 +111,30 @@ public sealed class MeshData
         return this;
     }
 
+    /// <summary>A copy with one normal per face (the faceted look of rocks and buildings).</summary>
+    public MeshData Flat()
+    {
+        var f = new MeshData();
+        for (int t = 0; t < Indices.Count; t += 3)
+        {
+            int a = Indices[t], b = Indices[t + 1], c = Indices[t + 2];
+            var n = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            n = n.LengthSquared() > 1e-14f ? Vector3.Normalize(n) : Vector3.UnitY;
+            int s = f.Positions.Count;
+            foreach (int k in new[] { a, b, c })
+            {
+                f.Positions.Add(Positions[k]);
+                f.Normals.Add(n);
+                f.Uvs.Add(Uvs[k]);
+                f.Colors.Add(Colors[k]);
+            }
+            f.Indices.Add(s);
+            f.Indices.Add(s + 1);
+            f.Indices.Add(s + 2);
+        }
+        return f;
+    }
+
     public Mesh ToMesh(string name = "")
     {
         if (Positions.Count > MaxVertices) throw new InvalidOperationException($"mesh '{name}' has {Positions.Count} vertices; split it");

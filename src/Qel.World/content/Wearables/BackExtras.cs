@@ -35,7 +35,7 @@ public static class BackExtras
         return m;
     }
 
-    static MeshData Wings(int kind, Color main, Color tip, float span = 0.7f)
+    public static MeshData Wings(int kind, Color main, Color tip, float span = 0.7f)
     {
         var m = new MeshData();
         m.Add(Wing(kind, main, tip, span, true), new Vector3(0, 0.02f, 0.1f));

@@ -12,10 +12,10 @@ public static class Hats
 {
     public const int Count = 60;
 
-    static MeshData TopHat(Color c, Color band) => new MeshData().Add(Brim(0.08f, 0.17f, c, 0.015f)).Add(Parts.Lathe(c, 18, 0.085f, 0, 0.08f, 0.2f, 0.09f, 0.22f, 0, 0.22f)).Add(Band(0.084f, 0.03f, band, 0.012f));
-    static MeshData Cowboy(Color c, Color band) => new MeshData().Add(Brim(0.08f, 0.21f, c, 0.06f)).Add(Parts.Lathe(c, 18, 0.09f, 0, 0.085f, 0.1f, 0.06f, 0.13f, 0, 0.12f)).Add(Band(0.088f, 0.025f, band, 0.01f));
+    public static MeshData TopHat(Color c, Color band) => new MeshData().Add(Brim(0.08f, 0.17f, c, 0.015f)).Add(Parts.Lathe(c, 18, 0.085f, 0, 0.08f, 0.2f, 0.09f, 0.22f, 0, 0.22f)).Add(Band(0.084f, 0.03f, band, 0.012f));
+    public static MeshData Cowboy(Color c, Color band) => new MeshData().Add(Brim(0.08f, 0.21f, c, 0.06f)).Add(Parts.Lathe(c, 18, 0.09f, 0, 0.085f, 0.1f, 0.06f, 0.13f, 0, 0.12f)).Add(Band(0.088f, 0.025f, band, 0.01f));
     static MeshData Bowler(Color c, Color band) => new MeshData().Add(Brim(0.08f, 0.13f, c, 0.02f)).Add(Shapes.Ellipsoid(new Vector3(0.09f, 0.11f, 0.09f), 16, 8, c)).Add(Band(0.09f, 0.015f, band, 0.01f));
-    static MeshData Crown(Color gold, Color gem)
+    public static MeshData Crown(Color gold, Color gem)
     {
         var m = Parts.Lathe(gold, 20, 0.085f, 0, 0.095f, 0.07f, 0.09f, 0.075f, 0, 0.075f);
         for (int i = 0; i < 6; i++)
@@ -28,7 +28,7 @@ public static class Hats
         }
         return m;
     }
-    static MeshData FlowerCrown(Color leaf, Color a, Color b)
+    public static MeshData FlowerCrown(Color leaf, Color a, Color b)
     {
         var m = new MeshData().Add(Shapes.Torus(0.1f, 0.012f, 20, 6, leaf), new Vector3(0, 0.01f, 0));
         for (int i = 0; i < 8; i++)
@@ -38,7 +38,7 @@ public static class Hats
         }
         return m;
     }
-    static MeshData BowHat(Color c) => Bow(c, new Vector3(0, 0.04f, 0.02f), 0.07f);
+    public static MeshData BowHat(Color c) => Bow(c, new Vector3(0, 0.04f, 0.02f), 0.07f);
     static MeshData Party(Color a, Color b)
     {
         var m = new MeshData();
@@ -53,9 +53,9 @@ public static class Hats
         m.Add(Shapes.Box(new Vector3(0.2f, 0.03f, 0.06f), visor), new Vector3(0, -0.005f, 0.12f), Shapes.Rot(15, 0, 0));
         return m;
     }
-    static MeshData Halo(Color c) => new MeshData().Add(Shapes.Torus(0.1f, 0.015f, 24, 8, c), new Vector3(0, 0.16f, 0));
+    public static MeshData Halo(Color c) => new MeshData().Add(Shapes.Torus(0.1f, 0.015f, 24, 8, c), new Vector3(0, 0.16f, 0));
     static MeshData Beanie(Color c, Color pom) => new MeshData().Add(Shapes.Ellipsoid(new Vector3(0.12f, 0.11f, 0.12f), 16, 8, c)).Add(Band(0.118f, 0.0f, pom, 0.018f)).Add(Ball(0.04f, pom, new Vector3(0, 0.12f, 0)));
-    static MeshData Cap(Color c, Color bill) => new MeshData().Add(Shapes.Ellipsoid(new Vector3(0.11f, 0.09f, 0.11f), 16, 8, c)).Add(Shapes.Ellipsoid(new Vector3(0.09f, 0.01f, 0.09f), 12, 4, bill), new Vector3(0, 0.01f, 0.12f)).Add(Ball(0.012f, bill, new Vector3(0, 0.09f, 0)));
+    public static MeshData Cap(Color c, Color bill) => new MeshData().Add(Shapes.Ellipsoid(new Vector3(0.11f, 0.09f, 0.11f), 16, 8, c)).Add(Shapes.Ellipsoid(new Vector3(0.09f, 0.01f, 0.09f), 12, 4, bill), new Vector3(0, 0.01f, 0.12f)).Add(Ball(0.012f, bill, new Vector3(0, 0.09f, 0)));
     static MeshData Witch(Color c, Color band)
     {
         var m = new MeshData().Add(Brim(0.07f, 0.19f, c, -0.01f));
@@ -154,7 +154,7 @@ public static class Hats
         return m.Add(Shapes.Torus(0.09f, 0.008f, 16, 4, c), Vector3.Zero, Shapes.Rot(80, 0, 0));
     }
     static MeshData Apple() => new MeshData().Add(Shapes.Ellipsoid(new Vector3(0.08f, 0.07f, 0.08f), 14, 8, P.Red), new Vector3(0, 0.06f, 0)).Add(Shapes.Cylinder(0.006f, 0.004f, 0.05f, 5, P.Brown), new Vector3(0, 0.12f, 0)).Add(Shapes.Ellipsoid(new Vector3(0.03f, 0.004f, 0.015f), 6, 3, P.Green), new Vector3(0.025f, 0.15f, 0));
-    static MeshData Beret(Color c) => new MeshData().Add(Shapes.Ellipsoid(new Vector3(0.13f, 0.04f, 0.13f), 16, 6, c), new Vector3(0.02f, 0.03f, 0), Shapes.Rot(0, 0, -10)).Add(Ball(0.01f, c, new Vector3(0.02f, 0.07f, 0)));
+    public static MeshData Beret(Color c) => new MeshData().Add(Shapes.Ellipsoid(new Vector3(0.13f, 0.04f, 0.13f), 16, 6, c), new Vector3(0.02f, 0.03f, 0), Shapes.Rot(0, 0, -10)).Add(Ball(0.01f, c, new Vector3(0.02f, 0.07f, 0)));
     static MeshData Jester(Color a, Color b)
     {
         var m = Shapes.Ellipsoid(new Vector3(0.11f, 0.06f, 0.11f), 16, 6, a);

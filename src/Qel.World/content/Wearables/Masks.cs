@@ -14,7 +14,7 @@ public static class Masks
     public const int Count = 63;
     const float Curve = 0.14f;
 
-    static MeshData Domino(Color c) => Plate(DominoOutline(), 0.012f, c, Curve);
+    public static MeshData Domino(Color c) => Plate(DominoOutline(), 0.012f, c, Curve);
 
     static Vector2[] DominoOutline()
     {
