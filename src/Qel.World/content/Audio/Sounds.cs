@@ -251,7 +251,7 @@ public static class Sounds
     {
         var s = new Synth(0.06f, 49);
         s.Tone(0, 0.06f, t => 1400 - t * 8000, t => Synth.Env(t, 0.001f, 0.012f), 1f);
-        return s.ToClip("click", 0.6f);
+        return s.ToClip("click", 0.7f);
     }
 
     static AudioClip MenuMusic()

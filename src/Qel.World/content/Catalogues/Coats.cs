@@ -25,7 +25,11 @@ public static class Coats
     static readonly Lazy<Texture2D[]> Cache = new(() =>
     {
         var t = new Texture2D[Count];
-        Parallel.For(0, Count, i => t[i] = Paint.Fill(W, H, "coat " + Names[i], Pattern(i)));
+        Parallel.For(0, Count, i =>
+        {
+            var f = Pattern(i);
+            t[i] = Paint.Fill(W, H, "coat " + Names[i], (u, v) => f(u, v).WithAlpha(1));
+        });
         return t;
     });
 

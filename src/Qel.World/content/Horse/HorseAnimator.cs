@@ -188,7 +188,8 @@ public sealed class HorseAnimator : Component
             }
             case "Kick": // hind legs out behind, head down
             {
-                float k = MathF.Pow(MathF.Max(0, MathF.Sin(t * MathF.Tau * 0.8f)), 2);
+                // a crouch held through the pose, and a kick out behind every 1.25 s
+                float k = 0.25f + 0.75f * MathF.Pow(MathF.Max(0, MathF.Sin(t * MathF.Tau * 0.8f)), 2);
                 pose.Add("PlayerHolder", new Vector3(12 * k, 0, 0) * w);
                 pose.Add("leghindupper_L", new Vector3(60 * k, 0, 0) * w);
                 pose.Add("leghindupper_R", new Vector3(55 * k, 0, 0) * w);
@@ -204,8 +205,10 @@ public sealed class HorseAnimator : Component
             {
                 float beat = t * MathF.PI * 2;
                 float sway = MathF.Sin(beat);
-                pose.Add("PlayerHolder", new Vector3(0, sway * 10, sway * 7) * w);
-                pose.Add("neckbase", new Vector3(MathF.Abs(MathF.Sin(beat * 2)) * 12 - 6, -sway * 14, 0) * w);
+                pose.Add("PlayerHolder", new Vector3(-4, sway * 10, sway * 7) * w);
+                pose.Add("spinemid", new Vector3(0, 0, -sway * 4 - 3) * w);
+                pose.Add("neckbase", new Vector3(MathF.Abs(MathF.Sin(beat * 2)) * 12 - 12, -sway * 14, 0) * w);
+                pose.Add("neckend", new Vector3(-10, sway * 8, 0) * w);
                 pose.Add("legforeupper_L", new Vector3(-30 * MathF.Max(0, sway), 0, 0) * w);
                 pose.Add("legforelower_L", new Vector3(60 * MathF.Max(0, sway), 0, 0) * w);
                 pose.Add("legforeupper_R", new Vector3(-30 * MathF.Max(0, -sway), 0, 0) * w);

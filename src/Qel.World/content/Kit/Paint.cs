@@ -64,7 +64,7 @@ public static class Paint
         float cross = e.X * w.Y - e.Y * w.X;
         float h = Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0, 1);
         float dist = (w - e * h).Length();
-        return cross > 0 ? dist : -dist;
+        return cross > 0 ? -dist : dist;
     }
 
     /// <summary>A heart of about the given size, point down in texture space (y grows downward).</summary>

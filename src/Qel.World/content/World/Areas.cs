@@ -153,7 +153,7 @@ public static class Areas
 
     static void Forest(WorldKit k, AreaDef a)
     {
-        for (int i = 0; i < 70; i++)
+        for (int i = 0; i < 56; i++)
         {
             float ang = Noise.Hash(i, 7, 7) * MathF.Tau, r = MathF.Sqrt(Noise.Hash(i, 8, 7)) * a.Radius;
             if (r < 9) r += 9; // a clearing for charlie

@@ -23,7 +23,7 @@ public static class Props
             float a = seed * 1.7f + i * 2.1f;
             float r = height * (0.26f - i * 0.03f);
             var at = new Vector3(MathF.Cos(a) * height * 0.08f * i, trunk + r * 0.8f + i * height * 0.12f, MathF.Sin(a) * height * 0.08f * i);
-            m.Add(Shapes.Ellipsoid(new Vector3(r, r * 0.85f, r), 9, 6, Color.Lerp(leaf, P.GrassLight, i * 0.15f)), at);
+            m.Add(Shapes.Ellipsoid(new Vector3(r, r * 0.85f, r), 8, 5, Color.Lerp(leaf, P.GrassLight, i * 0.15f)), at);
         }
         return m;
     }
