@@ -61,6 +61,18 @@ public class HorseContentTests
     }
 
     [Fact]
+    public void The_horse_template_builds_a_rigged_horse_where_asked()
+    {
+        var e = new Engine(8);
+        Qel.World.Content.World.WorldScenes.Register(e);
+        var go = e.Templates.Instantiate(Qel.World.Content.World.WorldScenes.HorseTemplate, new Vector3(3, 1, -4), Quaternion.Identity);
+        var rig = go.GetComponent<HorseRig>()!;
+        Assert.Equal(new Vector3(3, 1, -4), go.Transform.Position);
+        Assert.Equal(13, rig.boneRig.Length);
+        Assert.NotNull(rig.gameObjects[HorseSlots.Camera]!.GetComponent<Camera>());
+    }
+
+    [Fact]
     public void Slot_details_the_controller_relies_on()
     {
         var rig = NewHorse(out _);

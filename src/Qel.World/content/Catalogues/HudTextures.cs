@@ -111,10 +111,14 @@ public static class Glyphs
                 d = MathF.Min(d, MathF.Max(Paint.Ring(p, P(0, -0.45f), 0.5f * s, Stroke), (p - P(0, -0.45f)).Y - 0.1f * s));
                 L(0.45f, -0.3f, -0.5f, 1); L(-0.5f, 1, 0.55f, 1);
                 break;
-            default:
-                d = MathF.Min(d, MathF.Max(Paint.Ring(p, P(0, -0.5f), 0.48f * s, Stroke), p.X - P(-0.1f, 0).X < 0 ? 1 : -1));
-                d = MathF.Min(d, MathF.Max(Paint.Ring(p, P(0, 0.5f), 0.5f * s, Stroke), p.X - P(-0.1f, 0).X < 0 ? 1 : -1));
+            default: // a flat-topped 3: top bar, a diagonal, then a round belly open to the upper left
+            {
+                L(-0.45f, -1, 0.45f, -1); L(0.45f, -1, -0.05f, -0.15f);
+                var c0 = P(0, 0.42f);
+                bool cut = p.X < c0.X - 0.2f * s && p.Y < c0.Y;
+                d = MathF.Min(d, cut ? 9 : Paint.Ring(p, c0, 0.55f * s, Stroke));
                 break;
+            }
         }
         return d;
     }

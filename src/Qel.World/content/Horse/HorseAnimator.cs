@@ -237,18 +237,18 @@ public sealed class HorseAnimator : Component
                 pose.Add("PlayerHolder", new Vector3(0, 0, -6) * w);
                 break;
             }
-            case "Sleep": // lies down, legs folded, head low, breathing
+            case "Sleep": // lies down, legs folded under, head low, breathing
             {
                 float breathe = MathF.Sin(t * MathF.Tau * 0.3f);
-                pose.Lift -= (0.8f - breathe * 0.012f) * w;
-                pose.Add("legforeupper_L", new Vector3(-30, 0, 0) * w);
+                pose.Lift -= (0.78f - breathe * 0.012f) * w;
+                pose.Add("legforeupper_L", new Vector3(-75, 0, 0) * w);
                 pose.Add("legforelower_L", new Vector3(150, 0, 0) * w);
-                pose.Add("legforeupper_R", new Vector3(-30, 0, 0) * w);
-                pose.Add("legforelower_R", new Vector3(150, 0, 0) * w);
-                pose.Add("leghindupper_L", new Vector3(-75, 0, -10) * w);
-                pose.Add("leghindlower_L", new Vector3(-90, 0, 0) * w);
-                pose.Add("leghindupper_R", new Vector3(-75, 0, 10) * w);
-                pose.Add("leghindlower_R", new Vector3(-90, 0, 0) * w);
+                pose.Add("legforeupper_R", new Vector3(-70, 0, 0) * w);
+                pose.Add("legforelower_R", new Vector3(145, 0, 0) * w);
+                pose.Add("leghindupper_L", new Vector3(-75, 0, -8) * w);
+                pose.Add("leghindlower_L", new Vector3(140, 0, 0) * w);
+                pose.Add("leghindupper_R", new Vector3(-70, 0, 8) * w);
+                pose.Add("leghindlower_R", new Vector3(140, 0, 0) * w);
                 pose.Add("neckbase", new Vector3(38 + breathe * 2, 0, 0) * w);
                 pose.Add("neckend", new Vector3(22, 0, 0) * w);
                 pose.Tail += new Vector3(10, 0, 0) * w;

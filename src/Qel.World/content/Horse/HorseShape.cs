@@ -164,10 +164,10 @@ public static class HorseShape
         for (int i = 0; i < cards; i++)
         {
             float t = (i + 0.5f) / cards;
-            var top = Vector3.Lerp(nb, ne, t) + crest * (0.2f * (1 - t) + 0.12f * t);
+            var top = Vector3.Lerp(nb + new Vector3(0, -0.08f, -0.08f), ne, t) + crest * (0.27f * (1 - t) + 0.13f * t + 0.015f);
             float len = 0.24f + 0.06f * MathF.Sin(i * 2.3f) - 0.06f * t;
             // each card hangs from the crest down the right side of the neck
-            var hang = Vector3.Normalize(-crest * 0.75f + Vector3.UnitX * (0.55f + 0.1f * MathF.Cos(i * 1.7f)));
+            var hang = Vector3.Normalize(-crest * 0.45f + Vector3.UnitX * (0.8f + 0.1f * MathF.Cos(i * 1.7f)));
             m.Add(Shapes.Card(0.15f, len), Basis(dir, -hang, top + hang * (len / 2)));
         }
         // forelock tuft between the ears, falling forward
@@ -177,13 +177,7 @@ public static class HorseShape
     }
 
     /// <summary>A placement that sends the shape's X and Y axes to the given directions.</summary>
-    public static Matrix4x4 Basis(Vector3 x, Vector3 y, Vector3 position)
-    {
-        x = Vector3.Normalize(x);
-        var z = Vector3.Normalize(Vector3.Cross(x, y));
-        y = Vector3.Cross(z, x);
-        return new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, position.X, position.Y, position.Z, 1);
-    }
+    public static Matrix4x4 Basis(Vector3 x, Vector3 y, Vector3 position) => Shapes.Basis(x, y, position);
 
     /// <summary>Tail segments, tapering, hanging back and down from the top of the rump.</summary>
     public static MeshData Tail()
@@ -194,8 +188,8 @@ public static class HorseShape
         for (int i = 0; i <= 6; i++)
         {
             float t = i / 6f;
-            path.Add(root + new Vector3(0, -0.85f * t * t - 0.05f * t, -0.28f * MathF.Sqrt(t)));
-            radii.Add(0.06f + 0.07f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.3f)) * (1 - t * 0.7f));
+            path.Add(root + new Vector3(0, -0.15f * t - 0.75f * t * t, -0.2f * MathF.Sqrt(t) + 0.04f * t));
+            radii.Add(0.035f + 0.06f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.2f)) * (1 - t * 0.6f));
         }
         return Wrap(Shapes.Tube(path, radii, 8), root, -Vector3.UnitY, 1f);
     }

@@ -276,6 +276,15 @@ public static class Shapes
         return o;
     }
 
+    /// <summary>A placement that sends X and Y to the given directions (Z completes them).</summary>
+    public static Matrix4x4 Basis(Vector3 x, Vector3 y, Vector3 position)
+    {
+        x = Vector3.Normalize(x);
+        var z = Vector3.Normalize(Vector3.Cross(x, y));
+        y = Vector3.Cross(z, x);
+        return new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, position.X, position.Y, position.Z, 1);
+    }
+
     public static MeshData Scaled(MeshData m, Vector3 scale) => new MeshData().Add(m, Matrix4x4.CreateScale(scale));
 
     public static Quaternion Rot(float x, float y, float z) => Qel.Platform.Core.MathUtil.Euler(x, y, z);

@@ -38,8 +38,8 @@ public static class BackExtras
     public static MeshData Wings(int kind, Color main, Color tip, float span = 0.7f)
     {
         var m = new MeshData();
-        m.Add(Wing(kind, main, tip, span, true), new Vector3(0, 0.02f, 0.1f));
-        m.Add(Wing(kind, main, tip, span, false), new Vector3(0, 0.02f, 0.1f));
+        m.Add(Wing(kind, main, tip, span, true));
+        m.Add(Wing(kind, main, tip, span, false));
         return m;
     }
 
@@ -91,7 +91,7 @@ public static class BackExtras
 
     static MeshData Shell(Color shell, Color rim)
     {
-        var m = new MeshData().Add(Shapes.Ellipsoid(new Vector3(0.36f, 0.16f, 0.45f), 16, 8, shell), new Vector3(0, 0.0f, -0.05f));
+        var m = new MeshData().Add(Shapes.Ellipsoid(new Vector3(0.36f, 0.16f, 0.6f), 16, 8, shell), new Vector3(0, 0.0f, -0.05f));
         m.Add(Shapes.Torus(0.4f, 0.03f, 20, 6, rim), new Vector3(0, -0.02f, -0.05f), Quaternion.Identity, new Vector3(0.9f, 1, 1.12f));
         for (int i = 0; i < 5; i++) m.Add(Shapes.Ellipsoid(new Vector3(0.08f, 0.03f, 0.08f), 8, 4, rim), new Vector3((i % 2 == 0 ? 0 : (i < 3 ? -0.15f : 0.15f)), 0.14f, -0.05f + (i - 2) * 0.09f));
         return m;
@@ -193,8 +193,8 @@ public static class BackExtras
         {
             () => Wings(0, P.White, P.Silver), () => Wings(0, P.Black, P.Grey), () => Wings(0, P.Gold, P.Yellow), () => Wings(0, P.Red, P.Purple), () => Wings(0, P.Pink, P.Blue),
             () => Wings(1, P.Black, P.Grey, 0.6f), () => Wings(1, P.Purple, P.Black, 0.6f),
-            () => Wings(2, P.Orange, P.Black, 0.5f), () => Wings(2, P.Blue, P.Teal, 0.5f), () => Wings(2, P.Yellow, P.Pink, 0.5f), () => Wings(2, P.Purple, P.Pink, 0.5f),
-            () => Wings(4, P.Teal.WithAlpha(1), P.White, 0.45f), () => Wings(4, P.Pink, P.White, 0.45f), () => Wings(4, P.Green, P.Yellow, 0.45f),
+            () => Wings(2, P.Orange, P.Black, 0.65f), () => Wings(2, P.Blue, P.Teal, 0.65f), () => Wings(2, P.Yellow, P.Pink, 0.65f), () => Wings(2, P.Purple, P.Pink, 0.65f),
+            () => Wings(4, P.Teal.WithAlpha(1), P.White, 0.6f), () => Wings(4, P.Pink, P.White, 0.6f), () => Wings(4, P.Green, P.Yellow, 0.6f),
             () => Wings(3, P.Green, P.Gold, 0.85f), () => Wings(3, P.Red, P.Black, 0.85f),
             () => Saddle(P.Leather, P.Red, true), () => Saddle(P.Brown, P.Blue, true), () => Saddle(P.Black, P.White, false), () => Saddle(P.Leather, P.Green, false), Chest,
             () => Bags(P.Leather, P.Brown), () => Bags(P.Green, P.Leather),

@@ -62,7 +62,7 @@ public static class Hats
         m.Add(Horn(0.08f, 0.3f, c, Vector3.Zero, Quaternion.Identity, -0.12f));
         return m.Add(Band(0.078f, 0.02f, band, 0.012f));
     }
-    static MeshData Santa() => new MeshData().Add(Horn(0.1f, 0.26f, P.Red, Vector3.Zero, Shapes.Rot(0, 90, 0), -0.15f)).Add(Band(0.1f, 0.0f, P.White, 0.025f)).Add(Ball(0.035f, P.White, new Vector3(0, 0.17f, -0.16f)));
+    static MeshData Santa() => new MeshData().Add(Horn(0.1f, 0.26f, P.Red, Vector3.Zero, Shapes.Rot(0, 90, 0), -0.15f)).Add(Band(0.1f, 0.0f, P.White, 0.025f)).Add(Ball(0.035f, P.White, new Vector3(0, 0.26f, 0.15f)));
     static MeshData Sombrero(Color c, Color trim) => new MeshData().Add(Parts.Lathe(c, 24, 0.28f, 0.03f, 0.2f, 0.0f, 0.09f, 0.01f, 0.08f, 0.15f, 0.04f, 0.2f, 0, 0.2f)).Add(Band(0.27f, 0.03f, trim, 0.012f)).Add(Band(0.085f, 0.04f, trim, 0.012f));
     static MeshData Viking(Color metal, Color horn)
     {

@@ -126,65 +126,70 @@ public static class Parts
         return o;
     }
 
-    /// <summary>A wing as a fan of feather cards or a membrane, spread out to the side.</summary>
+    /// <summary>A wing raised up and back from the shoulder and opened outward. Its outline is drawn
+    /// with X backward and Y up; kind 0 feathered, 1 bat, 2 butterfly, 3 dragon, 4 fairy.</summary>
     public static MeshData Wing(int kind, Color main, Color tip, float span, bool left)
     {
-        var m = new MeshData();
         float sx = left ? -1 : 1;
+        var layers = new List<(Vector2[] outline, Color colour, float z)>();
+        Vector2 S(float x, float y) => new(x * span, y * span);
         switch (kind)
         {
-            case 0: // feathered: rows of long cards fanning out
-                for (int row = 0; row < 3; row++)
-                    for (int i = 0; i < 7; i++)
+            case 0: // feathered: three layers of scalloped feathers, long primaries at the back
+                for (int layer = 0; layer < 3; layer++)
+                {
+                    float k = 1 - layer * 0.25f;
+                    var o = new List<Vector2> { S(0, 0), S(0.02f, 0.45f * k), S(0.5f * k, 0.95f * k) };
+                    int feathers = 6 - layer;
+                    for (int f = 0; f < feathers; f++)
                     {
-                        float t = i / 6f;
-                        float len = span * (0.45f + 0.35f * t) * (1 - row * 0.22f);
-                        var col = Color.Lerp(main, tip, row == 0 ? t : t * 0.3f);
-                        var card = Shapes.Card(0.07f, len, col);
-                        float ang = -10 - 55 * t + row * 8;
-                        var at = new Vector3(sx * (0.05f + span * 0.32f * t), 0.02f * row + 0.05f * t, -0.08f * t - row * 0.015f);
-                        m.Add(card, at + Vector3.Transform(new Vector3(0, len / 2, 0), R(0, 0, -sx * (90 + ang))), R(0, sx * 12, -sx * (90 + ang)) * R(80, 0, 0));
+                        float t = (f + 1) / (float)feathers;
+                        var edge = Vector2.Lerp(S(0.62f * k, 0.8f * k), S(0.35f * k, 0.02f), t);
+                        o.Add(edge + S(0.09f * k, 0));
+                        o.Add(Vector2.Lerp(S(0.62f * k, 0.8f * k), S(0.35f * k, 0.02f), t + 0.5f / feathers));
                     }
+                    layers.Add((o.ToArray(), Color.Lerp(tip, main, layer / 2f), layer * 0.012f));
+                }
                 break;
-            case 1: // bat: a scalloped membrane between finger spars
-            case 3: // dragon: the same, larger and spikier
+            case 1: // bat
+            case 3: // dragon: bigger, with a clawed thumb
             {
-                var outline = new List<Vector2> { new(0, 0) };
+                var o = new List<Vector2> { S(0, 0), S(0.05f, 0.55f), S(0.45f, 1f) };
                 int fingers = kind == 1 ? 4 : 5;
-                for (int i = 0; i <= fingers; i++)
+                for (int f = 1; f <= fingers; f++)
                 {
-                    float a = MathF.PI * (0.12f + 0.5f * i / fingers);
-                    float r = span * (i == 0 ? 0.6f : 1f);
-                    outline.Add(new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r * 0.6f));
-                    if (i < fingers)
-                    {
-                        float b = MathF.PI * (0.12f + 0.5f * (i + 0.5f) / fingers);
-                        outline.Add(new Vector2(MathF.Cos(b) * r * 0.7f, MathF.Sin(b) * r * 0.42f));
-                    }
+                    float t = f / (float)fingers;
+                    var tipPoint = Vector2.Lerp(S(0.45f, 1f), S(0.55f, 0.05f), t) + S(0.15f * MathF.Sin(t * MathF.PI), 0);
+                    var notch = Vector2.Lerp(S(0.45f, 1f), S(0.55f, 0.05f), t - 0.5f / fingers) * 0.82f;
+                    o.Add(notch);
+                    o.Add(tipPoint);
                 }
-                var plate = Shapes.Extrude(outline, 0.01f, main);
-                var mat = Matrix4x4.CreateScale(sx, 1, 1) * Matrix4x4.CreateFromQuaternion(R(90, 0, 0)) * Matrix4x4.CreateTranslation(sx * 0.06f, 0.04f, 0);
-                m.Add(plate, Matrix4x4.CreateFromQuaternion(R(-70, 0, 0)) * mat);
-                for (int i = 1; i <= fingers; i++)
-                {
-                    float a = 0.12f + 0.5f * i / fingers;
-                    m.Add(Horn(0.012f, span, tip, new Vector3(sx * 0.06f, 0.04f, 0), R(0, 0, -sx * (90 - a * 180 * 0.6f))));
-                }
+                layers.Add((o.ToArray(), main, 0));
+                layers.Add((new[] { S(0, 0), S(0.05f, 0.55f), S(0.08f, 0.56f), S(0.06f, 0) }, tip, 0.01f));
                 break;
             }
-            default: // butterfly and fairy: two rounded lobes
+            default: // butterfly and fairy: an upper and a lower lobe
             {
-                var upper = Plate(Ellipse(span * 0.5f, span * 0.32f, 20, span * 0.45f, span * 0.15f), 0.008f, main);
-                var lower = Plate(Ellipse(span * 0.32f, span * 0.22f, 16, span * 0.3f, -span * 0.15f), 0.008f, tip);
-                var place = Matrix4x4.CreateScale(sx, 1, 1) * Matrix4x4.CreateFromQuaternion(R(75, 0, sx * -10)) * Matrix4x4.CreateTranslation(sx * 0.05f, 0.05f, 0);
-                m.Add(upper, place);
-                m.Add(lower, place);
-                m.Add(Ball(span * 0.06f, tip, new Vector3(sx * span * 0.55f, 0.05f + span * 0.05f, span * 0.3f)));
+                bool fairy = kind == 4;
+                layers.Add((Ellipse(span * (fairy ? 0.22f : 0.3f), span * 0.42f, 20, span * 0.28f, span * 0.45f), main, 0));
+                layers.Add((Ellipse(span * 0.2f, span * 0.22f, 16, span * 0.4f, span * 0.08f), tip, 0.008f));
+                if (!fairy) layers.Add((Ellipse(span * 0.07f, span * 0.07f, 10, span * 0.32f, span * 0.6f), Palette.White, 0.014f));
                 break;
             }
         }
+        float open = kind is 2 or 4 ? 45 : 22;
+        var place = HorseWingFrame(sx, open);
+        var m = new MeshData();
+        foreach (var (outline, colour, z) in layers)
+            m.Add(Shapes.Extrude(outline, 0.012f, colour), Matrix4x4.CreateTranslation(0, 0, z * sx) * place);
         return m;
     }
+
+    // the outline's X goes backward, Y up, then the wing opens outward about the body's long axis
+    static Matrix4x4 HorseWingFrame(float sx, float openDegrees) =>
+        Shapes.Basis(-Vector3.UnitZ, Vector3.UnitY, Vector3.Zero) *
+        Matrix4x4.CreateFromAxisAngle(Vector3.UnitZ, -sx * openDegrees * MathF.PI / 180f) *
+        Matrix4x4.CreateTranslation(sx * 0.14f, 0.04f, 0.18f);
 
     /// <summary>A wavy ribbon hanging back from the tail: u along its length, colours blended along it.</summary>
     public static MeshData Ribbon(Color[] colours, float length, float width, float waves, float twist)

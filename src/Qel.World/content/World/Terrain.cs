@@ -73,8 +73,20 @@ public sealed class Terrain
         float h = Natural(x, z);
         var p = new Vector2(x, z);
 
-        // the sea floor beyond the shore
-        float sea = Smooth((_map.SeaShoreZ + 20 - z) / 55);
+        // area floors first, blended wide so their edges read as slopes, not walls
+        for (int ai = 0; ai < _map.Areas.Count; ai++)
+        {
+            var area = _map.Areas[ai];
+            float d = Vector2.Distance(p, area.Centre);
+            float w = Smooth(1 - (d - area.Radius * 0.7f) / (area.Radius * 0.9f));
+            if (w <= 0) continue;
+            float target = _areaTargets[ai];
+            if (area.Kind == AreaKind.Mountains) target = MathF.Max(target, h * 0.9f); // a shelf on the slope, not a hole in it
+            h += (target - h) * w;
+        }
+
+        // then the sea floor beyond the shore, which also runs under the beach and the boat yard's piers
+        float sea = Smooth((_map.SeaShoreZ + 10 - z) / 40);
         h += (-11.5f - h) * sea;
 
         foreach (var lake in _map.Lakes)
@@ -86,17 +98,6 @@ public sealed class Terrain
                 h += (shore - h) * Smooth((1.5f - t) / 0.5f) * 0.8f;
                 if (t < 1) h = MathF.Min(h, _map.WaterLevel + 0.8f - lake.Depth * (1 - t * t));
             }
-        }
-
-        for (int ai = 0; ai < _map.Areas.Count; ai++)
-        {
-            var area = _map.Areas[ai];
-            float d = Vector2.Distance(p, area.Centre);
-            float w = Smooth(1 - (d - area.Radius * 0.75f) / (area.Radius * 0.6f));
-            if (w <= 0) continue;
-            float target = _areaTargets[ai];
-            if (area.Kind == AreaKind.Mountains) target = MathF.Max(target, h * 0.9f); // a shelf on the slope, not a hole in it
-            h += (target - h) * w;
         }
         return Math.Clamp(h, _map.MinHeight + 0.1f, _map.MaxHeight - 0.5f);
     }

@@ -143,7 +143,7 @@ public static class WorldBuilder
         surface.Transform.SetParent(kit.Root.Transform, false);
         surface.Transform.Position = new Vector3(0, map.WaterLevel, 0);
         var r = surface.AddComponent<MeshRenderer>();
-        r.Mesh = Shapes.Plane(map.HalfSize * 2 + 40, map.HalfSize * 2 + 40, 4, 4).ToMesh("water");
+        r.Mesh = Shapes.Plane(map.HalfSize * 2 + 40, map.HalfSize * 2 + 40, 24, 24).ToMesh("water");
         r.Materials = new[] { mat };
         r.CastShadows = false;
 
