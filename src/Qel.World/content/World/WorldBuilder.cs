@@ -18,6 +18,26 @@ public static class WorldBuilder
 {
     public const string ControllerName = "-Brain";
 
+    /// <summary>What one build of a map leaves for the next (a restart, a return from the menu): the
+    /// ground and the merged map pieces. Meshes are never changed by the game, so they can be shared.</summary>
+    sealed class MapGeometry
+    {
+        public required Terrain Ground;
+        public required Mesh[] GroundMeshes;
+        public Dictionary<(int, int), List<Mesh>>? Pieces;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, MapGeometry> Geometry = new();
+
+    static MapGeometry GeometryOf(MapDefinition map) => Geometry.GetOrAdd($"{map.SceneName}#{map.Seed}", _ =>
+    {
+        var ground = new Terrain(map);
+        int n = ground.ChunksPerSide;
+        var meshes = new Mesh[n * n];
+        Parallel.For(0, n * n, k => meshes[k] = ground.ChunkMesh(k % n, k / n).ToMesh($"Terrain {k % n},{k / n}"));
+        return new MapGeometry { Ground = ground, GroundMeshes = meshes };
+    });
+
     public static WorldRig Build(Engine e, MapDefinition map)
     {
         e.RenderSettings.AmbientLight = new Color(0.55f, 0.55f, 0.55f);
@@ -37,11 +57,11 @@ public static class WorldBuilder
         rig.click = click;
 
         var mapRoot = new GameObject(e, "Map");
-        var ground = new Terrain(map);
-        var kit = new WorldKit(e, map, ground, mapRoot);
+        var geometry = GeometryOf(map);
+        var kit = new WorldKit(e, map, geometry.Ground, mapRoot, geometry.Pieces);
 
         var groundMat = new Material("ground", ShaderKind.Diffuse) { MainTexture = Terrain.Detail.Value };
-        rig.terrain = BuildGround(kit, groundMat);
+        rig.terrain = BuildGround(kit, geometry.GroundMeshes, groundMat);
         rig.water = BuildWater(kit);
 
         foreach (var area in map.Areas) Areas.Build(kit, area);
@@ -75,7 +95,8 @@ public static class WorldBuilder
         rig.boxcolliders = peanutBox != null ? new[] { peanutBox } : Array.Empty<BoxCollider>();
 
         BuildLooseProps(kit);
-        var chunks = kit.Finish();
+        var chunks = kit.Finish(out var pieces);
+        geometry.Pieces ??= pieces;
         rig.mapsArray = chunks.Concat(npcs).ToArray();
 
         BuildSky(e, rig);
@@ -113,7 +134,7 @@ public static class WorldBuilder
         return rig;
     }
 
-    static GameObject[] BuildGround(WorldKit kit, Material mat)
+    static GameObject[] BuildGround(WorldKit kit, Mesh[] meshes, Material mat)
     {
         var list = new List<GameObject>();
         int n = kit.Ground.ChunksPerSide;
@@ -122,7 +143,7 @@ public static class WorldBuilder
             {
                 var go = new GameObject(kit.Engine, $"Terrain {i},{j}");
                 go.Transform.SetParent(kit.Root.Transform, false);
-                var mesh = kit.Ground.ChunkMesh(i, j).ToMesh(go.Name);
+                var mesh = meshes[j * n + i];
                 var r = go.AddComponent<MeshRenderer>();
                 r.Mesh = mesh;
                 r.Materials = new[] { mat };
@@ -195,7 +216,7 @@ public static class WorldBuilder
             bool pine = h > 14 || Noise.Hash(i, 3, map.Seed) < 0.35f;
             float size = 5 + Noise.Hash(i, 4, map.Seed) * 6;
             var at = new Vector3(p.X, h - 0.2f, p.Y);
-            kit.Piece(pine ? Props.Pine(size, i) : Props.Tree(size, i), at, i * 47 % 360);
+            kit.Piece(() => pine ? Props.Pine(size, i) : Props.Tree(size, i), at, i * 47 % 360);
             kit.Solid("Tree", at + new Vector3(0, 1.5f, 0), new Vector3(size * 0.09f + 0.2f, 3, size * 0.09f + 0.2f));
             placed++;
         }
@@ -206,16 +227,16 @@ public static class WorldBuilder
             float h = kit.Height(p.X, p.Y);
             if (!Free(kit, p, 3) || h < map.WaterLevel - 2) continue;
             float size = 0.6f + Noise.Hash(i, 13, map.Seed) * (h > 15 ? 3.5f : 1.5f);
-            kit.Piece(Props.Rock(size, i), new Vector3(p.X, h - size * 0.15f, p.Y), i * 71 % 360);
+            kit.Piece(() => Props.Rock(size, i), new Vector3(p.X, h - size * 0.15f, p.Y), i * 71 % 360);
             if (size > 1.2f) kit.Solid("Rock", new Vector3(p.X, h + size * 0.3f, p.Y), new Vector3(size * 1.4f, size, size * 1.4f));
-            if (i % 3 == 0 && h > map.WaterLevel + 2 && h < 20) kit.Piece(Props.Bush(0.7f + size * 0.2f, P.Leaf), new Vector3(p.X + size + 0.5f, h, p.Y));
+            if (i % 3 == 0 && h > map.WaterLevel + 2 && h < 20) kit.Piece(() => Props.Bush(0.7f + size * 0.2f, P.Leaf), new Vector3(p.X + size + 0.5f, h, p.Y));
             placed++;
         }
         for (int i = 0; i < 40; i++)
         {
             var p = new Vector2(Noise.Hash(i, 21, map.Seed) * 2 - 1, Noise.Hash(i, 22, map.Seed) * 2 - 1) * (map.HalfSize - 20);
             float h = kit.Height(p.X, p.Y);
-            if (Free(kit, p, 2) && h > map.WaterLevel + 2 && h < 16) kit.Piece(Props.Flowers(i), new Vector3(p.X, h, p.Y));
+            if (Free(kit, p, 2) && h > map.WaterLevel + 2 && h < 16) kit.Piece(() => Props.Flowers(i), new Vector3(p.X, h, p.Y));
         }
     }
 

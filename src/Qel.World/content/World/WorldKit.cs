@@ -19,14 +19,18 @@ public sealed class WorldKit
     public readonly Material StaticMaterial;
     readonly Dictionary<(int, int), MeshData> _meshes = new();
     readonly Dictionary<(int, int), GameObject> _chunks = new();
+    readonly IReadOnlyDictionary<(int, int), List<Mesh>>? _built;
     public readonly List<GameObject> Special = new();
 
-    public WorldKit(Engine engine, MapDefinition map, Terrain ground, GameObject root)
+    /// <param name="built">The merged chunk meshes of an earlier build of the same map: when given, the
+    /// pieces are not made again (only their objects and colliders are).</param>
+    public WorldKit(Engine engine, MapDefinition map, Terrain ground, GameObject root, IReadOnlyDictionary<(int, int), List<Mesh>>? built = null)
     {
         Engine = engine;
         Map = map;
         Ground = ground;
         Root = root;
+        _built = built;
         StaticMaterial = new Material("map pieces", ShaderKind.Diffuse);
     }
 
@@ -48,13 +52,15 @@ public sealed class WorldKit
         return go;
     }
 
-    /// <summary>Adds a static piece at a place on the map (position is where its origin lands).</summary>
-    public void Piece(MeshData m, Vector3 position, float yaw = 0, float scale = 1)
+    /// <summary>Adds a static piece at a place on the map (position is where its origin lands). The shape
+    /// is made only when the map's meshes are being built for the first time.</summary>
+    public void Piece(Func<MeshData> make, Vector3 position, float yaw = 0, float scale = 1)
     {
         var k = Key(position);
         Chunk(position);
+        if (_built != null) return;
         if (!_meshes.TryGetValue(k, out var acc)) _meshes[k] = acc = new MeshData();
-        acc.Add(m, MeshData.Place(position, MathUtil.Euler(0, yaw, 0), new Vector3(scale)));
+        acc.Add(make(), MeshData.Place(position, MathUtil.Euler(0, yaw, 0), new Vector3(scale)));
     }
 
     /// <summary>A solid box (a wall, a house, a trunk) in world space.</summary>
@@ -84,14 +90,15 @@ public sealed class WorldKit
 
     /// <summary>Turns the collected pieces into one renderer per chunk (split if a chunk grows too big).
     /// Returns the chunk objects, which the world controller culls by distance.</summary>
-    public List<GameObject> Finish()
+    public List<GameObject> Finish(out Dictionary<(int, int), List<Mesh>> meshes)
     {
-        foreach (var (k, acc) in _meshes)
+        meshes = _built?.ToDictionary(p => p.Key, p => p.Value) ?? _meshes.ToDictionary(p => p.Key, p =>
+            new MeshData().Add(p.Value, Matrix4x4.CreateTranslation(-_chunks[p.Key].Transform.Position)).ToMeshes(_chunks[p.Key].Name));
+        foreach (var (k, list) in meshes)
         {
             var chunk = _chunks[k];
-            var local = new MeshData().Add(acc, Matrix4x4.CreateTranslation(-chunk.Transform.Position));
             int part = 0;
-            foreach (var mesh in local.ToMeshes(chunk.Name))
+            foreach (var mesh in list)
             {
                 var go = new GameObject(Engine, $"{chunk.Name} mesh {part++}");
                 go.Transform.SetParent(chunk.Transform, false);
