@@ -220,7 +220,7 @@ public static class Areas
             {
                 float mid = ang + MathF.PI / n;
                 var lintel = At(k, a, MathF.Cos(mid) * 12, MathF.Sin(mid) * 12) + new Vector3(0, 4.6f, 0);
-                k.Piece(() => Shapes.Box(new Vector3(6.6f, 0.8f, 1f), P.StoneDark).Flat(), lintel, -mid * MathUtil.Rad2Deg + 90 + 90);
+                k.Piece(() => Shapes.Box(new Vector3(6.6f, 0.8f, 1f), P.StoneDark).Flat(), lintel, -mid * MathUtil.Rad2Deg - 90);
             }
         }
         k.Piece(() => Shapes.Box(new Vector3(3, 0.6f, 1.2f), P.StoneDark).Flat(), At(k, a, 0, 0, 0.2f));
