@@ -147,7 +147,7 @@ public static class Vorivs
             case "timmy": m.Add(Hats.Cap(P.Green, P.Yellow), WearableBuilder.HatPlace); break;
             case "filly": m.Add(Hats.BowHat(P.Pink), WearableBuilder.HatPlace); break;
             case "foal": m.Add(Hats.FlowerCrown(P.Green, P.Yellow, P.White), WearableBuilder.HatPlace); break;
-            case "charlie": m.Add(Hats.TopHat(P.Black, P.Red), WearableBuilder.HatPlace * Matrix4x4.CreateTranslation(0, 0, 0)); break;
+            case "charlie": m.Add(Hats.TopHat(P.Black, P.Red), WearableBuilder.HatPlace); break;
             case "maddy": m.Add(Masks.Domino(P.Purple), WearableBuilder.MaskPlace); break;
             case "oreo": m.Add(BackExtras.Wings(0, P.White, P.Black), WearableBuilder.BackPlace); break;
             case "mac": m.Add(Hats.Cowboy(P.Cream, P.Red), WearableBuilder.HatPlace); break;

@@ -122,10 +122,10 @@ public static class WorldBuilder
         rig.gameObjects[WorldSlots.Horse] = horse.GameObject;
 
         // billboards: the vOriv labels, with the horse's own label at its fixed place
-        var look5 = labels.ToList();
+        var billboards = labels.ToList();
         var nameLabel = horse.gameObjects[HorseSlots.NameLabel]!;
-        look5.Insert(Math.Min(WorldSlots.LookNameLabel, look5.Count), nameLabel);
-        rig.lookArray = look5.ToArray();
+        billboards.Insert(Math.Min(WorldSlots.LookNameLabel, billboards.Count), nameLabel);
+        rig.lookArray = billboards.ToArray();
 
         rig.animeMaterials = new[] { kit.StaticMaterial, groundMat, vorivMats.Coat, vorivMats.Mane, vorivMats.Accessory }
             .Concat(horse.extras.Concat(horse.masks).Concat(horse.extrasBack).Concat(horse.trails)
