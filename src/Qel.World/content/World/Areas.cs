@@ -318,7 +318,9 @@ public static class Areas
         {
             float yaw = s * 90;
             var at = At(k, a, 0, 0) + Vector3.Transform(new Vector3(0, 0, 14), MathUtil.Euler(0, yaw, 0));
-            k.Piece(() => Props.Fence(s == 2 ? 10 : 28, P.Black), at, yaw);
+            float len = s == 2 ? 10 : 28;
+            k.Piece(() => Props.Fence(len, P.Black), at, yaw);
+            k.Solid("Fence", at + new Vector3(0, 0.65f, 0), new Vector3(len, 1.3f, 0.2f), yaw);
         }
         for (int i = 0; i < 4; i++) Tree(k, At(k, a, -12 + i * 8, 11), 7, 500 + i, pine: true);
     }
@@ -329,7 +331,9 @@ public static class Areas
         {
             float yaw = s * 90;
             var at = At(k, a, 0, 0) + Vector3.Transform(new Vector3(0, 0, 11), MathUtil.Euler(0, yaw, 0));
-            k.Piece(() => Props.Fence(s == 2 ? 8 : 22), at, yaw);
+            float len = s == 2 ? 8 : 22;
+            k.Piece(() => Props.Fence(len), at, yaw);
+            k.Solid("Fence", at + new Vector3(0, 0.65f, 0), new Vector3(len, 1.3f, 0.2f), yaw);
         }
         k.Piece(() => Props.Flowers(33), At(k, a, 4, 4));
         k.Piece(() => Props.Flowers(34), At(k, a, -5, 3));
