@@ -1,0 +1,236 @@
+using System.Numerics;
+using Qel.Platform.Rendering;
+using Qel.World.Content.Kit;
+
+namespace Qel.World.Content.Horse;
+
+/// <summary>The horse's proportions and the shaped pieces of its body, in the horse's own space
+/// (hooves on y = 0, nose toward +Z, left toward -X). About 2.3 long, 1.6 to the withers, 2.1 to the ears.</summary>
+public static class HorseShape
+{
+    public static readonly string[] RigNames =
+    {
+        "PlayerHolder", "spinebeginning", "spinemid", "neckbase", "neckend",
+        "legforeupper_L", "legforelower_L", "legforeupper_R", "legforelower_R",
+        "leghindupper_L", "leghindlower_L", "leghindupper_R", "leghindlower_R",
+    };
+
+    /// <summary>Parent of each rig bone ("" for the root bone).</summary>
+    public static string ParentOf(string bone) => bone switch
+    {
+        "PlayerHolder" => "",
+        "spinebeginning" => "PlayerHolder",
+        "spinemid" => "spinebeginning",
+        "neckbase" => "spinemid",
+        "neckend" => "neckbase",
+        "legforeupper_L" or "legforeupper_R" => "spinemid",
+        "leghindupper_L" or "leghindupper_R" => "PlayerHolder",
+        _ => bone.Replace("lower", "upper"),
+    };
+
+    /// <summary>Where each bone sits at rest, in horse space.</summary>
+    public static Vector3 RestPosition(string bone) => bone switch
+    {
+        "PlayerHolder" => new(0, 1.22f, -0.5f),
+        "spinebeginning" => new(0, 1.24f, -0.08f),
+        "spinemid" => new(0, 1.26f, 0.34f),
+        "neckbase" => new(0, 1.44f, 0.62f),
+        "neckend" => new(0, 1.86f, 0.98f),
+        "legforeupper_L" => new(-0.17f, 1.06f, 0.42f),
+        "legforeupper_R" => new(0.17f, 1.06f, 0.42f),
+        "legforelower_L" => new(-0.17f, 0.56f, 0.42f),
+        "legforelower_R" => new(0.17f, 0.56f, 0.42f),
+        "leghindupper_L" => new(-0.17f, 1.1f, -0.6f),
+        "leghindupper_R" => new(0.17f, 1.1f, -0.6f),
+        "leghindlower_L" => new(-0.17f, 0.58f, -0.62f),
+        "leghindlower_R" => new(0.17f, 0.58f, -0.62f),
+        _ => Vector3.Zero,
+    };
+
+    public static readonly Color Hoof = Color.FromHex(0x3B3029);
+    public static readonly Color Eye = Color.FromHex(0x1A1412);
+    public static readonly Color Muzzle = new(0.78f, 0.74f, 0.72f);
+
+    static readonly Vector3 HeadDir = Vector3.Normalize(new Vector3(0, -0.72f, 0.69f));
+
+    /// <summary>Mesh pieces per bone, in horse space, with coat-friendly texture coordinates.</summary>
+    public static Dictionary<string, MeshData> BodyPieces()
+    {
+        var d = new Dictionary<string, MeshData>();
+        var axisBody = new Vector3(0, 1.25f, 0);
+
+        var rump = new MeshData();
+        rump.Add(Shapes.Ellipsoid(new Vector3(0.37f, 0.35f, 0.42f), 16, 10), RestPosition("PlayerHolder") + new Vector3(0, 0.02f, -0.03f));
+        rump.Add(Shapes.Ellipsoid(new Vector3(0.15f, 0.3f, 0.2f), 10, 6), new Vector3(-0.2f, 1.02f, -0.62f));
+        rump.Add(Shapes.Ellipsoid(new Vector3(0.15f, 0.3f, 0.2f), 10, 6), new Vector3(0.2f, 1.02f, -0.62f));
+        d["PlayerHolder"] = Wrap(rump, axisBody, Vector3.UnitZ, -1.0f);
+
+        var barrel = Shapes.Ellipsoid(new Vector3(0.35f, 0.37f, 0.6f), 16, 10);
+        d["spinebeginning"] = Wrap(new MeshData().Add(barrel, RestPosition("spinebeginning") + new Vector3(0, 0, 0.05f)), axisBody, Vector3.UnitZ, -1.0f);
+
+        var chest = new MeshData();
+        chest.Add(Shapes.Ellipsoid(new Vector3(0.33f, 0.38f, 0.4f), 16, 10), RestPosition("spinemid") + new Vector3(0, 0.03f, 0.06f));
+        chest.Add(Shapes.Ellipsoid(new Vector3(0.14f, 0.28f, 0.18f), 10, 6), new Vector3(-0.19f, 1.0f, 0.46f));
+        chest.Add(Shapes.Ellipsoid(new Vector3(0.14f, 0.28f, 0.18f), 10, 6), new Vector3(0.19f, 1.0f, 0.46f));
+        d["spinemid"] = Wrap(chest, axisBody, Vector3.UnitZ, -1.0f);
+
+        // neck: a tapered tube from the shoulders up to the poll, flattened sideways
+        var nb = RestPosition("neckbase");
+        var ne = RestPosition("neckend");
+        var path = new List<Vector3>();
+        var radii = new List<float>();
+        for (int i = 0; i <= 6; i++)
+        {
+            float t = i / 6f;
+            path.Add(Vector3.Lerp(nb + new Vector3(0, -0.08f, -0.08f), ne, t));
+            radii.Add(0.27f * (1 - t) + 0.13f * t);
+        }
+        var neck = Shapes.Tube(path, radii, 12);
+        d["neckbase"] = Wrap(Squash(neck, nb, new Vector3(0.72f, 1, 1)), nb, Vector3.Normalize(ne - nb), 0.2f);
+
+        d["neckend"] = Head();
+
+        foreach (var side in new[] { "L", "R" })
+        {
+            float sx = side == "L" ? -1 : 1;
+            d["legforeupper_" + side] = Leg(RestPosition("legforeupper_" + side), 0.5f, 0.12f, 0.085f, sx);
+            d["legforelower_" + side] = LowerLeg(RestPosition("legforelower_" + side), 0.56f, 0.07f, sx);
+            d["leghindupper_" + side] = Leg(RestPosition("leghindupper_" + side), 0.52f, 0.14f, 0.09f, sx);
+            d["leghindlower_" + side] = LowerLeg(RestPosition("leghindlower_" + side), 0.58f, 0.075f, sx);
+        }
+        return d;
+    }
+
+    static MeshData Head()
+    {
+        var ne = RestPosition("neckend");
+        var m = new MeshData();
+        var rot = RotationFromY(HeadDir);
+        // skull and cheek
+        m.Add(Shapes.Capsule(0.13f, 0.5f, 12, 4), ne + HeadDir * 0.2f, rot, new Vector3(1, 1, 1.15f));
+        m.Add(Shapes.Ellipsoid(new Vector3(0.13f, 0.14f, 0.15f), 12, 8), ne + new Vector3(0, 0.02f, 0.02f));
+        // rounder muzzle, a little darker
+        var muzzle = Shapes.Ellipsoid(new Vector3(0.115f, 0.1f, 0.12f), 12, 8).Tint(Muzzle);
+        m.Add(muzzle, ne + HeadDir * 0.5f + new Vector3(0, 0, 0.02f));
+        // nostrils
+        foreach (float sx in new[] { -1f, 1f })
+            m.Add(Shapes.Sphere(0.025f, 6, 4).Tint(Eye), ne + HeadDir * 0.56f + new Vector3(sx * 0.055f, 0.03f, 0.07f));
+        // ears: cones leaning out a little
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            m.Add(Shapes.Cone(0.045f, 0.17f, 8), ne + new Vector3(sx * 0.075f, 0.1f, -0.03f), Shapes.Rot(-10, 0, -sx * 12));
+            // eyes with a small highlight
+            var eyePos = ne + HeadDir * 0.17f + new Vector3(sx * 0.125f, 0.05f, 0);
+            m.Add(Shapes.Sphere(0.035f, 8, 6).Tint(Eye), eyePos);
+            m.Add(Shapes.Sphere(0.01f, 4, 3).Tint(Color.White), eyePos + new Vector3(sx * 0.028f, 0.015f, 0.012f));
+        }
+        return Wrap(m, ne, HeadDir, 0.6f);
+    }
+
+    static MeshData Leg(Vector3 top, float length, float rTop, float rBottom, float sx)
+    {
+        var m = new MeshData();
+        var path = new[] { top + new Vector3(0, 0.08f, 0), top - new Vector3(0, length * 0.5f, 0), top - new Vector3(0, length, 0) };
+        m.Add(Shapes.Tube(path, new[] { rTop, (rTop + rBottom) / 2, rBottom }, 10));
+        // a slight joint at the knee or hock
+        m.Add(Shapes.Sphere(rBottom * 1.05f, 10, 6), top - new Vector3(0, length, 0));
+        return Wrap(m, top, -Vector3.UnitY, 1.2f);
+    }
+
+    static MeshData LowerLeg(Vector3 top, float length, float r, float sx)
+    {
+        var m = new MeshData();
+        float hoofH = 0.1f;
+        var path = new[] { top, top - new Vector3(0, (length - hoofH) * 0.6f, 0), top - new Vector3(0, length - hoofH, 0) };
+        m.Add(Shapes.Tube(path, new[] { r, r * 0.82f, r * 0.95f }, 10));
+        // fetlock and hoof cylinder (the shoe fits over it)
+        m.Add(Shapes.Sphere(r * 1.1f, 10, 6), top - new Vector3(0, length - hoofH - 0.02f, 0));
+        m.Add(Shapes.Cylinder(HoofRadius * 1.05f, HoofRadius * 0.85f, hoofH, 12).Tint(Hoof), new Vector3(top.X, 0, top.Z + 0.01f));
+        return Wrap(m, top, -Vector3.UnitY, 1.6f);
+    }
+
+    public const float HoofRadius = 0.085f;
+
+    /// <summary>Mane cards along the neck crest (the mane renderer sits on "neckbase").</summary>
+    public static MeshData Mane()
+    {
+        var nb = RestPosition("neckbase");
+        var ne = RestPosition("neckend");
+        var m = new MeshData();
+        var dir = Vector3.Normalize(ne - nb);
+        var crest = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitX));
+        if (crest.Y < 0) crest = -crest;
+        const int cards = 10;
+        for (int i = 0; i < cards; i++)
+        {
+            float t = (i + 0.5f) / cards;
+            var top = Vector3.Lerp(nb + new Vector3(0, -0.08f, -0.08f), ne, t) + crest * (0.27f * (1 - t) + 0.13f * t + 0.015f);
+            float len = 0.24f + 0.06f * MathF.Sin(i * 2.3f) - 0.06f * t;
+            // each card hangs from the crest down the right side of the neck
+            var hang = Vector3.Normalize(-crest * 0.45f + Vector3.UnitX * (0.8f + 0.1f * MathF.Cos(i * 1.7f)));
+            m.Add(Shapes.Card(0.15f, len), Basis(dir, -hang, top + hang * (len / 2)));
+        }
+        // forelock tuft between the ears, falling forward
+        var fore = Vector3.Normalize(HeadDir + new Vector3(0, 0.3f, 0));
+        m.Add(Shapes.Card(0.1f, 0.16f), Basis(Vector3.UnitX, -fore, ne + new Vector3(0, 0.1f, 0.04f) + fore * 0.08f));
+        return Wrap(m, nb, dir, 1f);
+    }
+
+    /// <summary>A placement that sends the shape's X and Y axes to the given directions.</summary>
+    public static Matrix4x4 Basis(Vector3 x, Vector3 y, Vector3 position) => Shapes.Basis(x, y, position);
+
+    /// <summary>Tail segments, tapering, hanging back and down from the top of the rump.</summary>
+    public static MeshData Tail()
+    {
+        var root = TailRoot;
+        var path = new List<Vector3>();
+        var radii = new List<float>();
+        for (int i = 0; i <= 6; i++)
+        {
+            float t = i / 6f;
+            path.Add(root + new Vector3(0, -0.15f * t - 0.75f * t * t, -0.2f * MathF.Sqrt(t) + 0.04f * t));
+            radii.Add(0.035f + 0.06f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.2f)) * (1 - t * 0.6f));
+        }
+        return Wrap(Shapes.Tube(path, radii, 8), root, -Vector3.UnitY, 1f);
+    }
+
+    public static readonly Vector3 TailRoot = new(0, 1.48f, -0.9f);
+
+    /// <summary>The whole horse in its standing pose, merged (for the vOriv horses, which do not move).</summary>
+    public static (MeshData body, MeshData mane) Statue()
+    {
+        var body = new MeshData();
+        foreach (var piece in BodyPieces().Values) body.Add(piece);
+        var mane = new MeshData().Add(Mane()).Add(Tail());
+        return (body, mane);
+    }
+
+    static MeshData Squash(MeshData m, Vector3 about, Vector3 scale) =>
+        new MeshData().Add(m, Matrix4x4.CreateTranslation(-about) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(about));
+
+    public static Quaternion RotationFromY(Vector3 dir)
+    {
+        dir = Vector3.Normalize(dir);
+        var axis = Vector3.Cross(Vector3.UnitY, dir);
+        float dot = Vector3.Dot(Vector3.UnitY, dir);
+        if (axis.LengthSquared() < 1e-8f) return dot > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1, 1)));
+    }
+
+    /// <summary>Cylindrical texture wrap around an axis: u around it, v along it. Coat textures tile in u,
+    /// so patterns flow from piece to piece.</summary>
+    public static MeshData Wrap(MeshData m, Vector3 origin, Vector3 axis, float vStart)
+    {
+        axis = Vector3.Normalize(axis);
+        var side = Vector3.Normalize(Vector3.Cross(MathF.Abs(axis.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY, axis));
+        var up = Vector3.Cross(axis, side);
+        for (int i = 0; i < m.Positions.Count; i++)
+        {
+            var r = m.Positions[i] - origin;
+            float along = Vector3.Dot(r, axis);
+            float a = MathF.Atan2(Vector3.Dot(r, up), Vector3.Dot(r, side));
+            m.Uvs[i] = new Vector2(a / MathF.Tau + 0.5f, (vStart + along) / 2.5f);
+        }
+        return m;
+    }
+}
