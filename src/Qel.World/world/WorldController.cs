@@ -6,9 +6,9 @@ using Qel.Platform.Rendering;
 namespace Qel.World;
 
 /// <summary>Where a world controller keeps its world objects; the online worlds number them differently.</summary>
-public sealed record WorldSlots(int Sun, int Horse, int Pivot, int Camera, int Snow, int Rain, int HorrorLight)
+public sealed record WorldObjectSlots(int Sun, int Horse, int Pivot, int Camera, int Snow, int Rain, int HorrorLight)
 {
-    public static readonly WorldSlots Offline = new(Sun: 0, Horse: 1, Pivot: 2, Camera: 3, Snow: 8, Rain: 9, HorrorLight: 11);
+    public static readonly WorldObjectSlots Offline = new(Sun: 0, Horse: 1, Pivot: 2, Camera: 3, Snow: 8, Rain: 9, HorrorLight: 11);
 }
 
 /// <summary>What both world controllers share: the vOriv shops with their catalogues and selection rules,
@@ -70,7 +70,7 @@ public abstract partial class WorldController : Component
     public ShaderKind transparentDiffuse = ShaderKind.Transparent;
     public Extras? extrasAnime;
 
-    protected virtual WorldSlots Slots => WorldSlots.Offline;
+    protected virtual WorldObjectSlots Slots => WorldObjectSlots.Offline;
 
     /// <summary>The sun's everyday intensity.</summary>
     protected virtual float DefaultLight => 0.8f;
