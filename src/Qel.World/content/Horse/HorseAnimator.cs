@@ -6,13 +6,11 @@ namespace Qel.World.Content.Horse;
 /// <summary>The horse's animation controller, shaped like a classic animator: a float "Speed" that blends
 /// stand, walk, trot and gallop, a bool "Jump" and seven pose bools. It turns the bones each frame from
 /// their rest pose; switched off (while the body is a loose ragdoll) it writes nothing.</summary>
-public sealed class HorseAnimator : Component
+public sealed class HorseAnimator : Qel.Platform.Animation.Animator
 {
     public static readonly string[] PoseNames = { "Neigh", "Paw", "Kick", "Dance", "Death", "Scratch", "Sleep" };
     const float EaseTime = 0.25f;
 
-    readonly Dictionary<string, float> _floats = new() { ["Speed"] = 0f };
-    readonly Dictionary<string, bool> _bools = new();
     readonly Dictionary<string, float> _weights = new();
     readonly Dictionary<string, (Transform t, Vector3 pos, Quaternion rot)> _bones = new();
     Transform? _tail;
@@ -22,7 +20,11 @@ public sealed class HorseAnimator : Component
     float _smoothSpeed;
 
     /// <summary>Playback speed multiplier (ice doubles it).</summary>
-    public float speed = 1f;
+    public float speed
+    {
+        get => Speed;
+        set => Speed = value;
+    }
 
     public bool enabled
     {
@@ -32,11 +34,12 @@ public sealed class HorseAnimator : Component
 
     public HorseAnimator()
     {
-        _bools["Jump"] = false;
+        SetFloat("Speed", 0f);
+        SetBool("Jump", false);
         _weights["Jump"] = 0f;
         foreach (var p in PoseNames)
         {
-            _bools[p] = false;
+            SetBool(p, false);
             _weights[p] = 0f;
         }
     }
@@ -49,11 +52,6 @@ public sealed class HorseAnimator : Component
         _tail = tail;
         if (tail != null) _tailRest = tail.LocalRotation;
     }
-
-    public void SetFloat(string name, float value) => _floats[name] = value;
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
     /// <summary>How far a pose has eased in (0..1), for tests and for whoever needs to know.</summary>
     public float Weight(string name) => _weights.TryGetValue(name, out var w) ? w : 0f;
