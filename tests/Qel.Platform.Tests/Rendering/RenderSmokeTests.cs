@@ -147,7 +147,22 @@ public sealed class RenderSmokeTests
             var focus = (parts.Toon.Transform.Position + parts.Barrel.Transform.Position) / 2;
             parts.Camera.Transform.Position = focus + new Vector3(-1, 2.5f, -6);
             parts.Camera.Transform.LookAt(focus);
-            Frame(backend!, engine, "/tmp/qel-render-close.png");
+            var close = Frame(backend!, engine, "/tmp/qel-render-close.png");
+            int textPixels = 0;
+            for (int y = 445; y < 495; y++)
+                for (int x = 305; x < 655; x++)
+                    if (Near(close[x, y], 255, 255, 255, 30)) textPixels++;
+            Assert.True(textPixels > 150, $"GUI text missing ({textPixels} white pixels)");
+
+            // The label and the particles are really drawn: hiding them changes the picture.
+            parts.Sparks.Emit = false;
+            parts.Sparks.Clear();
+            var noSparks = Frame(backend!, engine);
+            Assert.True(Differing(close, noSparks) > 200, "particles draw nothing");
+            parts.Label.RendererEnabled = false;
+            var noLabel = Frame(backend!, engine);
+            Assert.True(Differing(noSparks, noLabel) > 100, "the label draws nothing");
+            parts.Label.RendererEnabled = true;
 
             // Switching the shader kind at run time changes the picture each time.
             var previous = Frame(backend!, engine);
