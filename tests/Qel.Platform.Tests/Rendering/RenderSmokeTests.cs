@@ -96,6 +96,8 @@ public sealed class RenderSmokeTests
             for (int i = 0; i < 10; i++) engine.Step(1 / 30f);
             Assert.Equal(960, engine.Screen.Width);
             Assert.Equal(540, engine.Screen.Height);
+            Assert.Equal(0, engine.Screen.VSyncCount);
+            Assert.False(engine.Screen.FullScreen);
 
             var foggy = Frame(backend!, engine, "/tmp/qel-render-showcase.png");
             var colours = new HashSet<Rgba32>(foggy.Pixels);
