@@ -38,6 +38,16 @@ public static class TextLayout
         return lines;
     }
 
+    /// <summary>The size text takes when drawn wrapped to <paramref name="wrapWidth"/> (0: no wrapping), as the
+    /// renderer lays it out.</summary>
+    public static System.Numerics.Vector2 MeasureWrapped(ITextMeasurer measurer, string text, int fontSize, float wrapWidth)
+    {
+        var lines = Lines(text, wrapWidth, s => measurer.Measure(s, fontSize).X);
+        float w = 0;
+        foreach (var l in lines) w = MathF.Max(w, measurer.Measure(l, fontSize).X);
+        return new System.Numerics.Vector2(w, lines.Count * LineHeight(fontSize));
+    }
+
     /// <summary>0, 0.5 or 1: where an alignment puts text across (x) and down (y) its box.</summary>
     public static (float X, float Y) AlignFactors(GuiTextAlign align) => align switch
     {

@@ -94,6 +94,8 @@ public sealed class RenderMathTests
         Assert.Equal(["a", "", "b"], TextLayout.Lines("a\n\nb", 0, width));
         Assert.Equal(["supercalifragilistic", "x"], TextLayout.Lines("supercalifragilistic x", 50, width));
         Assert.Equal((0.5f, 1f), TextLayout.AlignFactors(GuiTextAlign.LowerCenter));
+        var size = TextLayout.MeasureWrapped(new EstimatedTextMeasurer(), "one two three", 10, 40);
+        Assert.Equal(new Vector2(7 * 5.5f, 2 * 12f), size);
         Assert.Equal((1f, 0.5f), TextLayout.AlignFactors(TextAnchor.MiddleRight));
     }
 

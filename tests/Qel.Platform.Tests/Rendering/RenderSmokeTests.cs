@@ -96,13 +96,15 @@ public sealed class RenderSmokeTests
             for (int i = 0; i < 10; i++) engine.Step(1 / 30f);
             Assert.Equal(960, engine.Screen.Width);
             Assert.Equal(540, engine.Screen.Height);
+            Assert.Equal(0, engine.Screen.VSyncCount);
+            Assert.False(engine.Screen.FullScreen);
 
             var foggy = Frame(backend!, engine, "/tmp/qel-render-showcase.png");
             var colours = new HashSet<Rgba32>(foggy.Pixels);
             Assert.True(colours.Count > 200, $"the frame looks blank ({colours.Count} colours)");
 
             // +X is on the right of the picture.
-            var screenRight = Find(foggy, p => Near(p, 255, 0, 0, 30));
+            var screenRight = Find(foggy, p => Near(p, 255, 0, 0, 30), minY: 60); // below the GUI's red
             Assert.True(screenRight.count > 50, "the red marker is not drawn");
             Assert.True(screenRight.meanX > 480, $"+X shows on the left (x = {screenRight.meanX})");
             Assert.True(screenRight.meanY < 270, $"+Y shows at the bottom (y = {screenRight.meanY})");
@@ -113,6 +115,17 @@ public sealed class RenderSmokeTests
             Assert.True(Near(foggy[890, 110], 255, 255, 0), "clipped box missing inside its clip");
             foreach (var (x, y) in new[] { (870, 110), (890, 130), (650, 200), (750, 350) })
                 Assert.False(Near(foggy[x, y], 255, 255, 0, 20), $"clipped box leaks at {x},{y}");
+
+            // Changed pixels and vertices are uploaded again.
+            Array.Fill(hud.Texture.Pixels, new Rgba32(0, 255, 0));
+            hud.Texture.MarkChanged();
+            var shrunk = mr.Mesh;
+            shrunk.Vertices = shrunk.Vertices.Select(v => v * 0.01f).ToArray();
+            shrunk.MarkChanged();
+            var changed = Frame(backend!, engine);
+            Assert.True(Near(changed[115, 540 - 25], 0, 255, 0), $"HUD picture not uploaded again: {changed[115, 540 - 25]}");
+            var (mx, my) = ((int)screenRight.meanX, (int)screenRight.meanY);
+            Assert.True(Near(foggy[mx, my], 255, 0, 0, 30) && !Near(changed[mx, my], 255, 0, 0, 30), "mesh not uploaded again");
 
             engine.RenderSettings.Fog = false;
             var clear = Frame(backend!, engine, "/tmp/qel-render-nofog.png");
@@ -136,7 +149,33 @@ public sealed class RenderSmokeTests
             var focus = (parts.Toon.Transform.Position + parts.Barrel.Transform.Position) / 2;
             parts.Camera.Transform.Position = focus + new Vector3(-1, 2.5f, -6);
             parts.Camera.Transform.LookAt(focus);
-            Frame(backend!, engine, "/tmp/qel-render-close.png");
+            var close = Frame(backend!, engine, "/tmp/qel-render-close.png");
+            int textPixels = 0;
+            for (int y = 445; y < 495; y++)
+                for (int x = 305; x < 655; x++)
+                    if (Near(close[x, y], 255, 255, 255, 30)) textPixels++;
+            Assert.True(textPixels > 150, $"GUI text missing ({textPixels} white pixels)");
+
+            // The label and the particles are really drawn: hiding them changes the picture.
+            parts.Sparks.Emit = false;
+            parts.Sparks.Clear();
+            var noSparks = Frame(backend!, engine);
+            Assert.True(Differing(close, noSparks) > 200, "particles draw nothing");
+            parts.Label.RendererEnabled = false;
+            var noLabel = Frame(backend!, engine);
+            Assert.True(Differing(noSparks, noLabel) > 100, "the label draws nothing");
+            parts.Label.RendererEnabled = true;
+
+            // Switching the shader kind at run time changes the picture each time.
+            var previous = Frame(backend!, engine);
+            foreach (var kind in new[] { ShaderKind.Unlit, ShaderKind.MobileDiffuse, ShaderKind.Transparent, ShaderKind.Toon })
+            {
+                parts.Toon.Material!.Shader = kind;
+                parts.Toon.Material.Color = parts.Toon.Material.Color.WithAlpha(0.5f);
+                var next = Frame(backend!, engine);
+                Assert.True(Differing(previous, next) > 100, $"switching to {kind} changes nothing");
+                previous = next;
+            }
 
             // Night: dark gradient with stars, no sun.
             parts.Camera.SkyZenith = Color.FromHex(0x0B1230);
@@ -148,8 +187,6 @@ public sealed class RenderSmokeTests
             Assert.True(night.Pixels.Count(p => p.R > 150 && p.G > 150 && p.B > 150) > 20, "no stars in the night sky");
             Assert.True(night[480, 10].B < 80, $"night sky too bright: {night[480, 10]}");
 
-            foreach (var kind in new[] { ShaderKind.MobileDiffuse, ShaderKind.Diffuse })
-                parts.Toon.Material!.Shader = kind;
             engine.RenderSettings.QualityLevel = 0;
             Assert.True(new HashSet<Rgba32>(Frame(backend!, engine).Pixels).Count > 100);
 
@@ -188,11 +225,11 @@ public sealed class RenderSmokeTests
         }
     }
 
-    static (int count, float meanX, float meanY) Find(Texture2D t, Func<Rgba32, bool> match)
+    static (int count, float meanX, float meanY) Find(Texture2D t, Func<Rgba32, bool> match, int minY = 0)
     {
         long sx = 0, sy = 0;
         int n = 0;
-        for (int y = 0; y < t.Height; y++)
+        for (int y = minY; y < t.Height; y++)
             for (int x = 0; x < t.Width; x++)
                 if (match(t[x, y]))
                 {

@@ -95,9 +95,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         bool borderless = RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
         if (!_screenAdopted)
         {
-            // The window's first state (full screen from the options) is the game's starting state.
+            // The window's first state (full screen and vsync from the options) is the game's starting state.
             _screenAdopted = true;
             engine.Screen.FullScreen = borderless;
+            engine.Screen.VSyncCount = Math.Max(0, _vsync);
         }
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) engine.Screen.FullScreen = !engine.Screen.FullScreen;
         if (engine.Screen.FullScreen != borderless) RL.Raylib.ToggleBorderlessWindowed();

@@ -63,9 +63,9 @@ sealed unsafe partial class SceneRenderer
         return true;
     }
 
-    void DrawSky(Camera cam, Quaternion camRot, float aspect, Vector3 sunDir, Vector3 sunColor)
+    void DrawSky(Camera cam, float fov, Quaternion camRot, float aspect, Vector3 sunDir, Vector3 sunColor)
     {
-        float tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float tanY = MathF.Tan(fov * MathF.PI / 360f);
         var p = _sky;
         p.Set(p.Loc("screenSize"), new Vector2(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight()));
         p.Set(p.Loc("camForward"), Vector3.Transform(Vector3.UnitZ, camRot));

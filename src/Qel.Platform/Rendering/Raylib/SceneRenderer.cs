@@ -80,6 +80,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var camT = cam.Transform;
         float aspect = width / (float)Math.Max(1, height);
         float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
+        float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
         var f = new FrameState
         {
             CamPos = camT.Position,
@@ -87,8 +88,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
             Quality = quality,
         };
         f.View = ViewMath.View(f.CamPos, f.CamRot);
-        f.Frustum = new ViewFrustum(f.View, cam.FieldOfView, aspect, near, far);
-        var proj = ViewMath.Perspective(cam.FieldOfView, aspect, near, far);
+        f.Frustum = new ViewFrustum(f.View, fov, aspect, near, far);
+        var proj = ViewMath.Perspective(fov, aspect, near, far);
 
         var sun = scene.Sun();
         var sunDir = sun != null && sun.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
@@ -102,7 +103,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (cam.Clear == CameraClear.Sky)
         {
             RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(cam.SkyHorizon));
-            DrawSky(cam, f.CamRot, aspect, sunDir, sunColor);
+            DrawSky(cam, fov, f.CamRot, aspect, sunDir, sunColor);
         }
         else RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(cam.BackgroundColor));
 

@@ -70,6 +70,12 @@ static class Shaders
             return s.z - shadowBias > texture(shadowMap, s.xy).r ? 0.0 : 1.0;
         }
 
+        // Sunlit colours above 0.8 roll off instead of clipping, so bright meadows keep their hue.
+        vec3 shoulder(vec3 c)
+        {
+            return min(c, vec3(0.8)) + 0.2 * (1.0 - exp(-max(c - 0.8, vec3(0.0)) / 0.2));
+        }
+
         vec3 applyFog(vec3 c)
         {
             float d = length(viewPos - fragPos) * fog.a;
@@ -97,7 +103,7 @@ static class Shaders
                 float light = ndl > 0.0 ? ndl * shadowAt(fragPos, n) : 0.0;
                 if (mode == 1)
                     light = light > 0.55 ? 1.0 : (light > 0.12 ? 0.6 : 0.18);
-                c = base.rgb * (ambient + sunColor * light) + emission;
+                c = shoulder(base.rgb * (ambient + sunColor * light)) + emission;
             }
             float a = mix(base.a, 1.0, forceOpaque);
             finalColor = vec4(applyFog(c), a);
@@ -158,7 +164,8 @@ static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
-            vec3 c = base.rgb * fragLight + emission;
+            vec3 lit = base.rgb * fragLight;
+            vec3 c = min(lit, vec3(0.8)) + 0.2 * (1.0 - exp(-max(lit - 0.8, vec3(0.0)) / 0.2)) + emission;
             finalColor = vec4(mix(fog.rgb, c, fragFog), mix(base.a, 1.0, forceOpaque));
         }
         """;
