@@ -75,6 +75,10 @@ public sealed class RenderSettings
     public Color FogColor { get; set; } = Color.FromHex(0xCFE8F7);
     public float FogDensity { get; set; } = 0.004f;
 
+    /// <summary>The share of <see cref="FogDensity"/> the window draws. The game's densities (0.025 clear,
+    /// 0.15 under water) would hide the far side of a meadow; drawn at this share the horizon fades gently.</summary>
+    public float FogDensityScale { get; set; } = 0.35f;
+
     /// <summary>0 low, 1 medium, 2 high: shadow map size, antialiasing and detail.</summary>
     public int QualityLevel { get; set; } = 1;
 

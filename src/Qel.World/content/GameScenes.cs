@@ -11,6 +11,7 @@ public static class GameScenes
         engine.Scenes.Register("Menu", BuildMenu);
         // The front end replaces the stand-in title scene with the real menu.
         Qel.World.FrontEndScenes.Register(engine);
+        Qel.World.OfflineWorld.Register(engine, Qel.World.staticV.mapNo1);
     }
 
     // Stand-in title scene until the main menu lands: an object named after the scene, with the camera.

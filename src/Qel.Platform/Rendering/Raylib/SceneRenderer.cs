@@ -108,7 +108,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         else RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(cam.BackgroundColor));
 
         Begin3D(f.View, proj);
-        var fog = settings.Fog ? new Vector4(Rgb(settings.FogColor), MathF.Max(0, settings.FogDensity)) : Vector4.Zero;
+        var fog = settings.Fog ? new Vector4(Rgb(settings.FogColor), MathF.Max(0, settings.FogDensity * settings.FogDensityScale)) : Vector4.Zero;
         var ambient = Rgb(settings.AmbientLight);
         var frame = new FrameUniforms(sunDir, sunColor, ambient, f.CamPos, fog, shadows, lightVP, shadowBias, normalOffset);
         SetFrameUniforms(_surface, _surfaceU, frame);

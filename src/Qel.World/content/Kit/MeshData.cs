@@ -135,6 +135,15 @@ public sealed class MeshData
         return f;
     }
 
+    /// <summary>The kit builds triangles with (b − a) × (c − a) pointing out; the engine's meshes face the
+    /// other way round (see <see cref="Mesh"/>), so each triangle's last two corners swap on the way out.</summary>
+    static int[] EngineWinding(List<int> indices)
+    {
+        var result = indices.ToArray();
+        for (int t = 0; t + 2 < result.Length; t += 3) (result[t + 1], result[t + 2]) = (result[t + 2], result[t + 1]);
+        return result;
+    }
+
     public Mesh ToMesh(string name = "")
     {
         if (Positions.Count > MaxVertices) throw new InvalidOperationException($"mesh '{name}' has {Positions.Count} vertices; split it");
@@ -145,7 +154,7 @@ public sealed class MeshData
             Normals = Normals.ToArray(),
             Uvs = Uvs.ToArray(),
             Colors = Colors.ToArray(),
-            Indices = Indices.ToArray(),
+            Indices = EngineWinding(Indices),
         };
         return mesh;
     }
