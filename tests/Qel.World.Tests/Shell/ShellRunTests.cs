@@ -5,7 +5,7 @@ using Qel.Platform.Storage;
 namespace Qel.World.Tests.Shell;
 
 
-public class ShellRunCollection { }
+
 
 /// <summary>The game run as the player runs it, in this process: exit code, messages and files.</summary>
 [Collection("staticV")]
