@@ -45,6 +45,7 @@ public partial class Brain
         else Dialogue();
 
         if (!rewardInCooldown) SupportButton();
+        SupporterCounter();
     }
 
     /// <summary>A button of the lock pattern: fires on a click or its input, once per input lock.</summary>

@@ -1,3 +1,4 @@
+using Qel.Platform.Core;
 using Qel.Platform.Rendering;
 
 namespace Qel.World;
@@ -75,6 +76,17 @@ public partial class Brain
     void ShowSupporterBadge()
     {
         World(5)?.SetActive(true);
-        if (textMeshSupporter != null) textMeshSupporter.Text = staticV.supporterAmount.ToString();
+        if (textMeshSupporter == null) return;
+        textMeshSupporter.Text = staticV.supporterAmount.ToString();
+        // The badge is a HUD picture: its counter is drawn by the GUI pass beside it, not in the world.
+        textMeshSupporter.RendererEnabled = false;
+    }
+
+    void SupporterCounter()
+    {
+        if (World(5) is not { ActiveInHierarchy: true } badge || badge.GetComponent<HudImage>() is not { } image) return;
+        var r = image.ScreenRect(Screen.Width, Screen.Height);
+        var guiRect = new Qel.Platform.Core.Rect(r.XMax + 4, Screen.Height - r.YMax, 60 * heightScale, r.Height);
+        Qel.Platform.Gui.GUI.Label(guiRect, textMeshSupporter?.Text ?? staticV.supporterAmount.ToString(), "textwhite8");
     }
 }

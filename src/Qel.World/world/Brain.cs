@@ -148,7 +148,16 @@ public partial class Brain : WorldController
             staticV.quality = 2;
         }
         settings.DetailDistance = terrainDistOrig == 0 ? 1f : terrainDist / (float)terrainDistOrig;
+        // A network game, if one runs, sends positions less often at low quality.
+        if (status <= 1 && Engine.GetModule<Qel.Platform.Net.NetworkModule>() is { } net) net.SendRate = status == 1 ? 5 : 10;
     }
+
+    /// <summary>Opens the touch-screen keyboard on the name field; the desktop has none, so typing goes
+    /// straight into the field.</summary>
+    public void KeyboardEvent() { }
+
+    /// <summary>Copies the name field into the open touch-screen keyboard; there is none on the desktop.</summary>
+    public void SetKeyboard() { }
 
     /// <summary>The quality button's next choice: medium and low swap; high stays high.</summary>
     public static int NextQuality(int quality) => quality switch { 0 => 1, 1 => 0, _ => 2 };
