@@ -1,0 +1,184 @@
+using Qel.Platform.Gui;
+using Qel.Platform.Rendering;
+
+namespace Qel.World.Content.Skins;
+
+/// <summary>The game's GUI skins, drawn in code: the world's (HUD, options menu, vOriv dialogue) and the main
+/// menu's. Both share the custom-style order the game refers to by position: 8 "textwhite8", 10
+/// "buttonRounded10" (the parental gate's answer buttons), 28 "textwhite28", 39 "textwhite39".</summary>
+public static partial class GameSkins
+{
+    /// <summary>Number of custom styles: the game refers to positions up to 39.</summary>
+    public const int CustomCount = 40;
+
+    /// <summary>Reference height of the GUI grid: hs = screen height / 320.</summary>
+    public const float ReferenceHeight = 320f;
+
+    // Positions the game (and the parental gate) reads; the rest of the list is filled in name order.
+    static readonly (int index, string name)[] Fixed =
+    {
+        (0, "settingsO0"), (1, "settingsX1"), (2, "quit2"), (4, "shadows4"), (5, "website5"), (6, "blank6"),
+        (7, "blackout7"), (8, "textwhite8"), (9, "restart9"), (10, "buttonRounded10"), (28, "textwhite28"),
+        (39, "textwhite39"),
+    };
+
+    /// <summary>The world GUI skin, sized for a screen <paramref name="screenHeight"/> pixels high.</summary>
+    public static GUISkin World(int screenHeight = 720)
+    {
+        var styles = Shared();
+        Add(styles, SkinKit.IconButton("settingsX1", Icons.Cross));
+        Add(styles, SkinKit.IconButton("settingsO0", Icons.Gear));
+        Add(styles, SkinKit.IconButton("quit2", Icons.Door));
+        Add(styles, SkinKit.IconButton("restart9", Icons.Restart));
+        Add(styles, SkinKit.IconButton("website5", Icons.Globe));
+        Add(styles, SkinKit.IconButton("shadows4", Icons.SunShadow));
+        Add(styles, SkinKit.IconButton("qualityButton", Icons.QualityBars));
+        Add(styles, SkinKit.IconButton("achievements", Icons.Trophy));
+        Add(styles, SkinKit.IconButton("camView0", Icons.Camera));
+        Add(styles, SkinKit.IconButton("camView1", Icons.Eye));
+        var pose = SkinKit.IconButton("pose1", Icons.PoseFigure);
+        Add(styles, pose);
+        Add(styles, PoseOpen(pose));
+        Add(styles, PoseBusy(pose));
+        Add(styles, SkinKit.Mark("tick", Icons.Tick, SkinKit.Leaf));
+        Add(styles, MarkWithHover("closeX", Icons.Cross));
+        Add(styles, SkinKit.Mark("alphaMoon", Icons.Moon));
+        Add(styles, SkinKit.Mark("alphaSun", Icons.Sun));
+        Add(styles, WorldPictures.Speech("speech"));
+        Add(styles, SkinKit.Mark("supporter", Icons.StarBadge));
+        var speechText = SkinKit.TextStyle("textwhite39", GuiTextAlign.UpperLeft);
+        speechText.Normal.TextColor = SkinKit.DarkText;
+        speechText.TextShadow = null; // a shadow under dark text on the pale bubble only blurs it
+        Add(styles, speechText);
+        var skin = Assemble("world", styles);
+        Fit(skin, screenHeight);
+        float hs = screenHeight / ReferenceHeight;
+        skin.CustomStyles[8].FontSize = (int)(hs * 17);
+        skin.CustomStyles[39].FontSize = (int)(hs * 14);
+        skin.CustomStyles[28].FontSize = (int)(hs * 12);
+        return skin;
+    }
+
+    /// <summary>The main-menu skin (the parental gate shown over the menu uses it too).</summary>
+    public static GUISkin Menu(int screenHeight = 720)
+    {
+        var styles = Shared();
+        Add(styles, MenuPictures.Background("bg11"));
+        Add(styles, MenuPictures.Star("star"));
+        Add(styles, MenuPictures.Horse("horsePose1", MenuPictures.Pose.Standing));
+        Add(styles, MenuPictures.Horse("horsePose3", MenuPictures.Pose.Rearing));
+        Add(styles, MenuPictures.Horse("horsePose4", MenuPictures.Pose.Grazing));
+        Add(styles, TitleLettering.Style("title"));
+        Add(styles, SkinKit.Mark("touch2Fingers", Icons.TwoFingers));
+        Add(styles, SkinKit.Mark(MarkerBefore, MenuPictures.MarkerPointingRight, SkinKit.Accent));
+        Add(styles, SkinKit.Mark(MarkerAfter, MenuPictures.MarkerPointingLeft, SkinKit.Accent));
+        var speechText = SkinKit.TextStyle("textwhite39", GuiTextAlign.UpperLeft);
+        Add(styles, speechText);
+        var skin = Assemble("menu", styles);
+        Fit(skin, screenHeight);
+        float hs = screenHeight / ReferenceHeight;
+        skin.CustomStyles[8].FontSize = (int)(hs * 38);
+        skin.CustomStyles[28].FontSize = (int)(hs * 12);
+        skin.CustomStyles[39].FontSize = (int)(hs * 14);
+        return skin;
+    }
+
+    /// <summary>Styles both skins have: texts, panels, the invisible button, arrows, the round button, the account tab.</summary>
+    static List<GUIStyle> Shared()
+    {
+        var list = new List<GUIStyle>();
+        Add(list, SkinKit.TextStyle("textwhite8", GuiTextAlign.MiddleCenter));
+        Add(list, SkinKit.TextStyle("textwhite28", GuiTextAlign.MiddleCenter));
+        var left = SkinKit.TextStyle("textwhiteL", GuiTextAlign.MiddleLeft, wrap: false);
+        left.Hover.Fill = Color.White.WithAlpha(0.12f);
+        left.Active.Fill = SkinKit.AccentPressed.WithAlpha(0.5f);
+        left.Clipping = TextClipping.Clip;
+        Add(list, left);
+        var blackout = new GUIStyle("blackout7");
+        blackout.Normal.Fill = SkinKit.Ink.WithAlpha(0.55f);
+        Add(list, blackout);
+        var blank = new GUIStyle("blank6") { Alignment = GuiTextAlign.MiddleCenter };
+        blank.Hover.Fill = Color.White.WithAlpha(0.1f);
+        blank.Active.Fill = SkinKit.Accent.WithAlpha(0.22f);
+        Add(list, blank);
+        var rounded = SkinKit.TextStyle("buttonRounded10", GuiTextAlign.MiddleCenter);
+        Add(list, rounded);
+        var pixel = new GUIStyle("guiPixel");
+        pixel.Normal.Fill = Color.FromHex(0x0B0F18, 0.82f);
+        Add(list, pixel);
+        Add(list, SkinKit.IconButton("arrowL", Icons.ChevronLeft, round: true));
+        Add(list, SkinKit.IconButton("arrowR", Icons.ChevronRight, round: true));
+        Add(list, SkinKit.IconButton("circle", _ => { }, round: true));
+        Add(list, WorldPictures.AccountTab("KOVAHorizontal"));
+        return list;
+    }
+
+    static void Add(List<GUIStyle> list, GUIStyle style)
+    {
+        list.RemoveAll(s => string.Equals(s.Name, style.Name, StringComparison.OrdinalIgnoreCase));
+        list.Add(style);
+    }
+
+    static GUIStyle PoseOpen(GUIStyle pose)
+    {
+        var open = SkinKit.IconButton("pose2", Icons.PoseFigure);
+        // The bar is open: the button stays lit in the accent.
+        var on = SkinKit.Paint("pose2-on", c =>
+        {
+            SkinKit.Panel(c, SkinKit.ButtonArea, SkinKit.ButtonRadius, SkinKit.Look.On);
+            c.Composite(Glyph.Render(Icons.PoseFigure, haloed: false, SkinKit.GlyphOn(SkinKit.Look.On)), 1);
+        });
+        open.Normal.Background = on;
+        open.Hover.Background = on;
+        _ = pose;
+        return open;
+    }
+
+    static GUIStyle PoseBusy(GUIStyle pose)
+    {
+        // An action is playing: the button is dimmed and shows no change when pointed at.
+        var dim = SkinKit.Faded(pose.Normal.Background!, 0.45f, "pose3");
+        return SkinKit.PictureStyle("pose3", dim, dim, dim);
+    }
+
+    static GUIStyle MarkWithHover(string name, Action<Glyph> glyph)
+    {
+        var s = SkinKit.Mark(name, glyph);
+        s.Hover.Background = Glyph.Render(glyph, haloed: true, SkinKit.Accent);
+        s.Active.Background = Glyph.Render(glyph, haloed: true, Color.Lerp(SkinKit.Accent, SkinKit.Ink, 0.3f));
+        return s;
+    }
+
+    /// <summary>Builds the skin: standard styles in the game's look and the custom list with the fixed positions
+    /// filled first, every other position taken by the remaining styles in name order, then plain labels.</summary>
+    static GUISkin Assemble(string name, List<GUIStyle> styles)
+    {
+        var skin = GUISkin.CreateDefault();
+        skin.Name = name;
+        StyleStandard(skin);
+        var slots = new GUIStyle?[Math.Max(CustomCount, styles.Count + Fixed.Length)];
+        var byName = styles.ToDictionary(s => s.Name, StringComparer.OrdinalIgnoreCase);
+        foreach (var (index, n) in Fixed)
+            if (byName.Remove(n, out var s)) slots[index] = s;
+        var rest = new Queue<GUIStyle>(byName.Values.OrderBy(s => s.Name, StringComparer.Ordinal));
+        for (int i = 0; i < slots.Length; i++)
+            slots[i] ??= rest.Count > 0 ? rest.Dequeue() : SkinKit.TextStyle("label" + i, GuiTextAlign.MiddleLeft);
+        var all = slots.Select(s => s!).ToList();
+        while (rest.Count > 0) all.Add(rest.Dequeue());
+        skin.CustomStyles = all.ToArray();
+        return skin;
+    }
+
+    static void StyleStandard(GUISkin skin)
+    {
+        skin.Box.Normal.Fill = SkinKit.PanelFill;
+        skin.Window.Normal.Fill = SkinKit.PanelFill;
+        skin.Button.Normal.Fill = SkinKit.PanelFill;
+        skin.Button.Hover.Fill = SkinKit.PanelHover;
+        skin.Button.Active.Fill = SkinKit.AccentPressed;
+        skin.Toggle.Normal.Fill = SkinKit.PanelFill;
+        skin.Toggle.Hover.Fill = SkinKit.PanelHover;
+        skin.Toggle.OnNormal.Fill = SkinKit.Accent.WithAlpha(0.9f);
+        skin.Label.TextShadow = SkinKit.TextShadow;
+    }
+}
