@@ -78,6 +78,24 @@ public sealed class SkinPreviewTests
                 Assert.True(Differing(shot, blank) > 0.04, $"{file}: the GUI draws (almost) nothing over the scene");
                 Assert.True(new HashSet<Rgba32>(shot.Pixels).Count > 500, $"{file}: the picture looks flat");
             }
+
+            // The same at full HD, when the display lets the hidden window grow that far.
+            Raylib_cs.Raylib.SetWindowSize(1920, 1080);
+            engine.Step(1 / 30f);
+            if (engine.Screen.Height != 1080)
+            {
+                _out.WriteLine($"full HD skipped: the window stayed {engine.Screen.Width} x {engine.Screen.Height}");
+                return;
+            }
+            GameSkins.Fit(world, 1080);
+            GameSkins.Fit(menu, 1080);
+            world.CustomStyles[8].FontSize = (int)(17 * 1080 / 320f);
+            world.CustomStyles[39].FontSize = (int)(14 * 1080 / 320f);
+            engine.Input.MousePosition = new Vector2(-10, -10);
+            Frame(engine, backend!, "hud-posebar-1080", () => SkinPreviewScreens.Hud(world, 1920, 1080, true));
+            Frame(engine, backend!, "options-1080", () => SkinPreviewScreens.Options(world, 1920, 1080));
+            Frame(engine, backend!, "dialogue-1080", () => SkinPreviewScreens.Dialogue(world, 1920, 1080));
+            Frame(engine, backend!, "menu-choice-1080", () => SkinPreviewScreens.Menu(menu, 1920, 1080, true, 0));
         }
         finally
         {

@@ -145,7 +145,7 @@ public static partial class GameSkins
     {
         var s = SkinKit.Mark(name, glyph);
         s.Hover.Background = Glyph.Render(glyph, haloed: true, SkinKit.Accent);
-        s.Active.Background = Glyph.Render(glyph, haloed: true, Color.Lerp(SkinKit.Accent, SkinKit.Ink, 0.3f));
+        s.Active.Background = Glyph.Render(glyph, haloed: true, SkinKit.GoldDeep);
         return s;
     }
 

@@ -49,10 +49,10 @@ public static class Icons
     public static void Restart(Glyph g)
     {
         var c = new Vector2(C, 33);
-        g.Path(SkinKit.Arc(c, 14, -35, 225, 32));
-        var tip = Polar(c, 14, -35);
+        g.Path(SkinKit.Arc(c, 14, -40, 215, 32));
+        var tip = Polar(c, 14, -40);
         // Travelling against the arc's direction at its start: the arrow turns the way a clock's hand does not.
-        Head(g, tip, new Vector2(MathF.Sin(-35 * MathF.PI / 180), -MathF.Cos(-35 * MathF.PI / 180)));
+        Head(g, tip, new Vector2(MathF.Sin(-40 * MathF.PI / 180), -MathF.Cos(-40 * MathF.PI / 180)), 10);
     }
 
     public static void Globe(Glyph g)

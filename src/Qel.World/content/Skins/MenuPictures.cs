@@ -44,24 +44,32 @@ public static class MenuPictures
         return SkinKit.PictureStyle(name, t);
     }
 
+    // A cloud: a few puffs over a flat base, soft at the edge.
     static float Cloud(float u, float v, float x, float y, float s)
     {
         float d = float.MaxValue;
-        foreach (var (dx, dy, r) in new[] { (0f, 0f, 0.05f), (0.05f, -0.03f, 0.06f), (0.11f, 0f, 0.045f), (0.05f, 0.02f, 0.05f) })
-            d = MathF.Min(d, new Vector2((u - x - dx * s) * 1.94f, v - y - dy * s).Length() / 1.0f - r * s);
-        return Math.Clamp(-d * 80, 0, 1);
+        foreach (var (dx, dy, r) in new[] { (0f, 0f, 0.045f), (0.045f, -0.035f, 0.06f), (0.1f, -0.01f, 0.05f), (0.14f, 0.01f, 0.035f) })
+            d = MathF.Min(d, new Vector2((u - x - dx * s) * 1.94f, v - y - dy * s).Length() - r * s);
+        d = MathF.Max(d, v - y - 0.03f * s);
+        return Math.Clamp(-d * 90, 0, 1);
     }
 
-    /// <summary>A big soft five-pointed star with a glow, pale gold, meant to sit behind the horse pictures.</summary>
+    /// <summary>A big five-pointed star with rounded tips and a soft glow, sunny gold, meant to sit behind the horse
+    /// pictures.</summary>
     public static GUIStyle Star(string name)
     {
         var c = SkinKit.Canvas(128, 128);
-        var centre = new Vector2(64, 66);
-        for (int i = 6; i >= 1; i--) c.FillCircle(centre, 34 + i * 5, Color.FromHex(0xFFF2B8, 0.05f));
-        c.FillPolygon(Icons.StarPoints(centre, 60, 27), Color.FromHex(0xFFE58A, 0.55f));
-        c.FillPolygon(Icons.StarPoints(centre, 52, 23), Color.FromHex(0xFFF1B0, 0.6f));
-        var t = c.ToTexture(name);
-        return SkinKit.PictureStyle(name, t);
+        var centre = new Vector2(64, 68);
+        for (int i = 8; i >= 1; i--) c.FillCircle(centre, 30 + i * 4, Color.FromHex(0xFFF2B8, 0.06f));
+        var layer = SkinKit.Canvas(128, 128);
+        var outer = Icons.StarPoints(centre, 52, 24);
+        layer.FillPolygon(outer, Color.FromHex(0xFFD45C));
+        layer.Polyline(outer, 8, Color.FromHex(0xFFD45C), closed: true);
+        var inner = Icons.StarPoints(centre, 38, 18);
+        layer.FillPolygon(inner, Color.FromHex(0xFFE68C));
+        layer.Polyline(inner, 6, Color.FromHex(0xFFE68C), closed: true);
+        c.Composite(layer, 0.85f);
+        return SkinKit.PictureStyle(name, c.ToTexture(name));
     }
 
     public static void MarkerPointingRight(Glyph g) => g.Shape(18, 14, 48, 32, 18, 50);

@@ -22,8 +22,6 @@ public static class WorldPictures
             layer.Polyline(tail, 4.4f, SkinKit.DarkText, closed: true);
             layer.FillRoundedRect(body, 22, SkinKit.Cream);
             layer.FillPolygon(tail, SkinKit.Cream);
-            // A soft sheen along the top.
-            layer.Line(new Vector2(24, 12), new Vector2(150, 12), 3f, Color.White);
             c.Composite(layer, 0.94f);
         }, 256, 128);
         return SkinKit.PictureStyle(name, t);
@@ -32,13 +30,15 @@ public static class WorldPictures
     /// <summary>A tab hanging from the top edge, with the account card glyph, in the three looks.</summary>
     public static GUIStyle AccountTab(string name)
     {
-        var g = new Glyph();
-        Icons.AccountCard(g);
+        var light = new Glyph();
+        Icons.AccountCard(light);
+        var dark = new Glyph { Colour = SkinKit.GlyphOn(SkinKit.Look.Active) };
+        Icons.AccountCard(dark);
         Texture2D State(SkinKit.Look look) => SkinKit.Paint($"{name}-{look}", c =>
         {
             // Its top corners sit above the picture, so only the lower ones show rounded.
             SkinKit.Panel(c, new Rect(4, -20, 120, 80), SkinKit.ButtonRadius, look);
-            g.Draw(c);
+            (SkinKit.GlyphOn(look) == SkinKit.Text ? light : dark).Draw(c);
         }, 128, 64);
         return SkinKit.PictureStyle(name, State(SkinKit.Look.Normal), State(SkinKit.Look.Hover), State(SkinKit.Look.Active));
     }
