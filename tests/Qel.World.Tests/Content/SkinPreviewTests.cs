@@ -30,8 +30,12 @@ public sealed class SkinPreviewTests
             return;
         }
         Directory.CreateDirectory(Folder);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var world = GameSkins.World(Height);
+        _out.WriteLine($"world skin made in {clock.ElapsedMilliseconds} ms");
+        clock.Restart();
         var menu = GameSkins.Menu(Height);
+        _out.WriteLine($"menu skin made in {clock.ElapsedMilliseconds} ms");
         SavePictures(world, "world");
         SavePictures(menu, "menu");
 

@@ -25,31 +25,29 @@ public static partial class GameSkins
     /// <summary>The world GUI skin, sized for a screen <paramref name="screenHeight"/> pixels high.</summary>
     public static GUISkin World(int screenHeight = 720)
     {
-        var styles = Shared();
-        Add(styles, SkinKit.IconButton("settingsX1", Icons.Cross));
-        Add(styles, SkinKit.IconButton("settingsO0", Icons.Gear));
-        Add(styles, SkinKit.IconButton("quit2", Icons.Door));
-        Add(styles, SkinKit.IconButton("restart9", Icons.Restart));
-        Add(styles, SkinKit.IconButton("website5", Icons.Globe));
-        Add(styles, SkinKit.IconButton("shadows4", Icons.SunShadow));
-        Add(styles, SkinKit.IconButton("qualityButton", Icons.QualityBars));
-        Add(styles, SkinKit.IconButton("achievements", Icons.Trophy));
-        Add(styles, SkinKit.IconButton("camView0", Icons.Camera));
-        Add(styles, SkinKit.IconButton("camView1", Icons.Eye));
-        var pose = SkinKit.IconButton("pose1", Icons.PoseFigure);
-        Add(styles, pose);
-        Add(styles, PoseOpen(pose));
-        Add(styles, PoseBusy(pose));
-        Add(styles, SkinKit.Mark("tick", Icons.Tick, SkinKit.Leaf));
-        Add(styles, MarkWithHover("closeX", Icons.Cross));
-        Add(styles, SkinKit.Mark("alphaMoon", Icons.Moon));
-        Add(styles, SkinKit.Mark("alphaSun", Icons.Sun));
-        Add(styles, WorldPictures.Speech("speech"));
-        Add(styles, SkinKit.Mark("supporter", Icons.StarBadge));
-        var speechText = SkinKit.TextStyle("textwhite39", GuiTextAlign.UpperLeft);
-        speechText.Normal.TextColor = SkinKit.DarkText;
-        speechText.TextShadow = null; // a shadow under dark text on the pale bubble only blurs it
-        Add(styles, speechText);
+        var styles = Build(Shared().Concat(new Func<GUIStyle>[]
+        {
+            () => SkinKit.IconButton("settingsX1", Icons.Cross),
+            () => SkinKit.IconButton("settingsO0", Icons.Gear),
+            () => SkinKit.IconButton("quit2", Icons.Door),
+            () => SkinKit.IconButton("restart9", Icons.Restart),
+            () => SkinKit.IconButton("website5", Icons.Globe),
+            () => SkinKit.IconButton("shadows4", Icons.SunShadow),
+            () => SkinKit.IconButton("qualityButton", Icons.QualityBars),
+            () => SkinKit.IconButton("achievements", Icons.Trophy),
+            () => SkinKit.IconButton("camView0", Icons.Camera),
+            () => SkinKit.IconButton("camView1", Icons.Eye),
+            () => SkinKit.IconButton("pose1", Icons.PoseFigure),
+            PoseOpen,
+            PoseBusy,
+            () => SkinKit.Mark("tick", Icons.Tick, SkinKit.Leaf),
+            () => MarkWithHover("closeX", Icons.Cross),
+            () => SkinKit.Mark("alphaMoon", Icons.Moon),
+            () => SkinKit.Mark("alphaSun", Icons.Sun),
+            () => WorldPictures.Speech("speech"),
+            () => SkinKit.Mark("supporter", Icons.StarBadge),
+            SpeechText,
+        }));
         var skin = Assemble("world", styles);
         Fit(skin, screenHeight);
         float hs = screenHeight / ReferenceHeight;
@@ -62,18 +60,19 @@ public static partial class GameSkins
     /// <summary>The main-menu skin (the parental gate shown over the menu uses it too).</summary>
     public static GUISkin Menu(int screenHeight = 720)
     {
-        var styles = Shared();
-        Add(styles, MenuPictures.Background("bg11"));
-        Add(styles, MenuPictures.Star("star"));
-        Add(styles, MenuPictures.Horse("horsePose1", MenuPictures.Pose.Standing));
-        Add(styles, MenuPictures.Horse("horsePose3", MenuPictures.Pose.Rearing));
-        Add(styles, MenuPictures.Horse("horsePose4", MenuPictures.Pose.Grazing));
-        Add(styles, TitleLettering.Style("title"));
-        Add(styles, SkinKit.Mark("touch2Fingers", Icons.TwoFingers));
-        Add(styles, SkinKit.Mark(MarkerBefore, MenuPictures.MarkerPointingRight, SkinKit.Accent));
-        Add(styles, SkinKit.Mark(MarkerAfter, MenuPictures.MarkerPointingLeft, SkinKit.Accent));
-        var speechText = SkinKit.TextStyle("textwhite39", GuiTextAlign.UpperLeft);
-        Add(styles, speechText);
+        var styles = Build(Shared().Concat(new Func<GUIStyle>[]
+        {
+            () => MenuPictures.Background("bg11"),
+            () => MenuPictures.Star("star"),
+            () => MenuPictures.Horse("horsePose1", MenuPictures.Pose.Standing),
+            () => MenuPictures.Horse("horsePose3", MenuPictures.Pose.Rearing),
+            () => MenuPictures.Horse("horsePose4", MenuPictures.Pose.Grazing),
+            () => TitleLettering.Style("title"),
+            () => SkinKit.Mark("touch2Fingers", Icons.TwoFingers),
+            () => SkinKit.Mark(MarkerBefore, MenuPictures.MarkerPointingRight, SkinKit.Accent),
+            () => SkinKit.Mark(MarkerAfter, MenuPictures.MarkerPointingLeft, SkinKit.Accent),
+            () => SkinKit.TextStyle("textwhite39", GuiTextAlign.UpperLeft),
+        }));
         var skin = Assemble("menu", styles);
         Fit(skin, screenHeight);
         float hs = screenHeight / ReferenceHeight;
@@ -84,33 +83,58 @@ public static partial class GameSkins
     }
 
     /// <summary>Styles both skins have: texts, panels, the invisible button, arrows, the round button, the account tab.</summary>
-    static List<GUIStyle> Shared()
+    static IEnumerable<Func<GUIStyle>> Shared() =>
+    [
+        () => SkinKit.TextStyle("textwhite8", GuiTextAlign.MiddleCenter),
+        () => SkinKit.TextStyle("textwhite28", GuiTextAlign.MiddleCenter),
+        () =>
+        {
+            var left = SkinKit.TextStyle("textwhiteL", GuiTextAlign.MiddleLeft, wrap: false);
+            left.Hover.Fill = Color.White.WithAlpha(0.12f);
+            left.Active.Fill = SkinKit.AccentPressed.WithAlpha(0.5f);
+            left.Clipping = TextClipping.Clip;
+            return left;
+        },
+        () =>
+        {
+            var blackout = new GUIStyle("blackout7");
+            blackout.Normal.Fill = SkinKit.Ink.WithAlpha(0.55f);
+            return blackout;
+        },
+        () =>
+        {
+            var blank = new GUIStyle("blank6") { Alignment = GuiTextAlign.MiddleCenter };
+            blank.Hover.Fill = Color.White.WithAlpha(0.1f);
+            blank.Active.Fill = SkinKit.Accent.WithAlpha(0.22f);
+            return blank;
+        },
+        () => SkinKit.TextStyle("buttonRounded10", GuiTextAlign.MiddleCenter),
+        () =>
+        {
+            var pixel = new GUIStyle("guiPixel");
+            pixel.Normal.Fill = Color.FromHex(0x0B0F18, 0.82f);
+            return pixel;
+        },
+        () => SkinKit.IconButton("arrowL", Icons.ChevronLeft, round: true),
+        () => SkinKit.IconButton("arrowR", Icons.ChevronRight, round: true),
+        () => SkinKit.IconButton("circle", _ => { }, round: true),
+        () => WorldPictures.AccountTab("KOVAHorizontal"),
+    ];
+
+    /// <summary>Makes the styles side by side (each picture is independent of the others), keeping their order.</summary>
+    static List<GUIStyle> Build(IEnumerable<Func<GUIStyle>> makers)
     {
         var list = new List<GUIStyle>();
-        Add(list, SkinKit.TextStyle("textwhite8", GuiTextAlign.MiddleCenter));
-        Add(list, SkinKit.TextStyle("textwhite28", GuiTextAlign.MiddleCenter));
-        var left = SkinKit.TextStyle("textwhiteL", GuiTextAlign.MiddleLeft, wrap: false);
-        left.Hover.Fill = Color.White.WithAlpha(0.12f);
-        left.Active.Fill = SkinKit.AccentPressed.WithAlpha(0.5f);
-        left.Clipping = TextClipping.Clip;
-        Add(list, left);
-        var blackout = new GUIStyle("blackout7");
-        blackout.Normal.Fill = SkinKit.Ink.WithAlpha(0.55f);
-        Add(list, blackout);
-        var blank = new GUIStyle("blank6") { Alignment = GuiTextAlign.MiddleCenter };
-        blank.Hover.Fill = Color.White.WithAlpha(0.1f);
-        blank.Active.Fill = SkinKit.Accent.WithAlpha(0.22f);
-        Add(list, blank);
-        var rounded = SkinKit.TextStyle("buttonRounded10", GuiTextAlign.MiddleCenter);
-        Add(list, rounded);
-        var pixel = new GUIStyle("guiPixel");
-        pixel.Normal.Fill = Color.FromHex(0x0B0F18, 0.82f);
-        Add(list, pixel);
-        Add(list, SkinKit.IconButton("arrowL", Icons.ChevronLeft, round: true));
-        Add(list, SkinKit.IconButton("arrowR", Icons.ChevronRight, round: true));
-        Add(list, SkinKit.IconButton("circle", _ => { }, round: true));
-        Add(list, WorldPictures.AccountTab("KOVAHorizontal"));
+        foreach (var s in makers.ToArray().AsParallel().AsOrdered().Select(make => make())) Add(list, s);
         return list;
+    }
+
+    static GUIStyle SpeechText()
+    {
+        var speechText = SkinKit.TextStyle("textwhite39", GuiTextAlign.UpperLeft);
+        speechText.Normal.TextColor = SkinKit.DarkText;
+        speechText.TextShadow = null; // a shadow under dark text on the pale bubble only blurs it
+        return speechText;
     }
 
     static void Add(List<GUIStyle> list, GUIStyle style)
@@ -119,7 +143,7 @@ public static partial class GameSkins
         list.Add(style);
     }
 
-    static GUIStyle PoseOpen(GUIStyle pose)
+    static GUIStyle PoseOpen()
     {
         var open = SkinKit.IconButton("pose2", Icons.PoseFigure);
         // The bar is open: the button stays lit in the accent.
@@ -130,14 +154,13 @@ public static partial class GameSkins
         });
         open.Normal.Background = on;
         open.Hover.Background = on;
-        _ = pose;
         return open;
     }
 
-    static GUIStyle PoseBusy(GUIStyle pose)
+    static GUIStyle PoseBusy()
     {
         // An action is playing: the button is dimmed and shows no change when pointed at.
-        var dim = SkinKit.Faded(pose.Normal.Background!, 0.45f, "pose3");
+        var dim = SkinKit.Faded(SkinKit.IconButton("pose3", Icons.PoseFigure).Normal.Background!, 0.45f, "pose3");
         return SkinKit.PictureStyle("pose3", dim, dim, dim);
     }
 

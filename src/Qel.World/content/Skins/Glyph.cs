@@ -71,15 +71,18 @@ public sealed class Glyph
         return p;
     }
 
+    /// <summary>Draws only the rim: every shape widened by <paramref name="rimWidth"/> in one colour.</summary>
+    public void DrawRim(IconCanvas canvas, float rimWidth, Color colour, float opacity = 1)
+    {
+        var rim = new IconCanvas(canvas.Width, canvas.Height, canvas.Scale);
+        foreach (var s in _shapes) s(rim, rimWidth, colour.WithAlpha(1));
+        canvas.Composite(rim, colour.A * opacity);
+    }
+
     /// <summary>Draws the shapes onto a canvas: the rim first (when <paramref name="rimWidth"/> is above 0), then the shapes.</summary>
     public void Draw(IconCanvas canvas, float rimWidth = 0, Color? rimColour = null)
     {
-        if (rimWidth > 0)
-        {
-            var rim = new IconCanvas(canvas.Width, canvas.Height, canvas.Scale);
-            foreach (var s in _shapes) s(rim, rimWidth, (rimColour ?? SkinKit.Ink).WithAlpha(1));
-            canvas.Composite(rim, (rimColour ?? SkinKit.Ink).A * 0.85f);
-        }
+        if (rimWidth > 0) DrawRim(canvas, rimWidth, rimColour ?? SkinKit.Ink, 0.85f);
         foreach (var s in _shapes) s(canvas, 0, null);
     }
 

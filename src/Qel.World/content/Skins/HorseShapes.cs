@@ -51,14 +51,14 @@ static class HorseShapes
         // Body: barrel, rump, chest.
         g.Shape(Map(B, SkinKit.Ellipse(P(62, 65), 27, 14.5f)));
         g.Shape(Map(B, SkinKit.Ellipse(P(41, 63), 14, 14)));
-        g.Shape(Map(B, SkinKit.Ellipse(P(83, 62), 13, 14)));
+        g.Shape(Map(B, SkinKit.Ellipse(P(84, 64), 13, 12.5f)));
 
         // Neck, head, ear, eye, mane.
         g.Shape(Map(N, P(74, 60), P(93, 66), P(103, 38), P(89, 27)));
         g.Shape(Map(N, SkinKit.Ellipse(P(101, 35), 13, 8, 38)));
         g.Shape(Map(N, SkinKit.Ellipse(P(108, 43), 7, 6.5f)), Muzzle);
         g.Shape(Map(N, P(88, 26), P(91, 13), P(97, 25)));
-        g.Path(Map(N, P(90, 24), P(85, 34), P(80, 44), P(75, 53), P(71, 57)), width: 7, colour: Mane);
+        g.Path(Map(N, P(89.5f, 24), P(85, 33), P(80.5f, 42), P(76, 51), P(70, 57)), width: 7, colour: Mane);
         g.Path(Map(N, P(93, 26), P(97, 30)), width: 5, colour: Mane);
         var eye = N(P(99.5f, 31));
         g.Disc(eye.X, eye.Y, 2.4f, Hoof);

@@ -84,10 +84,8 @@ public static class MenuPictures
         var g = new Glyph { Colour = coat };
         HorseShapes.Build(g, pose);
         var c = SkinKit.Canvas(128, 128);
-        var rim = new IconCanvas(c.Width, c.Height, c.Scale);
         // A white sticker rim outside the dark outline.
-        g.Draw(rim, 5.5f, Color.White);
-        c.Composite(rim, 0.9f);
+        g.DrawRim(c, 5.5f, Color.White, 0.9f);
         g.Draw(c, 2.2f, Color.FromHex(0x3A2418));
         return SkinKit.PictureStyle(name, c.ToTexture(name));
     }
