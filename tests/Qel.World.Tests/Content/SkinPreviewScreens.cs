@@ -174,6 +174,24 @@ static class SkinPreviewScreens
         GUI.Label(field, "Buttercup", "textwhite8");
     }
 
+    /// <summary>The parental gate over the menu: four dim layers, the question, four answer buttons.</summary>
+    public static void Gate(GUISkin skin, float W, float H)
+    {
+        float h = H / 320f, w = W / 480f;
+        GUI.Skin = skin;
+        var whole = new Rect(0, 0, 480 * w, 320 * h);
+        for (int i = 0; i < 4; i++) GUI.Box(whole, "", "blackout7");
+        var text = skin["textwhite8"].Clone("gate text");
+        text.FontSize = (int)(19 * h);
+        GUI.Label(new Rect(45 * w, 10 * h, 390 * w, 180 * h),
+            "Please get permission from a parent or guardian, as this game contains:\nOnline play\n\n To continue, what is the answer?\n 7  plus  5", text);
+        var button = skin.CustomStyles[10].Clone("gate button");
+        button.FontSize = (int)(20 * h);
+        float[] xs = { 0, 130 * w, 260 * w, 390 * w };
+        int[] answers = { 11, 12, 14, 9 };
+        for (int slot = 0; slot < 4; slot++) GUI.Button(new Rect(xs[slot], 220 * h, 90 * w, 45 * h), answers[slot].ToString(), button);
+    }
+
     // The main menu's layout (bobbing offset m, in pixels).
 
     public static void Menu(GUISkin skin, float W, float H, bool choice, float m)

@@ -72,6 +72,9 @@ public sealed class SkinPreviewTests
                 ("hud-posebar", () => SkinPreviewScreens.Hud(world, W, H, true), new Vector2(W - 180 * hs, 60 * hs)),
                 ("options", () => SkinPreviewScreens.Options(world, W, H), new Vector2(80 * hs, 200 * hs)),
                 ("dialogue", () => SkinPreviewScreens.Dialogue(world, W, H), new Vector2(W - 20 * hs, 220 * hs)),
+                ("options-tinted", () => { GUI.Color = new Color(1f, 0.55f, 0.75f, 0.75f); SkinPreviewScreens.Options(world, W, H); },
+                    new Vector2(W - 60 * hs, 140 * hs)),
+                ("gate", () => SkinPreviewScreens.Gate(menu, W, H), new Vector2(175 * W / 480f, 242 * hs)),
                 ("menu-title", () => SkinPreviewScreens.Menu(menu, W, H, false, 3 * hs), new Vector2(-100, -100)),
                 ("menu-choice", () => SkinPreviewScreens.Menu(menu, W, H, true, -4 * hs), new Vector2(W - 100 * hs, 255 * hs)),
             };

@@ -91,7 +91,7 @@ public static partial class GameSkins
         {
             var left = SkinKit.TextStyle("textwhiteL", GuiTextAlign.MiddleLeft, wrap: false);
             left.Hover.Fill = Color.White.WithAlpha(0.12f);
-            left.Active.Fill = SkinKit.AccentPressed.WithAlpha(0.5f);
+            left.Active.Fill = SkinKit.Accent.WithAlpha(0.25f);
             left.Clipping = TextClipping.Clip;
             return left;
         },
