@@ -188,6 +188,23 @@ public class SkinTests
         Assert.True(top.B > top.G && bottom.G > bottom.B, $"sky above ({top}) and grass below ({bottom})");
     }
 
+    [Fact]
+    public void A_layer_laid_over_a_canvas_is_see_through_as_one_piece()
+    {
+        // Two overlapping discs in one layer at half opacity: the overlap is no darker than the rest.
+        var canvas = new Qel.Platform.Rendering.Procedural.IconCanvas(20, 10, 1);
+        var layer = new Qel.Platform.Rendering.Procedural.IconCanvas(20, 10, 1);
+        layer.FillCircle(new System.Numerics.Vector2(7, 5), 5, Color.White);
+        layer.FillCircle(new System.Numerics.Vector2(13, 5), 5, Color.White);
+        canvas.Composite(layer, 0.5f);
+        var t = canvas.ToTexture();
+        Assert.InRange(t[10, 5].A, 126, 129); // in both discs
+        Assert.InRange(t[4, 5].A, 126, 129); // in one
+        Assert.Equal(0, t[0, 0].A);
+        Assert.Throws<ArgumentException>(() => canvas.Composite(new Qel.Platform.Rendering.Procedural.IconCanvas(10, 10, 1)));
+        Assert.Throws<ArgumentException>(() => canvas.Composite(new Texture2D(20, 20)));
+    }
+
     internal static double Coverage(Texture2D t) => t.Pixels.Count(p => p.A > 32) / (double)t.Pixels.Length;
 
     static (double r, double g, double b, double a) Mean(Texture2D t)

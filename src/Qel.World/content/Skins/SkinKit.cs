@@ -32,7 +32,6 @@ public static partial class SkinKit
     public static readonly Color Ink = Color.FromHex(0x0E1220);
     public static readonly Color PanelFill = Color.FromHex(0x121826, 0.75f);
     public static readonly Color PanelHover = Color.FromHex(0x26304A, 0.86f);
-    public static readonly Color PanelRim = Color.White.WithAlpha(0.16f);
     public static readonly Color Text = Color.White;
     public static readonly Color TextShadow = Color.Black.WithAlpha(0.7f);
     public static readonly Color DarkText = Color.FromHex(0x25304A);
@@ -40,7 +39,6 @@ public static partial class SkinKit
     public static readonly Color Gold = Color.FromHex(0xFFC44D);
     public static readonly Color GoldDeep = Color.FromHex(0xE08A1E);
     public static readonly Color Leaf = Color.FromHex(0x7CD67A);
-    public static readonly Color Rose = Color.FromHex(0xFF7A7A);
 
     /// <summary>The accent: rims of pointed-at buttons, pressed buttons, switched-on toggles. The game's theme
     /// colour tints everything on top of this.</summary>
