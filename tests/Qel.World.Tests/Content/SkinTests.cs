@@ -135,6 +135,28 @@ public class SkinTests
     }
 
     [Fact]
+    public void Styles_made_with_the_kit_follow_the_screen_and_others_keep_their_sizes()
+    {
+        // A later skin adds its own pieces: a kit panel button follows Fit, a hand-made style is left alone.
+        var skin = GameSkins.World(720);
+        var own = new GUIStyle("lobbyTitle") { FontSize = 33, CornerRadius = 5 };
+        var join = SkinKit.PanelButton("lobbyJoin", 20, 720 / 320f);
+        skin.CustomStyles = skin.CustomStyles.Append(own).Append(join).ToArray();
+        GameSkins.Fit(skin, 1080);
+        float hs = 1080 / 320f;
+        Assert.Equal((33, 5f), (own.FontSize, own.CornerRadius));
+        Assert.Equal((int)(20 * hs), join.FontSize);
+        Assert.Equal((int)MathF.Ceiling(SkinKit.PanelRadiusUnits * hs) + 2, join.Border.Left);
+        Assert.NotSame(join.Normal.Background, join.Hover.Background);
+        // A clone is a new style: it keeps what it was cloned with.
+        var copy = join.Clone("lobbyJoinCopy");
+        skin.CustomStyles = skin.CustomStyles.Append(copy).ToArray();
+        GameSkins.Fit(skin, 320);
+        Assert.Equal((int)(20 * hs), copy.FontSize);
+        Assert.Equal(20, join.FontSize);
+    }
+
+    [Fact]
     public void World_skin_sizes_its_texts_for_the_screen_it_is_made_for()
     {
         var skin = GameSkins.World(1080);

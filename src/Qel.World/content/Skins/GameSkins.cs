@@ -89,7 +89,7 @@ public static partial class GameSkins
         () => SkinKit.TextStyle("textwhite28", GuiTextAlign.MiddleCenter),
         () =>
         {
-            var left = SkinKit.TextStyle("textwhiteL", GuiTextAlign.MiddleLeft, wrap: false);
+            var left = SkinKit.Scaled(SkinKit.TextStyle("textwhiteL", GuiTextAlign.MiddleLeft, wrap: false), 11, SkinKit.PanelRadiusUnits);
             left.Hover.Fill = Color.White.WithAlpha(0.12f);
             left.Active.Fill = SkinKit.Accent.WithAlpha(0.25f);
             left.Clipping = TextClipping.Clip;
@@ -103,15 +103,15 @@ public static partial class GameSkins
         },
         () =>
         {
-            var blank = new GUIStyle("blank6") { Alignment = GuiTextAlign.MiddleCenter };
+            var blank = SkinKit.Scaled(new GUIStyle("blank6") { Alignment = GuiTextAlign.MiddleCenter }, 14, SkinKit.PanelRadiusUnits);
             blank.Hover.Fill = Color.White.WithAlpha(0.1f);
             blank.Active.Fill = SkinKit.Accent.WithAlpha(0.22f);
             return blank;
         },
-        () => SkinKit.TextStyle("buttonRounded10", GuiTextAlign.MiddleCenter),
+        () => SkinKit.PanelButton("buttonRounded10", 17, 720 / ReferenceHeight),
         () =>
         {
-            var pixel = new GUIStyle("guiPixel");
+            var pixel = SkinKit.Scaled(new GUIStyle("guiPixel"), radiusUnits: SkinKit.PanelRadiusUnits * 0.6f);
             pixel.Normal.Fill = Color.FromHex(0x0B0F18, 0.82f);
             return pixel;
         },
@@ -185,7 +185,7 @@ public static partial class GameSkins
             if (byName.Remove(n, out var s)) slots[index] = s;
         var rest = new Queue<GUIStyle>(byName.Values.OrderBy(s => s.Name, StringComparer.Ordinal));
         for (int i = 0; i < slots.Length; i++)
-            slots[i] ??= rest.Count > 0 ? rest.Dequeue() : SkinKit.TextStyle("label" + i, GuiTextAlign.MiddleLeft);
+            slots[i] ??= rest.Count > 0 ? rest.Dequeue() : SkinKit.Scaled(SkinKit.TextStyle("label" + i, GuiTextAlign.MiddleLeft), 12);
         var all = slots.Select(s => s!).ToList();
         while (rest.Count > 0) all.Add(rest.Dequeue());
         skin.CustomStyles = all.ToArray();
