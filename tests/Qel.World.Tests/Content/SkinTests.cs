@@ -23,7 +23,7 @@ public class SkinTests
     public static readonly string[] MenuStyles =
     {
         "bg11", "star", "horsePose1", "horsePose3", "horsePose4", "title", "touch2Fingers", "textwhite8", "arrowL",
-        "arrowR", "KOVAHorizontal", "blank6", "blackout7", "buttonRounded10", GameSkins.MarkerBefore, GameSkins.MarkerAfter,
+        "arrowR", "KOVAHorizontal", "blank6", "blackout7", "buttonRounded10", "panel", GameSkins.MarkerBefore, GameSkins.MarkerAfter,
     };
 
     // Styles that are text only: everything else must show a picture or a fill in some state.

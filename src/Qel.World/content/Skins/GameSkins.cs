@@ -72,6 +72,8 @@ public static partial class GameSkins
             () => SkinKit.Mark(MarkerBefore, MenuPictures.MarkerPointingRight, SkinKit.Accent),
             () => SkinKit.Mark(MarkerAfter, MenuPictures.MarkerPointingLeft, SkinKit.Accent),
             () => SkinKit.TextStyle("textwhite39", GuiTextAlign.UpperLeft),
+            // A plain rounded panel behind a message on the menu's background.
+            () => SkinKit.PanelButton("panel", 14, 720 / ReferenceHeight),
         }));
         var skin = Assemble("menu", styles);
         Fit(skin, screenHeight);
