@@ -157,6 +157,20 @@ public class SkinTests
     }
 
     [Fact]
+    public void Each_skin_has_its_own_styles_but_shares_the_pictures()
+    {
+        var a = GameSkins.Menu(720);
+        var b = GameSkins.Menu(720);
+        a.CustomStyles[8].FontSize = 99;
+        Assert.NotEqual(99, b.CustomStyles[8].FontSize);
+        Assert.Same(a["title"].Normal.Background, b["title"].Normal.Background);
+        // A copy still follows the screen.
+        GameSkins.Fit(b, 1080);
+        Assert.Equal((int)(17 * 1080 / 320f), b["buttonRounded10"].FontSize);
+        Assert.Equal((int)(17 * 720 / 320f), a["buttonRounded10"].FontSize);
+    }
+
+    [Fact]
     public void World_skin_sizes_its_texts_for_the_screen_it_is_made_for()
     {
         var skin = GameSkins.World(1080);

@@ -25,7 +25,18 @@ public static partial class GameSkins
     /// <summary>The world GUI skin, sized for a screen <paramref name="screenHeight"/> pixels high.</summary>
     public static GUISkin World(int screenHeight = 720)
     {
-        var styles = Build(Shared().Concat(new Func<GUIStyle>[]
+        var skin = Assemble("world", WorldStyles.Value.Select(SkinKit.Copy).ToList());
+        Fit(skin, screenHeight);
+        float hs = screenHeight / ReferenceHeight;
+        skin.CustomStyles[8].FontSize = (int)(hs * 17);
+        skin.CustomStyles[39].FontSize = (int)(hs * 14);
+        skin.CustomStyles[28].FontSize = (int)(hs * 12);
+        return skin;
+    }
+
+    // The pictures are painted once per run and shared; each skin gets its own styles, since screens change
+    // their font sizes.
+    static readonly Lazy<List<GUIStyle>> WorldStyles = new(() => Build(Shared().Concat(new Func<GUIStyle>[]
         {
             () => SkinKit.IconButton("settingsX1", Icons.Cross),
             () => SkinKit.IconButton("settingsO0", Icons.Gear),
@@ -47,20 +58,21 @@ public static partial class GameSkins
             () => WorldPictures.Speech("speech"),
             () => SkinKit.Mark("supporter", Icons.StarBadge),
             SpeechText,
-        }));
-        var skin = Assemble("world", styles);
-        Fit(skin, screenHeight);
-        float hs = screenHeight / ReferenceHeight;
-        skin.CustomStyles[8].FontSize = (int)(hs * 17);
-        skin.CustomStyles[39].FontSize = (int)(hs * 14);
-        skin.CustomStyles[28].FontSize = (int)(hs * 12);
-        return skin;
-    }
+        })));
 
     /// <summary>The main-menu skin (the parental gate shown over the menu uses it too).</summary>
     public static GUISkin Menu(int screenHeight = 720)
     {
-        var styles = Build(Shared().Concat(new Func<GUIStyle>[]
+        var skin = Assemble("menu", MenuStyles.Value.Select(SkinKit.Copy).ToList());
+        Fit(skin, screenHeight);
+        float hs = screenHeight / ReferenceHeight;
+        skin.CustomStyles[8].FontSize = (int)(hs * 38);
+        skin.CustomStyles[28].FontSize = (int)(hs * 12);
+        skin.CustomStyles[39].FontSize = (int)(hs * 14);
+        return skin;
+    }
+
+    static readonly Lazy<List<GUIStyle>> MenuStyles = new(() => Build(Shared().Concat(new Func<GUIStyle>[]
         {
             () => MenuPictures.Background("bg11"),
             () => MenuPictures.Star("star"),
@@ -74,15 +86,7 @@ public static partial class GameSkins
             () => SkinKit.TextStyle("textwhite39", GuiTextAlign.UpperLeft),
             // A plain rounded panel behind a message on the menu's background.
             () => SkinKit.PanelButton("panel", 14, 720 / ReferenceHeight),
-        }));
-        var skin = Assemble("menu", styles);
-        Fit(skin, screenHeight);
-        float hs = screenHeight / ReferenceHeight;
-        skin.CustomStyles[8].FontSize = (int)(hs * 38);
-        skin.CustomStyles[28].FontSize = (int)(hs * 12);
-        skin.CustomStyles[39].FontSize = (int)(hs * 14);
-        return skin;
-    }
+        })));
 
     /// <summary>Styles both skins have: texts, panels, the invisible button, arrows, the round button, the account tab.</summary>
     static IEnumerable<Func<GUIStyle>> Shared() =>

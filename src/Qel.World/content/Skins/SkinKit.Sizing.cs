@@ -20,6 +20,14 @@ public static partial class SkinKit
 
     public static bool IsScaled(GUIStyle style) => Sizings.TryGetValue(style, out _);
 
+    /// <summary>A copy of a style that shares its pictures and keeps how it follows the screen.</summary>
+    public static GUIStyle Copy(GUIStyle style)
+    {
+        var c = style.Clone();
+        if (Sizings.TryGetValue(style, out var sizing)) Sizings.AddOrUpdate(c, sizing);
+        return c;
+    }
+
     /// <summary>Sizes a marked style for hs = screen height / 320; unmarked styles are left alone.</summary>
     public static void Rescale(GUIStyle style, float hs)
     {
