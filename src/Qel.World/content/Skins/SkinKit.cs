@@ -8,7 +8,11 @@ namespace Qel.World.Content.Skins;
 
 /// <summary>The pieces every GUI skin of the game is built from: one palette, one corner radius, one stroke
 /// width. Icons are drawn on a 64-unit grid into 256-pixel textures, about twice the size a 40-unit button
-/// shows at 1920 × 1080, so they stay crisp when the GUI scales up.</summary>
+/// shows at 1920 × 1080, so they stay crisp when the GUI scales up.
+/// A new skin takes: <see cref="IconButton"/> (a glyph on a panel, three looks), <see cref="Mark"/> (a glyph
+/// alone with a dark rim), <see cref="TextStyle"/> (white, shadowed), <see cref="PanelButton"/> (a rounded panel
+/// with text), <see cref="Scaled"/> to make any style follow <c>GameSkins.Fit</c>, and <see cref="Glyph"/> with
+/// <see cref="Icons"/> for the shapes.</summary>
 public static partial class SkinKit
 {
     /// <summary>Design grid of an icon, in units.</summary>
@@ -41,7 +45,7 @@ public static partial class SkinKit
     public static readonly Color Leaf = Color.FromHex(0x7CD67A);
 
     /// <summary>The accent: rims of pointed-at buttons, pressed buttons, switched-on toggles. The game's theme
-    /// colour tints everything on top of this.</summary>
+    /// colour tints everything on top of this. Read when the pictures are painted (once per run).</summary>
     public static Color Accent { get; set; } = Gold;
 
     public static Color AccentPressed => Color.Lerp(Accent, Ink, 0.35f).WithAlpha(0.92f);
