@@ -143,6 +143,35 @@ public sealed class IconCanvas
         return Vector2.Distance(p, a + ab * t);
     }
 
+    /// <summary>Lays another canvas of the same pixel size over this one, made see-through by
+    /// <paramref name="opacity"/> as one piece (overlapping shapes inside it do not double up).</summary>
+    public IconCanvas Composite(IconCanvas layer, float opacity = 1)
+    {
+        if (layer.PixelWidth != PixelWidth || layer.PixelHeight != PixelHeight)
+            throw new ArgumentException("the layer must have the canvas's pixel size", nameof(layer));
+        for (int i = 0; i < _rgba.Length; i++)
+        {
+            var s = layer._rgba[i] * opacity;
+            _rgba[i] = s + _rgba[i] * (1 - s.W);
+        }
+        return this;
+    }
+
+    /// <summary>Lays a picture of the canvas's pixel size (straight alpha) over it.</summary>
+    public IconCanvas Composite(Texture2D picture, float opacity = 1)
+    {
+        if (picture.Width != PixelWidth || picture.Height != PixelHeight)
+            throw new ArgumentException("the picture must have the canvas's pixel size", nameof(picture));
+        for (int i = 0; i < _rgba.Length; i++)
+        {
+            var p = picture.Pixels[i];
+            float a = p.A / 255f * opacity;
+            var s = new Vector4(p.R / 255f * a, p.G / 255f * a, p.B / 255f * a, a);
+            _rgba[i] = s + _rgba[i] * (1 - s.W);
+        }
+        return this;
+    }
+
     /// <summary>The pixels as a texture (straight alpha).</summary>
     public Texture2D ToTexture(string name = "icon")
     {
