@@ -58,14 +58,16 @@ sealed class TriggerTracker
             if (_now.Count == 0) return;
             _inside[mover] = before = new HashSet<Collider>();
         }
-        foreach (var t in _now)
-            if (before.Add(t)) _events.Add((mover, t, true));
+        // Leaving comes before entering: a horse stepping from one volume straight into the next ends
+        // the first (which resets its state) before the second begins.
         before.RemoveWhere(t =>
         {
             if (_now.Contains(t)) return false;
             _events.Add((mover, t, false));
             return true;
         });
+        foreach (var t in _now)
+            if (before.Add(t)) _events.Add((mover, t, true));
     }
 
     /// <summary>A collider left the simulation: every pair it was part of ends with a leave.</summary>
@@ -80,7 +82,7 @@ sealed class TriggerTracker
     public void Dispatch()
     {
         if (_events.Count == 0) return;
-        var batch = _events.ToArray();
+        var batch = _events.Where(e => !e.Enter).Concat(_events.Where(e => e.Enter)).ToArray();
         _events.Clear();
         foreach (var (mover, trigger, enter) in batch)
         {

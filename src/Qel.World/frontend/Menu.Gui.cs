@@ -1,3 +1,4 @@
+using Qel.World.Content.Skins;
 using Qel.Platform.Core;
 using Qel.Platform.Gui;
 
@@ -80,9 +81,10 @@ public partial class Menu
         }
 
         SetTextSize(30);
-        GUI.Label(new Rect(W - 185 * h - n, 195 * h, 180 * h, 40 * h),
+        // The marker characters around a label are drawn as the skin's selection markers.
+        GameSkins.MenuLabel(new Rect(W - 185 * h - n, 195 * h, 180 * h, 40 * h),
             flash && selected == choiceOffline ? offlineLabelMarked : offlineLabel, "textwhite8");
-        GUI.Label(new Rect(W - 185 * h - n, 230 * h, 180 * h, 40 * h),
+        GameSkins.MenuLabel(new Rect(W - 185 * h - n, 230 * h, 180 * h, 40 * h),
             flash && selected == choiceOnline ? onlineLabelMarked : onlineLabel, "textwhite8");
     }
 
@@ -91,7 +93,7 @@ public partial class Menu
         if (menuStatus == statusTitle)
         {
             SetTextSize(20);
-            GUI.Label(new Rect(W - 190 * h - n, 225 * h, 185 * h, 25 * h), flash ? startLabelMarked : startLabel, "textwhite8");
+            GameSkins.MenuLabel(new Rect(W - 190 * h - n, 225 * h, 185 * h, 25 * h), flash ? startLabelMarked : startLabel, "textwhite8");
             var fingers = flash
                 ? new Rect(W - 122.5f * h - n, 252.5f * h, 45 * h, 45 * h)
                 : new Rect(W - 120 * h - n, 250 * h, 50 * h, 50 * h);

@@ -119,7 +119,7 @@ public static class OfflineWorld
             advertManager = adverts,
             pgl = gate,
             sm = social,
-            skin = GUISkin.CreateDefault(),
+            skin = Qel.World.Content.Skins.GameSkins.World(Screen.Height),
             textMeshSupporter = badge?.GetComponentInChildren<TextMesh>(true),
         };
         if (c != null)

@@ -128,4 +128,22 @@ public class TriggerTests
         Assert.Same(water, wet.Collider);
         Assert.Equal(3f, wet.Distance, 3);
     }
+
+    [Fact]
+    public void SteppingFromOneVolumeStraightIntoAnotherLeavesTheFirstBeforeEnteringTheSecond()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        s.Box("NPC bonnie", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        s.Box("NPC daisy", new Vector3(0, 1, 10), new Vector3(2, 2, 2), trigger: true);
+        var cc = s.Walker(Vector3.Zero);
+        var horse = cc.GameObject.AddComponent<Recorder>();
+        s.Run(0.1f);
+        cc.Enabled = false;
+        cc.Transform.Position = new Vector3(0, cc.Transform.Position.Y, 10);
+        cc.Enabled = true;
+        cc.Move(new Vector3(0, -0.01f, 0));
+        s.Run(0.1f);
+        Assert.Equal(new[] { "enter NPC bonnie", "exit NPC bonnie", "enter NPC daisy" }, horse.Events);
+    }
 }

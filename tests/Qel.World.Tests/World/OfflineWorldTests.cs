@@ -117,4 +117,16 @@ public class OfflineWorldTests
         Teleport("Ice");
         Assert.Equal(1, _horse.terrainType);
     }
+
+    [Fact]
+    public void SteppingFromOneVorivStraightToAnotherOpensTheSecond()
+    {
+        Teleport("NPC bonnie");
+        Seconds(3.1f); // far map pieces, the vOrivs among them, wake on the next distance check
+        Assert.Equal("bonnie", _horse.npc);
+        Teleport("NPC daisy");
+        Seconds(3.1f);
+        Assert.Equal("daisy", _horse.npc);
+        Assert.StartsWith("Moo", _brain.npcText);
+    }
 }
