@@ -31,7 +31,7 @@ public static class FrontEndScenes
         menuObject.SetActive(false);
         var menu = menuObject.AddComponent(new Menu
         {
-            skin = MenuSkin.Create(),
+            skin = Qel.World.Content.Skins.GameSkins.WithMarkers(MenuSkin.Create()),
             advertManager = adverts,
             pgl = gate,
             extras = menuObject.AddComponent(new Extras { status = 1 }),

@@ -47,15 +47,18 @@ public class MenuGuiTests
         f.ToChoice();
         f.Tap(Key.S);
         // Find a frame of each blink phase.
-        var seen = new HashSet<(bool flash, string offline, string online)>();
+        var seen = new HashSet<(bool flash, string offline, string online, int markers)>();
         for (int i = 0; i < 60; i++)
         {
             f.Step();
             var texts = f.Texts.Select(t => t.Text).ToList();
-            seen.Add((f.Menu.flash, texts.Single(t => t.Contains("Offline")), texts.Single(t => t.Contains("Online"))));
+            int markers = f.Gui.DrawList.Commands.OfType<Qel.Platform.Gui.GuiTextureCommand>()
+                .Count(c => c.Texture.Name is Qel.World.Content.Skins.GameSkins.MarkerBefore or Qel.World.Content.Skins.GameSkins.MarkerAfter);
+            seen.Add((f.Menu.flash, texts.Single(t => t.Contains("Offline")), texts.Single(t => t.Contains("Online")), markers));
         }
+        // The marker characters are drawn as two pictures beside the selected word, in the blink's on phase.
         Assert.Equal(
-            new HashSet<(bool, string, string)> { (true, " Offline", "ª Online ´"), (false, " Offline", " Online") },
+            new HashSet<(bool, string, string, int)> { (true, " Offline", "Online", 2), (false, " Offline", " Online", 0) },
             seen);
         var label = f.Texts.Single(t => t.Text.Contains("Online"));
         Assert.Equal((int)(30 * f.H), label.FontSize);

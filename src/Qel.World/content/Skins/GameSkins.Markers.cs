@@ -12,6 +12,18 @@ public static partial class GameSkins
     /// <summary>Menu-skin styles of the pictures drawn in place of the marker characters.</summary>
     public const string MarkerBefore = "markerBefore", MarkerAfter = "markerAfter";
 
+    /// <summary>Adds the two selection-marker styles to a skin that lacks them (a cheap pair of pictures).</summary>
+    public static GUISkin WithMarkers(GUISkin skin)
+    {
+        if (skin.FindStyle(MarkerBefore) != null) return skin;
+        skin.CustomStyles = skin.CustomStyles.Concat(new[]
+        {
+            SkinKit.Mark(MarkerBefore, MenuPictures.MarkerPointingRight, SkinKit.Accent),
+            SkinKit.Mark(MarkerAfter, MenuPictures.MarkerPointingLeft, SkinKit.Accent),
+        }).ToArray();
+        return skin;
+    }
+
     /// <summary>Splits a menu label into its words and whether it carries the markers before and after. The
     /// screen font draws "ª" and "´" as tiny accents, so the menu draws them as pictures instead.</summary>
     public static (string text, bool before, bool after) MenuChoiceLabel(string label)
