@@ -32,8 +32,9 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
 
-    /// <summary>The device backend, when there is one.</summary>
-    public static IAudioBackend? Backend { get; set; }
+    /// <summary>The sound device of this source's engine, when it has one. Per engine, not process-wide:
+    /// a game (or a test) that closes its device must never leave another one pointing at it.</summary>
+    public IAudioBackend? Backend => GameObject?.Engine.GetModule<IAudioBackend>();
 
     public bool IsPlaying
     {

@@ -27,7 +27,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IEngineModule
         RL.Raylib.InitAudioDevice();
         Ready = RL.Raylib.IsAudioDeviceReady();
         if (!Ready) Log.Warn("no sound device: playing silently");
-        AudioSource.Backend = this;
     }
 
     /// <summary>Whether a sound device is open.</summary>
@@ -149,6 +148,5 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IEngineModule
         _clips.Clear();
         _playing.Clear();
         RL.Raylib.CloseAudioDevice();
-        if (AudioSource.Backend == this) AudioSource.Backend = null;
     }
 }

@@ -16,9 +16,9 @@ public sealed class RaylibAudioBackendTests
         var backend = engine.AddModule(new RaylibAudioBackend());
         try
         {
-            Assert.Same(backend, AudioSource.Backend);
             var go = new GameObject(engine, "horse");
             var source = go.AddComponent<AudioSource>();
+            Assert.Same(backend, source.Backend);
             source.Clip = SoundSynth.ToClip("click", SoundSynth.Sine(880, 0.1f, 0.3f));
             source.Play();
             Assert.True(source.IsPlaying);
@@ -50,6 +50,6 @@ public sealed class RaylibAudioBackendTests
         {
             engine.Shutdown();
         }
-        Assert.Null(AudioSource.Backend);
+        Assert.Equal(0, backend.PlayingCount);
     }
 }
