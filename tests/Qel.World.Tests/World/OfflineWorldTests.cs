@@ -129,4 +129,82 @@ public class OfflineWorldTests
         Assert.Equal("daisy", _horse.npc);
         Assert.StartsWith("Moo", _brain.npcText);
     }
+
+    void Visit(string voriv)
+    {
+        TeleportTo(_e.FindIncludingInactive("NPC " + voriv)!.Transform.Position);
+        _brain.Distance(); // wake the map pieces there now rather than at the next check
+        Seconds(0.3f);
+        Assert.Equal(voriv, _horse.npc);
+    }
+
+    [Fact]
+    public void EveryShopEveryModAndEveryActionAndTheLookIsSaved()
+    {
+        string[] dressers = { "chestnut", "mia", "sandy", "willow", "charlie", "maddy", "oreo", "toffee", "mac", "misty", "peanut" };
+        foreach (var voriv in dressers)
+        {
+            Visit(voriv);
+            Press("Right");
+            Seconds(0.15f);
+            Press("B");
+            Seconds(0.15f);
+        }
+        Assert.True(staticV.painted > 0 && staticV.shoes > 0 && staticV.wrapS > 0 && staticV.hats > 0 && staticV.masks > 0);
+        Assert.True(staticV.extraBack > 0 && staticV.trail > 0 && staticV.size > 0);
+
+        Visit("daisy");
+        _brain.inputField = "Stardust";
+        Seconds(0.1f);
+        Press("B");
+        Seconds(0.2f);
+
+        Visit("bonnie");
+        // Pushable vOrivs last: once bonnie can be pushed, the horse standing in her may shove her away.
+        foreach (int mod in new[] { 1, 2, 3, 4, 5, 7, 8, 9, 10, 11, 12, 6 })
+        {
+            for (int tries = 0; tries < 13 && _brain.selected != mod; tries++)
+            {
+                Press("Right");
+                Seconds(0.15f);
+            }
+            Assert.Equal(mod, _brain.selected);
+            Press("A");
+            Seconds(0.15f);
+        }
+        Assert.Equal(1, staticV.horror); // the light group leaves only the last of its four on
+        Assert.Equal(0, staticV.night + staticV.sunny + staticV.days);
+        Assert.Equal((1, 1, 1, 1, 1, 1, 1, 1), (staticV.gravity, staticV.push, staticV.pushHorse, staticV.snowy, staticV.rainy,
+            staticV.megaRagdoll, staticV.anime, staticV.camDist));
+        Press("B");
+        Seconds(0.15f);
+
+        Press("Y"); // the actions bar
+        for (int key = 1; key <= 7; key++)
+        {
+            _e.Input.SetKey(Key.Alpha0 + key, true);
+            _e.Step(Dt);
+            _e.Input.SetKey(Key.Alpha0 + key, false);
+            Assert.Equal(3, _brain.poseStatus);
+            Seconds(3.1f);
+            Assert.Equal(1, _brain.poseStatus);
+            Press("Y");
+        }
+        Seconds(0.15f); // the input lock of the last press
+
+        Press("Menu");
+        Seconds(0.15f);
+        Press("Down"); // shadows on
+        Seconds(0.15f);
+        Press("Menu");
+        Seconds(0.15f);
+        Assert.Equal(1, staticV.shadows);
+
+        var saved = (staticV.skin, staticV.painted, staticV.shoes, staticV.hats, staticV.masks, staticV.extraBack, staticV.trail,
+            staticV.mane, staticV.theme, staticV.size, staticV.name, staticV.horror, staticV.snowy, staticV.shadows);
+        staticVDefaults.Reset();
+        MenuLoad.load(new GameObject(_e, "loader").AddComponent(new Extras { status = 1 }), null, null, null);
+        Assert.Equal(saved, (staticV.skin, staticV.painted, staticV.shoes, staticV.hats, staticV.masks, staticV.extraBack,
+            staticV.trail, staticV.mane, staticV.theme, staticV.size, staticV.name, staticV.horror, staticV.snowy, staticV.shadows));
+    }
 }
