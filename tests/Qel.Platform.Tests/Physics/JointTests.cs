@@ -5,6 +5,7 @@ using HingeJoint = Qel.Platform.Physics.HingeJoint;
 
 namespace Qel.Platform.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class JointTests
 {
     /// <summary>A 1 m bar hanging from a hinge at its top end (x axis), pushed sideways.</summary>

@@ -4,6 +4,7 @@ using PhysicsApi = Qel.Platform.Physics.Physics;
 
 namespace Qel.Platform.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class QueryTests
 {
     public static TheoryData<Vector3, Vector3, float, string?, float> Rays => new()
@@ -111,6 +112,7 @@ public class QueryTests
     }
 }
 
+[Collection(PhysicsCollection.Name)]
 public class BrokenInputTests
 {
     public static TheoryData<string, Qel.Platform.Rendering.Mesh> BadMeshes => new()

@@ -4,6 +4,7 @@ using Qel.Platform.Physics;
 
 namespace Qel.Platform.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class RagdollTests
 {
     sealed class Ragdoll
@@ -150,6 +151,7 @@ public class RagdollTests
     }
 }
 
+[Collection(PhysicsCollection.Name)]
 public class HorseRigTests
 {
     [Fact]

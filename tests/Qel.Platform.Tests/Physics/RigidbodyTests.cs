@@ -4,6 +4,7 @@ using PhysicsApi = Qel.Platform.Physics.Physics;
 
 namespace Qel.Platform.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class RigidbodyTests
 {
     [Fact]

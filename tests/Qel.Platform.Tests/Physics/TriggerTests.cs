@@ -4,6 +4,7 @@ using Qel.Platform.Physics;
 
 namespace Qel.Platform.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class TriggerTests
 {
     static (PhysicsScene Scene, BoxCollider Water, Recorder Volume) Pool()
