@@ -113,7 +113,9 @@ public static class HorseBuilder
             go.AddComponent<ColliderExtra>();
         }
         rig.bones = bones;
-        rig.boneRig = bodies;
+        // the root's own body comes first: it takes the throw and the spring, and carries the horse (and
+        // the camera) along with the loose bones
+        rig.boneRig = bodies.Prepend(rig.rootBody!).ToArray();
     }
 
     static float BoneMass(string bone) => bone switch
