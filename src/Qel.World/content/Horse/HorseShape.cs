@@ -165,12 +165,17 @@ public static class HorseShape
         var ne = RestPosition("neckend");
         var m = new MeshData();
         var rot = RotationFromY(HeadDir);
-        // skull and cheek
-        m.Add(Shapes.Capsule(0.13f, 0.5f, 12, 4), ne + HeadDir * 0.2f, rot, new Vector3(1, 1, 1.15f));
-        m.Add(Shapes.Ellipsoid(new Vector3(0.13f, 0.14f, 0.15f), 12, 8), ne + new Vector3(0, 0.02f, 0.02f));
-        // rounder muzzle, a little darker
-        var muzzle = Shapes.Ellipsoid(new Vector3(0.115f, 0.1f, 0.12f), 12, 8).Tint(Muzzle);
-        m.Add(muzzle, ne + HeadDir * 0.5f + new Vector3(0, 0, 0.02f));
+        // one long head: deep at the jowl, narrowing down the face to a rounded, a little darker muzzle
+        var profile = new Vector2[]
+        {
+            new(0, -0.05f), new(0.08f, -0.03f), new(0.12f, 0.02f), new(0.145f, 0.1f), new(0.145f, 0.18f),
+            new(0.125f, 0.28f), new(0.11f, 0.38f), new(0.105f, 0.46f), new(0.105f, 0.52f), new(0.095f, 0.57f),
+            new(0.07f, 0.605f), new(0, 0.62f),
+        };
+        var skull = Shapes.Lathe(profile, 16);
+        for (int i = 0; i < skull.VertexCount; i++)
+            skull.Colors[i] = Color.Lerp(Color.White, Muzzle, Math.Clamp((skull.Positions[i].Y - 0.42f) / 0.1f, 0, 1));
+        m.Add(skull, ne, rot, new Vector3(0.85f, 1, 1));
         // nostrils
         foreach (float sx in new[] { -1f, 1f })
             m.Add(Shapes.Sphere(0.025f, 6, 4).Tint(Eye), ne + HeadDir * 0.56f + new Vector3(sx * 0.055f, 0.03f, 0.07f));
