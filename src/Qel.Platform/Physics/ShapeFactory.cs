@@ -134,13 +134,16 @@ static class ShapeFactory
             verts[i] = v;
         }
         int count = mesh.Indices.Length / 3 * 3;
-        var indices = mesh.Indices.AsSpan(0, count);
+        var indices = mesh.Indices.AsSpan(0, count).ToArray();
         foreach (int i in indices)
             if ((uint)i >= (uint)verts.Length)
             {
                 PhysicsGuard.Once($"mesh:{mesh.Name}", $"physics: mesh '{mesh.Name}' has an index out of range; no collider built");
                 return;
             }
+        // The engine's front face is the side Cross(c - a, b - a) points to; the simulation's solid side is
+        // the other turn, so each triangle's last two corners swap.
+        for (int t = 0; t + 2 < count; t += 3) (indices[t + 1], indices[t + 2]) = (indices[t + 2], indices[t + 1]);
         var triangles = TriangleMesh.Create<JVector>(verts, indices, ignoreDegenerated: true);
         list.AddRange(TriangleShape.CreateAllShapes(triangles));
     }

@@ -113,7 +113,7 @@ sealed class PhysicsScene
             for (int x = 0; x < cells; x++)
             {
                 int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                idx.AddRange(new[] { a, c, b, b, c, d });
+                idx.AddRange(new[] { a, b, c, b, d, c }); // front (Cross(c - a, b - a)) up
             }
         return new Mesh { Name = "grid", Vertices = verts, Indices = idx.ToArray() };
     }

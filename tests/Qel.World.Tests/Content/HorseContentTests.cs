@@ -68,7 +68,7 @@ public class HorseContentTests
         var go = e.Templates.Instantiate(Qel.World.Content.World.WorldScenes.HorseTemplate, new Vector3(3, 1, -4), Quaternion.Identity);
         var rig = go.GetComponent<HorseRig>()!;
         Assert.Equal(new Vector3(3, 1, -4), go.Transform.Position);
-        Assert.Equal(13, rig.boneRig.Length);
+        Assert.Equal(14, rig.boneRig.Length);
         Assert.NotNull(rig.gameObjects[HorseSlots.Camera]!.GetComponent<Camera>());
     }
 
@@ -106,11 +106,13 @@ public class HorseContentTests
     }
 
     [Fact]
-    public void The_thirteen_rig_bones_are_ragdoll_bodies_jointed_to_their_parents()
+    public void The_root_body_then_the_thirteen_rig_bones_are_ragdoll_bodies_jointed_to_their_parents()
     {
         var rig = NewHorse(out _);
-        Assert.Equal(13, rig.boneRig.Length);
-        Assert.Equal("PlayerHolder", rig.boneRig[0].Name);
+        // the root's body leads: it goes loose with the bones, so the rump is not held to a fixed body
+        Assert.Equal(14, rig.boneRig.Length);
+        Assert.Same(rig.rootBody, rig.boneRig[0]);
+        Assert.True(rig.rootBody!.IsKinematic);
         foreach (var name in HorseShape.RigNames)
         {
             var bone = rig.Bone(name)!;

@@ -103,6 +103,42 @@ public class WorldContentTests(BuiltWorld world) : IClassFixture<BuiltWorld>
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), a.Centre) < a.Radius, $"{name} is not in {area}");
     }
 
+    /// <summary>How far a point is, across the ground, from a solid box's footprint (0 inside it).</summary>
+    static float FootprintDistance(BoxCollider box, Vector3 p)
+    {
+        var local = box.Transform.InverseTransformPoint(p) - box.Center;
+        var scale = box.Transform.LossyScale;
+        float dx = MathF.Max(0, MathF.Abs(local.X) - box.Size.X / 2) * scale.X;
+        float dz = MathF.Max(0, MathF.Abs(local.Z) - box.Size.Z / 2) * scale.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    [Fact]
+    public void Vorivs_stand_clear_of_fences_walls_and_jumps()
+    {
+        var solids = world.All
+            .SelectMany(o => o.GetComponents<BoxCollider>())
+            .Where(b => !b.IsTrigger && b.GameObject.GetComponent<Rigidbody>() == null)
+            .Where(b => !b.GameObject.Name.StartsWith("vOriv") && !(b.Transform.Parent?.Name.StartsWith("vOriv") ?? false))
+            .ToList();
+        Assert.NotEmpty(solids);
+        foreach (var name in VorivNames)
+        {
+            var horse = world.Named("vOriv " + name)!.Transform;
+            var p = horse.Position;
+            foreach (var box in solids)
+            {
+                var centre = box.Transform.TransformPoint(box.Center);
+                float top = centre.Y + box.Size.Y * box.Transform.LossyScale.Y / 2;
+                if (top < p.Y + 0.3f) continue; // low enough to stand over
+                // the body from rump to nose, with room for its width
+                foreach (float along in new[] { -1.1f, -0.5f, 0f, 0.5f, 1.1f })
+                    Assert.True(FootprintDistance(box, p + horse.Forward * along) > 0.4f,
+                        $"{name} stands in the {box.GameObject.Name} at {centre}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData("Water")]
     [InlineData("Ice")]

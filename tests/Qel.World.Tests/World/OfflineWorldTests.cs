@@ -81,6 +81,9 @@ public class OfflineWorldTests
         Seconds(1.2f);
         Assert.Equal(2, _horse.ragdolling);
         Seconds(0.5f);
+        // lying on the meadow: the rump has dropped from its standing height but stays above the ground
+        float rump = _e.FindIncludingInactive("PlayerHolder")!.Transform.Position.Y - start.Y;
+        Assert.InRange(rump, 0.1f, 0.9f);
         Press("R1");
         Seconds(1.6f);
         Assert.Equal(0, _horse.ragdolling);

@@ -113,7 +113,9 @@ public static class HorseBuilder
             go.AddComponent<ColliderExtra>();
         }
         rig.bones = bones;
-        rig.boneRig = bodies;
+        // the root's own body comes first: it takes the throw and the spring, and carries the horse (and
+        // the camera) along with the loose bones
+        rig.boneRig = bodies.Prepend(rig.rootBody!).ToArray();
     }
 
     static float BoneMass(string bone) => bone switch
@@ -285,17 +287,17 @@ public static class HorseBuilder
         var text = label.AddComponent<TextMesh>();
         text.Text = "a horse";
         text.FontSize = 48;
-        text.CharacterSize = 0.008f;
+        text.CharacterSize = 0.07f;
         text.Anchor = TextAnchor.LowerCenter;
         text.RendererEnabled = false;
         g[HorseSlots.NameLabel] = label;
         var shadow = new GameObject(e, "NameLabelShadow");
         shadow.Transform.SetParent(label.Transform, false);
-        shadow.Transform.LocalPosition = new Vector3(0.012f, -0.012f, 0.01f);
+        shadow.Transform.LocalPosition = new Vector3(0.025f, -0.025f, -0.02f);
         var shadowText = shadow.AddComponent<TextMesh>();
         shadowText.Text = text.Text;
         shadowText.FontSize = 48;
-        shadowText.CharacterSize = 0.008f;
+        shadowText.CharacterSize = 0.07f;
         shadowText.Anchor = TextAnchor.LowerCenter;
         shadowText.Color = new Color(0, 0, 0, 0.5f);
         shadowText.RendererEnabled = false;

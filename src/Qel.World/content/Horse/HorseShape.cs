@@ -59,17 +59,18 @@ public static class HorseShape
         var d = new Dictionary<string, MeshData>();
         var axisBody = new Vector3(0, 1.25f, 0);
 
+        // One rounded body split at the bones: the pieces meet ring to ring at rest, and each reaches a
+        // little (slightly thinner) into its neighbour so no gap opens when the ragdoll bends the spine.
         var rump = new MeshData();
-        rump.Add(Shapes.Ellipsoid(new Vector3(0.37f, 0.35f, 0.42f), 16, 10), RestPosition("PlayerHolder") + new Vector3(0, 0.02f, -0.03f));
+        rump.Add(BodySection(BodyBack, RumpEnd));
         rump.Add(Shapes.Ellipsoid(new Vector3(0.15f, 0.3f, 0.2f), 10, 6), new Vector3(-0.2f, 1.02f, -0.62f));
         rump.Add(Shapes.Ellipsoid(new Vector3(0.15f, 0.3f, 0.2f), 10, 6), new Vector3(0.2f, 1.02f, -0.62f));
         d["PlayerHolder"] = Wrap(rump, axisBody, Vector3.UnitZ, -1.0f);
 
-        var barrel = Shapes.Ellipsoid(new Vector3(0.35f, 0.37f, 0.6f), 16, 10);
-        d["spinebeginning"] = Wrap(new MeshData().Add(barrel, RestPosition("spinebeginning") + new Vector3(0, 0, 0.05f)), axisBody, Vector3.UnitZ, -1.0f);
+        d["spinebeginning"] = Wrap(BodySection(RumpEnd, BarrelEnd), axisBody, Vector3.UnitZ, -1.0f);
 
         var chest = new MeshData();
-        chest.Add(Shapes.Ellipsoid(new Vector3(0.33f, 0.38f, 0.4f), 16, 10), RestPosition("spinemid") + new Vector3(0, 0.03f, 0.06f));
+        chest.Add(BodySection(BarrelEnd, BodyFront));
         chest.Add(Shapes.Ellipsoid(new Vector3(0.14f, 0.28f, 0.18f), 10, 6), new Vector3(-0.19f, 1.0f, 0.46f));
         chest.Add(Shapes.Ellipsoid(new Vector3(0.14f, 0.28f, 0.18f), 10, 6), new Vector3(0.19f, 1.0f, 0.46f));
         d["spinemid"] = Wrap(chest, axisBody, Vector3.UnitZ, -1.0f);
@@ -101,17 +102,80 @@ public static class HorseShape
         return d;
     }
 
+    const float BodyBack = -0.98f, RumpEnd = -0.3f, BarrelEnd = 0.16f, BodyFront = 0.84f;
+    const float BodyAxisY = 1.25f, BodyWidth = 0.9f, BodyOverlap = 0.08f;
+
+    /// <summary>Radius of the body at a point along it: a rounded barrel, a little deeper at the chest.</summary>
+    static float BodyRadius(float z)
+    {
+        float centre = (BodyBack + BodyFront) / 2, half = (BodyFront - BodyBack) / 2;
+        float t = Math.Clamp(MathF.Abs(z - centre) / half, 0, 1);
+        float depth = 0.355f + 0.03f * Math.Clamp((z + 0.2f) / 0.8f, 0, 1);
+        return depth * MathF.Pow(1 - MathF.Pow(t, 2.6f), 1 / 2.6f);
+    }
+
+    /// <summary>The stretch of the body between two points along it, smooth-shaded from the profile
+    /// itself so neighbouring stretches shade alike where they meet.</summary>
+    static MeshData BodySection(float z0, float z1)
+    {
+        var m = new MeshData();
+        var stations = new List<(float z, float scale)>();
+        if (z0 > BodyBack) stations.Add((z0 - BodyOverlap, 0.97f));
+        const int rings = 9;
+        for (int i = 0; i <= rings; i++)
+        {
+            // rings crowd toward a closed end, where the profile turns fast
+            float u = i / (float)rings;
+            if (z0 <= BodyBack) u = 1 - MathF.Pow(1 - u, 1.8f);
+            if (z1 >= BodyFront) u = MathF.Pow(u, 1.8f);
+            if (z0 <= BodyBack && z1 >= BodyFront) u = i / (float)rings;
+            stations.Add((z0 + (z1 - z0) * u, 1f));
+        }
+        if (z1 < BodyFront) stations.Add((z1 + BodyOverlap, 0.97f));
+        const int segments = 18;
+        int first = -1;
+        foreach (var (z, scale) in stations)
+        {
+            float r = BodyRadius(z) * scale;
+            const float e = 0.004f;
+            float slope = (BodyRadius(MathF.Min(z + e, BodyFront)) - BodyRadius(MathF.Max(z - e, BodyBack))) / (2 * e);
+            int start = m.VertexCount;
+            if (first < 0) first = start;
+            for (int s = 0; s <= segments; s++)
+            {
+                float a = s / (float)segments * MathF.Tau;
+                float c = MathF.Cos(a), sn = MathF.Sin(a);
+                var p = new Vector3(r * c * BodyWidth, BodyAxisY - r * sn, z);
+                var n = r < 1e-4f ? new Vector3(0, 0, MathF.Sign(z - BodyBack - 0.01f))
+                    : Vector3.Normalize(new Vector3(c / BodyWidth, -sn, -slope));
+                m.Vertex(p, n, Vector2.Zero);
+            }
+            if (start > first)
+            {
+                int prev = start - (segments + 1);
+                for (int s = 0; s < segments; s++)
+                    m.Quad(prev + s, prev + s + 1, start + s + 1, start + s);
+            }
+        }
+        return m;
+    }
+
     static MeshData Head()
     {
         var ne = RestPosition("neckend");
         var m = new MeshData();
         var rot = RotationFromY(HeadDir);
-        // skull and cheek
-        m.Add(Shapes.Capsule(0.13f, 0.5f, 12, 4), ne + HeadDir * 0.2f, rot, new Vector3(1, 1, 1.15f));
-        m.Add(Shapes.Ellipsoid(new Vector3(0.13f, 0.14f, 0.15f), 12, 8), ne + new Vector3(0, 0.02f, 0.02f));
-        // rounder muzzle, a little darker
-        var muzzle = Shapes.Ellipsoid(new Vector3(0.115f, 0.1f, 0.12f), 12, 8).Tint(Muzzle);
-        m.Add(muzzle, ne + HeadDir * 0.5f + new Vector3(0, 0, 0.02f));
+        // one long head: deep at the jowl, narrowing down the face to a rounded, a little darker muzzle
+        var profile = new Vector2[]
+        {
+            new(0, -0.05f), new(0.08f, -0.03f), new(0.12f, 0.02f), new(0.145f, 0.1f), new(0.145f, 0.18f),
+            new(0.125f, 0.28f), new(0.11f, 0.38f), new(0.105f, 0.46f), new(0.105f, 0.52f), new(0.095f, 0.57f),
+            new(0.07f, 0.605f), new(0, 0.62f),
+        };
+        var skull = Shapes.Lathe(profile, 16);
+        for (int i = 0; i < skull.VertexCount; i++)
+            skull.Colors[i] = Color.Lerp(Color.White, Muzzle, Math.Clamp((skull.Positions[i].Y - 0.42f) / 0.1f, 0, 1));
+        m.Add(skull, ne, rot, new Vector3(0.85f, 1, 1));
         // nostrils
         foreach (float sx in new[] { -1f, 1f })
             m.Add(Shapes.Sphere(0.025f, 6, 4).Tint(Eye), ne + HeadDir * 0.56f + new Vector3(sx * 0.055f, 0.03f, 0.07f));

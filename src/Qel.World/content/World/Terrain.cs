@@ -114,8 +114,10 @@ public sealed class Terrain
         foreach (var area in _map.Areas)
             if (area.Kind is AreaKind.Beach or AreaKind.BoatYard && Vector2.Distance(new Vector2(x, z), area.Centre) < area.Radius * 1.1f)
                 c = Color.Lerp(c, Palette.Sand, 0.85f);
-        c = Color.Lerp(c, Palette.Rock, Smooth((slope - 0.22f) / 0.18f));
-        c = Color.Lerp(c, Palette.Snow, Smooth((h - 34 + k * 6) / 5));
+        // high ground turns to rock on gentler slopes, so the mountains read as mountains, not green hills
+        float high = Smooth((h - 14) / 12);
+        c = Color.Lerp(c, Palette.Rock, Smooth((slope - 0.22f + high * 0.14f) / 0.16f));
+        c = Color.Lerp(c, Palette.Snow, Smooth((h - 29 + k * 6) / 5));
         if (h < _map.WaterLevel - 0.5f) c = Color.Lerp(c, Color.FromHex(0xBFAF85), 0.6f);
         return c.WithAlpha(1);
     }

@@ -84,11 +84,24 @@ public static class Vorivs
         var text = label.AddComponent<TextMesh>();
         text.Text = char.ToUpperInvariant(name[0]) + name[1..];
         text.FontSize = 48;
-        text.CharacterSize = 0.009f / scale;
+        // about 0.4 m a line: readable across a meadow
+        text.CharacterSize = LabelCharacterSize / scale;
         text.Anchor = TextAnchor.LowerCenter;
         text.Color = Color.White;
+        // a soft dark copy just behind keeps the white name readable against the sky and snow
+        var shadow = new GameObject(e, "Label shadow " + name);
+        shadow.Transform.SetParent(label.Transform, false);
+        shadow.Transform.LocalPosition = new Vector3(0.03f, -0.03f, -0.02f) / scale;
+        var shadowText = shadow.AddComponent<TextMesh>();
+        shadowText.Text = text.Text;
+        shadowText.FontSize = text.FontSize;
+        shadowText.CharacterSize = text.CharacterSize;
+        shadowText.Anchor = text.Anchor;
+        shadowText.Color = new Color(0, 0, 0, 0.45f);
         return new VorivParts(root, volume, extra, label);
     }
+
+    public const float LabelCharacterSize = 0.085f;
 
     static GameObject Renderer(Engine e, GameObject parent, string name, Mesh mesh, Material mat)
     {
