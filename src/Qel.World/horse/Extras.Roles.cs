@@ -59,10 +59,25 @@ public partial class Extras
         }
     }
 
+    Rect? _layoutInset;
+    (int w, int h) _fittedFor;
+
+    protected override void Update()
+    {
+        // A fitted picture follows the window when it changes size.
+        if (status == 2 && _layoutInset != null && _fittedFor != (Screen.Width, Screen.Height)) FitHudPicture();
+    }
+
     /// <summary>Fits the HUD picture to the screen: away from the notch, scaled by screen height / 640.</summary>
     public void FitHudPicture()
     {
         gui ??= GetComponent<HudImage>();
+        if (gui != null)
+        {
+            _layoutInset ??= gui.PixelInset;
+            gui.PixelInset = _layoutInset.Value;
+        }
+        _fittedFor = (Screen.Width, Screen.Height);
         notchMargin = Screen.SafeArea.X;
         heightScale = HudFit.HeightScale;
         if (gui != null) HudFit.Fit(gui, notchMargin, heightScale);

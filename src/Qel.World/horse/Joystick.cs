@@ -38,9 +38,31 @@ public sealed class Joystick : Component
     public float heightScale;
     public float notchMargin;
 
+    // The layout as the scene gave it, so the control can be fitted again when the window changes size.
+    Rect _layoutInset;
+    Vector3 _layoutPosition;
+    (int w, int h) _fittedFor;
+
     protected override void Start()
     {
         gui = GetComponent<HudImage>();
+        if (gui != null)
+        {
+            _layoutInset = gui.PixelInset;
+            _layoutPosition = Transform.Position;
+        }
+        Fit();
+    }
+
+    /// <summary>Lays the control out for the screen as it is now.</summary>
+    void Fit()
+    {
+        _fittedFor = (Screen.Width, Screen.Height);
+        if (gui != null)
+        {
+            gui.PixelInset = _layoutInset;
+            Transform.Position = _layoutPosition;
+        }
         setSize();
         if (gui == null) return;
         var pos = Transform.Position;
@@ -87,6 +109,7 @@ public sealed class Joystick : Component
 
     protected override void Update()
     {
+        if (_fittedFor != (Screen.Width, Screen.Height) && lastFingerId == -1) Fit();
         if (!enumeratedJoysticks)
         {
             joysticks = Engine.FindObjectsOfType<Joystick>().ToList();

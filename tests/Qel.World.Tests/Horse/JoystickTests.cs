@@ -121,4 +121,16 @@ public class JoystickTests
         Touch(Finger(0, 100 + touchOffset * 100, 100));
         Assert.Equal(expected, pad.position.X, 3);
     }
+
+    [Fact]
+    public void AResizedWindowFitsTheControlsAgain()
+    {
+        var stick = Make("move", new Rect(10, 10, 100, 100), pad: false);
+        _engine.Step(Dt);
+        Assert.Equal(new Rect(10, 10, 100, 100), stick.defaultRect);
+        _engine.Screen.Height = 1280;
+        _engine.Step(Dt);
+        Assert.Equal(new Rect(20, 20, 200, 200), stick.defaultRect);
+        Assert.Equal(stick.defaultRect, stick.gui!.PixelInset);
+    }
 }
