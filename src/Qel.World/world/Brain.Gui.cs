@@ -131,24 +131,26 @@ public partial class Brain
         if (Pressed(new Rect(W - 160 * hs - n, 120 * hs, 160 * hs, 40 * hs), "blank6")) sm?.SendMessage("achievementsUI", "");
 
         GUI.Label(new Rect(W - 170 * hs - n, 170 * hs, 170 * hs, 30 * hs), "Invert Rotations", "textwhite8");
-        var yBox = new Rect(W - 80 * hs - n, 200 * hs, 80 * hs, 40 * hs);
-        GUI.Box(yBox, "", "buttonRounded10");
-        GUI.Label(yBox, "Y: " + yText, "textwhite8");
-        if (Pressed(new Rect(W - 80 * hs - n, 180 * hs, 80 * hs, 60 * hs), "blank6", "Up"))
-        {
-            staticV.inverty = staticV.inverty == 1 ? 0 : 1;
-            yText = staticV.inverty == 1 ? "On" : "Off";
-            adSetup(1);
-        }
-        var xBox = new Rect(W - 170 * hs - n, 200 * hs, 80 * hs, 40 * hs);
-        GUI.Box(xBox, "", "buttonRounded10");
-        GUI.Label(xBox, "X: " + xText, "textwhite8");
-        if (Pressed(new Rect(W - 170 * hs - n, 180 * hs, 80 * hs, 60 * hs), "blank6", "Left"))
-        {
-            staticV.invertx = staticV.invertx == 1 ? 0 : 1;
-            xText = staticV.invertx == 1 ? "On" : "Off";
-            adSetup(1);
-        }
+        if (InvertButton(W - 80 * hs - n, "Y: " + yText, "Up")) yText = Flip(ref staticV.inverty);
+        if (InvertButton(W - 170 * hs - n, "X: " + xText, "Left")) xText = Flip(ref staticV.invertx);
+    }
+
+    /// <summary>One invert switch: its label box and the taller invisible button over it.</summary>
+    bool InvertButton(float x, string label, string input)
+    {
+        var box = new Rect(x, 200 * hs, 80 * hs, 40 * hs);
+        GUI.Box(box, "", "buttonRounded10");
+        GUI.Label(box, label, "textwhite8");
+        if (!Pressed(new Rect(x, 180 * hs, 80 * hs, 60 * hs), "blank6", input)) return false;
+        adSetup(1);
+        return true;
+    }
+
+    /// <summary>Flips a 0/1 setting and gives its new label.</summary>
+    static string Flip(ref int setting)
+    {
+        setting = setting == 1 ? 0 : 1;
+        return setting == 1 ? "On" : "Off";
     }
 
     void Hud()
