@@ -122,4 +122,24 @@ public class BrainGuiTests
         w.Step();
         Assert.True(staticV.name.Length <= 16);
     }
+
+    [Fact]
+    public void InvertSwitchesFlipTheirSettingAndLabel()
+    {
+        var w = Make(480, 320);
+        w.Engine.Input.PulseButton("Menu");
+        w.Step();
+        w.StepSeconds(0.2f);
+        w.Engine.Input.PulseButton("Up");
+        w.Step();
+        Assert.Equal((1, 0, "On", "Off"), (staticV.inverty, staticV.invertx, w.Brain.yText, w.Brain.xText));
+        w.StepSeconds(0.2f);
+        w.Engine.Input.PulseButton("Left");
+        w.Step();
+        Assert.Equal((1, 1, "On"), (staticV.inverty, staticV.invertx, w.Brain.xText));
+        w.StepSeconds(0.2f);
+        w.Engine.Input.PulseButton("Up");
+        w.Step();
+        Assert.Equal((0, "Off"), (staticV.inverty, w.Brain.yText));
+    }
 }
