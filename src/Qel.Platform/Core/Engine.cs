@@ -140,9 +140,21 @@ public sealed class Engine
         Scenes.ApplyPending();
     }
 
+    /// <summary>Ends the game: every active component hears "OnApplicationQuit" (to save what it holds),
+    /// then the modules shut down.</summary>
     public void Shutdown()
     {
-        foreach (var m in _modules) m.OnShutdown(this);
+        var previous = CurrentLocal.Value;
+        CurrentLocal.Value = this;
+        try
+        {
+            Broadcast("OnApplicationQuit");
+            foreach (var m in _modules) m.OnShutdown(this);
+        }
+        finally
+        {
+            CurrentLocal.Value = previous ?? this;
+        }
     }
 
     enum CallbackKind { FixedUpdate, Update, LateUpdate, OnGUI }

@@ -196,4 +196,7 @@ public partial class Brain : WorldController
     protected virtual void PlayClick() => GetComponent<AudioSource>()?.Play();
 
     partial void StyleFonts();
+
+    /// <summary>Closing the game while a shop is open must not lose the new look.</summary>
+    public void OnApplicationQuit() => Save();
 }

@@ -136,4 +136,16 @@ public class BrainTests
         muted.StepSeconds(0.3f);
         Assert.Equal(1, staticV.supporter); // the advert's reward arrived
     }
+
+    [Fact]
+    public void ClosingTheGameInAShopKeepsTheNewLook()
+    {
+        var w = new WorldFixture();
+        w.AtVoriv("charlie");
+        w.Brain.cycle("r");
+        int hat = staticV.hats;
+        w.Engine.Shutdown();
+        var key = SaveKeys.plain.First(k => k.field == "hats").key;
+        Assert.Equal(hat, Qel.Platform.Storage.PlayerPrefs.GetInt(key, -1));
+    }
 }
