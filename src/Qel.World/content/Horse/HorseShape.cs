@@ -230,8 +230,8 @@ public static class HorseShape
             float t = (i + 0.5f) / cards;
             var top = Vector3.Lerp(nb + new Vector3(0, -0.08f, -0.08f), ne, t) + crest * (0.27f * (1 - t) + 0.13f * t + 0.015f);
             float len = 0.24f + 0.06f * MathF.Sin(i * 2.3f) - 0.06f * t;
-            // each card hangs from the crest down the right side of the neck
-            var hang = Vector3.Normalize(-crest * 0.45f + Vector3.UnitX * (0.8f + 0.1f * MathF.Cos(i * 1.7f)));
+            // each card falls from the crest down the right side of the neck, close to the hair
+            var hang = Vector3.Normalize(-crest * 0.75f + Vector3.UnitX * (0.7f + 0.1f * MathF.Cos(i * 1.7f)));
             m.Add(Shapes.Card(0.15f, len), Basis(dir, -hang, top + hang * (len / 2)));
         }
         // forelock tuft between the ears, falling forward
