@@ -210,4 +210,25 @@ public class OfflineWorldTests
         Assert.Equal(saved, (staticV.skin, staticV.painted, staticV.shoes, staticV.hats, staticV.masks, staticV.extraBack,
             staticV.trail, staticV.mane, staticV.theme, staticV.size, staticV.name, staticV.horror, staticV.snowy, staticV.shadows));
     }
+
+    [Fact]
+    public void DraggingOnTheCameraPadTurnsTheCamera()
+    {
+        var pad = _horse.cameraJoystick!;
+        var zone = pad.touchZone;
+        var pivot = _horse.gameObjects[1]!.Transform;
+        float before = pivot.EulerAngles.Y;
+        var centre = new Vector2(zone.X + zone.Width / 2, zone.Y + zone.Height / 2);
+        _e.Input.SetTouches(new[] { new Touch { FingerId = 0, Position = centre, Phase = TouchPhase.Began, TapCount = 1 } });
+        _e.Step(Dt);
+        for (int i = 0; i < 25; i++)
+        {
+            _e.Input.SetTouches(new[] { new Touch { FingerId = 0, Position = centre + new Vector2(zone.Width / 2, 0), Phase = TouchPhase.Moved, TapCount = 1 } });
+            _e.Step(Dt);
+        }
+        _e.Input.SetTouches(Array.Empty<Touch>());
+        _e.Step(Dt);
+        float turned = MathUtil.WrapSigned(pivot.EulerAngles.Y - before);
+        Assert.InRange(turned, 30f, 70f); // a full push of the pad turns 100° a second, for half a second
+    }
 }
