@@ -55,6 +55,7 @@ internal sealed class GameShell
         }
 
         var previous = (PlayerPrefs.Store, GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current);
+        var previousOpener = Qel.World.PGL.openUrl;
         var prefs = new FilePreferencesStore(paths.PreferencesFile);
         InstallPlatform(paths, prefs);
 
@@ -97,6 +98,7 @@ internal sealed class GameShell
             prefs.Save();
             // Put back what was there before, for runs inside a test process.
             (PlayerPrefs.Store, GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current) = previous;
+            Qel.World.PGL.openUrl = previousOpener;
         }
     }
 
@@ -116,6 +118,11 @@ internal sealed class GameShell
         DeviceInfo.Current = new DeviceInfo(paths);
         FacebookLogin.Current = new FacebookLogin(paths);
         PlayGamesPlatform.Current = new PlayGamesPlatform(paths);
+        // The game's links open in the system browser (web addresses only).
+        Qel.World.PGL.openUrl = url =>
+        {
+            if (!UrlOpener.OpenUrl(url, out var error)) Qel.Platform.Core.Log.Warn($"could not open {url}: {error}");
+        };
     }
 
     void RunFrames(Engine engine, IRenderBackend? backend, ScriptedInput? scripted)

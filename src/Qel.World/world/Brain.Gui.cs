@@ -12,7 +12,7 @@ public partial class Brain
     public GUISkin? skin;
 
     /// <summary>The developer's games page, opened by the website button.</summary>
-    public static string gamesPageUrl = "https://qelworld.example/games.php";
+    public static string gamesPageUrl => PGL.developerPage;
 
     float W => Screen.Width;
     float hs => heightScale;
