@@ -93,7 +93,8 @@ public static class OfflineWorld
         var gate = gateObject.AddComponent(new PGL { advertManager = adverts });
         gate.Enabled = false;
         var social = new GameObject(e, "SocialManager");
-        social.AddComponent(new SocialManager { status = 1 });
+        // Signed in to the games platform from the start, so every shop visit counts toward the achievements.
+        social.AddComponent(new SocialManager { status = 0 });
         var badge = rig.gameObjects[WorldSlots.SupporterBadge];
         badge?.AddComponent(new Extras { status = 2, gui = badge.GetComponent<HudImage>() });
 

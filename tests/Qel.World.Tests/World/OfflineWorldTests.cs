@@ -11,8 +11,10 @@ namespace Qel.World.Tests.World;
 
 /// <summary>The real offline world, played headless on the real simulation.</summary>
 [Collection("staticV")]
-public class OfflineWorldTests
+public class OfflineWorldTests : IDisposable
 {
+    readonly string _data = Directory.CreateTempSubdirectory("qel-world-").FullName;
+    readonly Qel.Platform.Social.PlayGamesPlatform _previousPlatform = Qel.Platform.Social.PlayGamesPlatform.Current;
     const float Dt = 1f / 50f;
     readonly Engine _e;
     readonly Brain _brain;
@@ -22,6 +24,8 @@ public class OfflineWorldTests
     {
         staticVDefaults.Reset();
         PlayerPrefs.Store = new MemoryPreferencesStore();
+        // The world signs in to the games platform: keep its files in a folder of the test's own.
+        Qel.Platform.Social.PlayGamesPlatform.Current = new Qel.Platform.Social.PlayGamesPlatform(new GamePaths(_data, _data));
         _e = new Engine(4) { RethrowComponentErrors = true };
         _e.AddModule(new InputBindingsModule());
         _e.AddModule(new PhysicsWorld());
@@ -31,6 +35,12 @@ public class OfflineWorldTests
         Seconds(1.5f);
         _brain = _e.FindObjectOfType<Brain>()!;
         _horse = _e.FindObjectOfType<PlayerScript>()!;
+    }
+
+    public void Dispose()
+    {
+        Qel.Platform.Social.PlayGamesPlatform.Current = _previousPlatform;
+        try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
     void Seconds(float s)
@@ -230,5 +240,16 @@ public class OfflineWorldTests
         _e.Step(Dt);
         float turned = MathUtil.WrapSigned(pivot.EulerAngles.Y - before);
         Assert.InRange(turned, 30f, 70f); // a full push of the pad turns 100° a second, for half a second
+    }
+
+    [Fact]
+    public void ArrowsAtAVorivUnlockItsAchievement()
+    {
+        Visit("sandy");
+        Press("Right");
+        bool unlocked = false;
+        Qel.Platform.Social.PlayGamesPlatform.Current.LoadAchievements(list =>
+            unlocked = list.Any(a => a.Id == GPGSIds.achievement_sandy_shoes && a.Completed));
+        Assert.True(unlocked);
     }
 }
