@@ -63,7 +63,7 @@ public static class HorseBuilder
         cc.SlopeLimit = 50f;
         rig.character = cc;
         var rootBody = root.AddComponent<Rigidbody>();
-        rootBody.Mass = 2f;
+        rootBody.Mass = 1.2f; // light: the get-up spring lifts the horse a couple of metres, not a storey
         rootBody.IsKinematic = true;
         rootBody.Drag = 0.3f;
         rig.rootBody = rootBody;

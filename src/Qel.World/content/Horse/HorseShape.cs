@@ -54,7 +54,9 @@ public static class HorseShape
     static readonly Vector3 HeadDir = Vector3.Normalize(new Vector3(0, -0.72f, 0.69f));
 
     /// <summary>Mesh pieces per bone, in horse space, with coat-friendly texture coordinates.</summary>
-    public static Dictionary<string, MeshData> BodyPieces()
+    /// <param name="oneBarrel">The whole body as one shape on the root bone (for horses that never bend),
+    /// without the hidden overlaps that a see-through coat would show.</param>
+    public static Dictionary<string, MeshData> BodyPieces(bool oneBarrel = false)
     {
         var d = new Dictionary<string, MeshData>();
         var axisBody = new Vector3(0, 1.25f, 0);
@@ -62,15 +64,15 @@ public static class HorseShape
         // One rounded body split at the bones: the pieces meet ring to ring at rest, and each reaches a
         // little (slightly thinner) into its neighbour so no gap opens when the ragdoll bends the spine.
         var rump = new MeshData();
-        rump.Add(BodySection(BodyBack, RumpEnd));
+        rump.Add(oneBarrel ? BodySection(BodyBack, BodyFront) : BodySection(BodyBack, RumpEnd));
         rump.Add(Shapes.Ellipsoid(new Vector3(0.15f, 0.3f, 0.2f), 10, 6), new Vector3(-0.2f, 1.02f, -0.62f));
         rump.Add(Shapes.Ellipsoid(new Vector3(0.15f, 0.3f, 0.2f), 10, 6), new Vector3(0.2f, 1.02f, -0.62f));
         d["PlayerHolder"] = Wrap(rump, axisBody, Vector3.UnitZ, -1.0f);
 
-        d["spinebeginning"] = Wrap(BodySection(RumpEnd, BarrelEnd), axisBody, Vector3.UnitZ, -1.0f);
+        d["spinebeginning"] = oneBarrel ? new MeshData() : Wrap(BodySection(RumpEnd, BarrelEnd), axisBody, Vector3.UnitZ, -1.0f);
 
         var chest = new MeshData();
-        chest.Add(BodySection(BarrelEnd, BodyFront));
+        if (!oneBarrel) chest.Add(BodySection(BarrelEnd, BodyFront));
         chest.Add(Shapes.Ellipsoid(new Vector3(0.14f, 0.28f, 0.18f), 10, 6), new Vector3(-0.19f, 1.0f, 0.46f));
         chest.Add(Shapes.Ellipsoid(new Vector3(0.14f, 0.28f, 0.18f), 10, 6), new Vector3(0.19f, 1.0f, 0.46f));
         d["spinemid"] = Wrap(chest, axisBody, Vector3.UnitZ, -1.0f);
@@ -121,14 +123,15 @@ public static class HorseShape
         var m = new MeshData();
         var stations = new List<(float z, float scale)>();
         if (z0 > BodyBack) stations.Add((z0 - BodyOverlap, 0.97f));
-        const int rings = 9;
+        bool whole = z0 <= BodyBack && z1 >= BodyFront;
+        int rings = whole ? 20 : 9;
         for (int i = 0; i <= rings; i++)
         {
             // rings crowd toward a closed end, where the profile turns fast
             float u = i / (float)rings;
-            if (z0 <= BodyBack) u = 1 - MathF.Pow(1 - u, 1.8f);
-            if (z1 >= BodyFront) u = MathF.Pow(u, 1.8f);
-            if (z0 <= BodyBack && z1 >= BodyFront) u = i / (float)rings;
+            if (whole) u = 0.5f - 0.5f * MathF.Cos(MathF.PI * u);
+            else if (z0 <= BodyBack) u = 1 - MathF.Pow(1 - u, 1.8f);
+            else if (z1 >= BodyFront) u = MathF.Pow(u, 1.8f);
             stations.Add((z0 + (z1 - z0) * u, 1f));
         }
         if (z1 < BodyFront) stations.Add((z1 + BodyOverlap, 0.97f));
@@ -264,7 +267,7 @@ public static class HorseShape
     public static (MeshData body, MeshData mane) Statue()
     {
         var body = new MeshData();
-        foreach (var piece in BodyPieces().Values) body.Add(piece);
+        foreach (var piece in BodyPieces(oneBarrel: true).Values) body.Add(piece);
         var mane = new MeshData().Add(Mane()).Add(Tail());
         return (body, mane);
     }
