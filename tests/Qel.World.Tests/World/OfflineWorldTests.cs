@@ -94,12 +94,16 @@ public class OfflineWorldTests : IDisposable
         // lying on the meadow: the rump has dropped from its standing height but stays above the ground
         float rump = _e.FindIncludingInactive("PlayerHolder")!.Transform.Position.Y - start.Y;
         Assert.InRange(rump, 0.1f, 0.9f);
+        var lay = _e.FindIncludingInactive("PlayerHolder")!.Transform.Position;
         Press("R1");
         Seconds(1.6f);
         Assert.Equal(0, _horse.ragdolling);
         Assert.True(_horse.character!.Enabled);
         var up = _horse.Transform.Up;
         Assert.True(up.Y > 0.99f, $"up {up}");
+        // It stands up where it lay (give or take the spring), not where the root rolled to.
+        var stood = _horse.Transform.Position;
+        Assert.True(new Vector2(stood.X - lay.X, stood.Z - lay.Z).Length() < 1.5f, $"stood at {stood}, lay at {lay}");
         Seconds(2f);
         Assert.True(_horse.character.IsGrounded, $"horse at {_horse.Transform.Position}");
         Assert.InRange(_horse.Transform.Position.Y, start.Y - 15, start.Y + 15);
