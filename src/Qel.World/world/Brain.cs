@@ -72,6 +72,8 @@ public partial class Brain : WorldController
         float r2 = GameRandom.Range(-10f, 10f);
         horse.Position = new Vector3(point.X + r1, point.Y, point.Z + r2);
         horse.Rotation = MathUtil.Euler(0, GameRandom.Range(0, 360), 0);
+        // The orbit camera starts behind the horse, looking the way it faces.
+        if (World(Slots.Pivot)?.Transform is { } pivot) pivot.Rotation = horse.Rotation;
     }
 
     protected override void Start()

@@ -70,6 +70,9 @@ public class BrainTests
         Assert.InRange(p.X, 10f, 30f);
         Assert.InRange(p.Z, 20f, 40f);
         Assert.InRange(p.Y, 0f, 1f); // at the point's height, then down onto the floor
+        var faces = w.Brain.gameObjects[1]!.Transform.Forward;
+        var looks = w.Brain.gameObjects[2]!.Transform.Forward;
+        Assert.True(Vector3.Dot(faces, looks) > 0.99f, "the camera starts behind the horse");
     }
 
     [Fact]
