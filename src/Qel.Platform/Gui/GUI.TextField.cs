@@ -78,8 +78,12 @@ public static partial class GUI
         var inner = style.Padding.Remove(GuiGeometry.Normalize(screen));
         int size = style.ResolveFontSize(p.Skin);
         var before = GuiPainter.MeasureText(p.System.Measurer, text[..Math.Clamp(p.System.Caret, 0, text.Length)], size);
+        float whole = GuiPainter.MeasureText(p.System.Measurer, text, size).X;
         float lineH = p.System.Measurer.Measure("X", size).Y;
-        float x = Math.Min(inner.XMax - 1, inner.X + before.X);
+        // The caret sits in the text where the style's alignment puts the text (centred names too).
+        var (ax, _) = Qel.Platform.Rendering.TextLayout.AlignFactors(style.Alignment);
+        float start = inner.X + Math.Max(0, inner.Width - whole) * ax;
+        float x = Math.Min(inner.XMax - 1, start + before.X);
         float y = inner.Y + Math.Max(0, (inner.Height - lineH) / 2);
         var color = (style.Focused.TextColor ?? style.Normal.TextColor ?? Color.White) * p.ContentTint;
         p.Add(new GuiRectCommand(p.Visible(new Rect(x, y, Math.Max(1, size / 12f), lineH)), color));

@@ -91,4 +91,29 @@ public class GuiTextFieldTests
         Type(rig, "X");
         Assert.Equal("horXe", form.Name);
     }
+
+    [Theory]
+    [InlineData(GuiTextAlign.MiddleLeft, 10f, 60f)]
+    [InlineData(GuiTextAlign.MiddleCenter, 90f, 150f)]
+    public void The_caret_stands_after_the_text_where_the_style_puts_it(GuiTextAlign align, float min, float max)
+    {
+        var rig = new GuiRig();
+        var style = new GUIStyle("field") { Alignment = align, FontSize = 20 };
+        style.Normal.TextColor = Qel.Platform.Rendering.Color.White;
+        string text = "Star";
+        rig.Add(() =>
+        {
+            GUI.SetNextControlName("name");
+            text = GUI.TextField(new Rect(10, 10, 200, 30), text, 16, style);
+            if (rig.Engine.Clock.FrameCount == 1) GUI.FocusControl("name");
+        });
+        float? caretX = null;
+        for (int i = 0; i < 6 && caretX == null; i++)
+        {
+            rig.Step();
+            caretX = rig.Commands<GuiRectCommand>().Select(c => (float?)c.Rect.X).FirstOrDefault();
+        }
+        Assert.NotNull(caretX);
+        Assert.InRange(caretX!.Value, min, max);
+    }
 }
