@@ -63,7 +63,7 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             if ((options.Only & ServiceKinds.Master) != 0)
             {
-                master = new MasterServer(new MasterServerOptions { MasterPort = options.MasterPort, NatPort = options.NatPort, BindAddress = options.Bind });
+                master = new MasterServer(new MasterServerOptions { MasterPort = options.MasterPort, NatPort = options.NatPort, BindAddress = options.Bind, Log = options.Log });
                 master.Start();
             }
         }

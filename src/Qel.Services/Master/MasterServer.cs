@@ -67,7 +67,7 @@ public sealed class MasterServer : IDisposable
             _master = null;
             throw new InvalidOperationException($"master server: cannot listen on {Options.BindAddress}:{Options.NatPort}");
         }
-        Console.WriteLine($"master server: hosts on {Options.BindAddress}:{MasterPort}, NAT facilitator on {Options.BindAddress}:{NatPort}");
+        Write($"master server: hosts on {Options.BindAddress}:{MasterPort}, NAT facilitator on {Options.BindAddress}:{NatPort}");
     }
 
     /// <summary>Runs the socket loop on the caller's thread until cancelled.</summary>
@@ -97,7 +97,7 @@ public sealed class MasterServer : IDisposable
             _nat?.PollEvents();
             _nat?.NatPunchModule.PollEvents();
             foreach (var h in _hosts.Expire(Now, Options.HostTimeoutSeconds))
-                Console.WriteLine($"master server: host \"{h.GameName}\" at {h.Guid} timed out");
+                Write($"master server: host \"{h.GameName}\" at {h.Guid} timed out");
             foreach (var (key, v) in _natHosts.ToArray())
                 if (Now - v.at > Options.HostTimeoutSeconds) _natHosts.Remove(key);
         }
@@ -126,8 +126,8 @@ public sealed class MasterServer : IDisposable
         var reg = MasterWire.ReadRegistration(r);
         if (reg == null) return false;
         var result = _hosts.Register(from, reg, Now, out var isNew);
-        if (isNew) Console.WriteLine($"master server: host \"{reg.GameName}\" ({reg.GameType}) registered from {from}");
-        else if (result == RegisterResult.TooManyHosts) Console.WriteLine($"master server: {from.Address} has too many hosts");
+        if (isNew) Write($"master server: host \"{reg.GameName}\" ({reg.GameType}) registered from {from}");
+        else if (result == RegisterResult.TooManyHosts) Write($"master server: {from.Address} has too many hosts");
         var w = new NetDataWriter();
         w.Put((byte)MasterMessage.RegisterResult);
         w.Put((byte)result);
@@ -137,7 +137,7 @@ public sealed class MasterServer : IDisposable
 
     bool OnUnregister(IPEndPoint from)
     {
-        if (_hosts.Unregister(from)) Console.WriteLine($"master server: host at {from} unregistered");
+        if (_hosts.Unregister(from)) Write($"master server: host at {from} unregistered");
         _natHosts.Remove(from.ToString());
         return true;
     }
@@ -212,4 +212,6 @@ public sealed class MasterServer : IDisposable
             _nat = null;
         }
     }
+
+    void Write(string line) => (Options.Log ?? Console.WriteLine)(line);
 }

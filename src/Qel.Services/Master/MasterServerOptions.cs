@@ -15,4 +15,7 @@ public sealed class MasterServerOptions
 
     /// <summary>Messages per second one address may send, with a burst of twice that.</summary>
     public double RequestsPerSecond { get; set; } = 20;
+
+    /// <summary>Receives the server's log lines; null writes them to standard output.</summary>
+    public Action<string>? Log { get; set; }
 }
