@@ -86,7 +86,7 @@ public class TeleportTests
     }
 
     [Theory]
-    [InlineData(true, "nowhere", "no active object is named \"nowhere\"")]
+    [InlineData(true, "nowhere", "no object is named \"nowhere\"")]
     [InlineData(false, "spawn", "no object is tagged \"Player\"")]
     public void A_missing_player_or_target_is_an_error_and_moves_nothing(bool withPlayer, string target, string reason)
     {
@@ -96,5 +96,17 @@ public class TeleportTests
         Assert.False(Teleporter.MovePlayerTo(_engine, target, out string error));
         Assert.Contains(reason, error);
         if (player != null) Assert.Equal(new Vector3(0, 5, 0), player.Transform.Position);
+    }
+
+    [Fact]
+    public void A_place_switched_off_far_away_can_still_be_reached()
+    {
+        var player = Player();
+        var far = new GameObject(_engine, "far shop");
+        far.Transform.Position = new Vector3(150, 3, -80);
+        far.SetActive(false);
+        Assert.True(Teleporter.MovePlayerTo(_engine, "far shop", out _));
+        Assert.Equal(150f, player.Transform.Position.X);
+        Assert.Equal(-80f, player.Transform.Position.Z);
     }
 }

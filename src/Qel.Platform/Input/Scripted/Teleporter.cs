@@ -18,10 +18,11 @@ public static class Teleporter
             error = "teleport: no object is tagged \"Player\"";
             return false;
         }
-        var target = engine.Find(targetName);
+        // A place far away may be switched off to save drawing (map pieces wake near the player): go there anyway.
+        var target = engine.Find(targetName) ?? engine.FindIncludingInactive(targetName);
         if (target == null)
         {
-            error = $"teleport: no active object is named \"{targetName}\"";
+            error = $"teleport: no object is named \"{targetName}\"";
             return false;
         }
 
