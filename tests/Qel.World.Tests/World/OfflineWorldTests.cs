@@ -256,4 +256,25 @@ public class OfflineWorldTests : IDisposable
             unlocked = list.Any(a => a.Id == GPGSIds.achievement_sandy_shoes && a.Completed));
         Assert.True(unlocked);
     }
+
+    [Fact]
+    public void RestartBuildsTheWorldAgainAndQuitGoesToTheMenu()
+    {
+        staticV.hats = 3;
+        Press("Menu");
+        Seconds(0.15f);
+        Press("X"); // restart
+        Seconds(1f);
+        var again = _e.FindObjectOfType<Brain>()!;
+        Assert.NotSame(_brain, again);
+        Assert.Equal("QEL World Offline", _e.Scenes.ActiveSceneName);
+        Assert.Single(_e.FindObjectsOfType<Brain>());
+        Assert.Equal(3, staticV.hats);
+        Press("Menu");
+        Seconds(0.15f);
+        Press("Y"); // quit
+        Seconds(1f);
+        Assert.Equal("Menu", _e.Scenes.ActiveSceneName);
+        Assert.Empty(_e.FindObjectsOfType<Brain>());
+    }
 }
