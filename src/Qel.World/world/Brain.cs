@@ -43,12 +43,6 @@ public partial class Brain : WorldController
 
     Camera? MainCamera => World(Slots.Camera)?.GetComponent<Camera>();
 
-    public Brain()
-    {
-        selected = 1;
-        selected2 = 1;
-    }
-
     protected override void Awake()
     {
         widthScale = Screen.Width / 480f;

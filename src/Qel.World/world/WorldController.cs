@@ -124,6 +124,4 @@ public abstract partial class WorldController : Component
     {
         foreach (var image in HudTextures) SetAlpha(image, 0f);
     }
-
-    protected static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }
