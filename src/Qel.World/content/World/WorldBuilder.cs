@@ -400,12 +400,13 @@ public static class WorldBuilder
         go.Transform.LocalRotation = MathUtil.Euler(180, 0, 0); // particles leave along "up": point it down
         var p = go.AddComponent<ParticleEmitter>();
         p.BoxSize = new Vector3(50, 2, 50);
-        p.MaxParticles = snow ? 900 : 1200;
-        p.Rate = snow ? 250 : 600;
-        p.Lifetime = snow ? 7 : 1.6f;
-        p.Speed = snow ? 1.5f : 10f;
+        // Both fall the 14 m to the ground within their lifetime (snow 2.2 m/s for 8 s, rain 10 m/s for 1.6 s).
+        p.MaxParticles = snow ? 2800 : 1200;
+        p.Rate = snow ? 350 : 600;
+        p.Lifetime = snow ? 8 : 1.6f;
+        p.Speed = snow ? 2.2f : 10f;
         p.Spread = snow ? 0.4f : 0.05f;
-        p.Size = snow ? 0.12f : 0.05f;
+        p.Size = snow ? 0.16f : 0.05f;
         p.SizeEnd = p.Size;
         p.StartColor = snow ? P.Snow : Color.FromHex(0xA8C8E8, 0.7f);
         p.EndColor = snow ? P.Snow.WithAlpha(0.6f) : Color.FromHex(0xA8C8E8, 0.4f);
