@@ -361,23 +361,9 @@ public static class HorseBuilder
         var go = new GameObject(e, "Fire");
         go.Transform.SetParent(root.Transform, false);
         go.Transform.LocalPosition = new Vector3(0, 1.1f, -0.1f);
-        var p = go.AddComponent<ParticleEmitter>();
-        p.Emit = false;
-        p.Rate = 60;
-        p.Lifetime = 0.8f;
-        p.Speed = 1.4f;
-        p.Spread = 0.25f;
-        p.Size = 0.35f;
-        p.SizeEnd = 0.05f;
-        p.Gravity = new Vector3(0, 1.5f, 0);
-        p.BoxSize = new Vector3(0.7f, 0.5f, 1.6f);
-        p.StartColor = Color.FromHex(0xFFC24A);
-        p.EndColor = Color.FromHex(0xD8402A, 0f);
-        p.Additive = true;
-        var a = go.AddComponent<AudioSource>();
-        a.Clip = Sounds.Get("fire");
-        a.Loop = true;
-        a.Volume = 0.6f;
+        var (flames, _) = Flames.Add(go, rate: 60, lifetime: 0.8f, speed: 1.4f, spread: 0.25f, size: 0.35f,
+            box: new Vector3(0.7f, 0.5f, 1.6f), rise: 1.5f, volume: 0.6f);
+        flames.Emit = false;
         return go;
     }
 

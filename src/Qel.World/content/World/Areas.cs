@@ -116,22 +116,8 @@ public static class Areas
         var flames = new GameObject(k.Engine, "Camp fire flames");
         flames.Transform.SetParent(k.Root.Transform, false);
         flames.Transform.Position = fire + new Vector3(0, 0.3f, 0);
-        var p = flames.AddComponent<ParticleEmitter>();
-        p.Rate = 30;
-        p.Lifetime = 0.9f;
-        p.Speed = 1.6f;
-        p.Spread = 0.2f;
-        p.Size = 0.45f;
-        p.SizeEnd = 0.05f;
-        p.BoxSize = new Vector3(0.6f, 0.1f, 0.6f);
-        p.Gravity = new Vector3(0, 1, 0);
-        p.StartColor = Color.FromHex(0xFFC24A);
-        p.EndColor = Color.FromHex(0xD8402A, 0);
-        p.Additive = true;
-        var crackle = flames.AddComponent<AudioSource>();
-        crackle.Clip = Sounds.Get("fire");
-        crackle.Loop = true;
-        crackle.Volume = 0.35f;
+        var (_, crackle) = Flames.Add(flames, rate: 30, lifetime: 0.9f, speed: 1.6f, spread: 0.2f, size: 0.45f,
+            box: new Vector3(0.6f, 0.1f, 0.6f), rise: 1f, volume: 0.35f);
         crackle.Play();
         k.Volume("TriggerFire", fire + new Vector3(0, 1, 0), new Vector3(2.2f, 2, 2.2f));
         Color[] tents = { P.Orange, P.Green, P.Blue };
