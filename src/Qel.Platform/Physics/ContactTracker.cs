@@ -22,7 +22,8 @@ sealed class ContactTracker
     static (BodyBinding, BodyBinding)? PairOf(Arbiter arbiter)
     {
         if (arbiter.Body1?.Tag is not BodyBinding a || arbiter.Body2?.Tag is not BodyBinding b || a == b) return null;
-        return a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
+        // Ordered by the simulation's body ids, not hash codes, so a run plays out the same every time.
+        return a.Body.RigidBodyId <= b.Body.RigidBodyId ? (a, b) : (b, a);
     }
 
     void OnBegin(Arbiter arbiter)
