@@ -6,6 +6,7 @@ using Qel.Platform.Physics;
 using Qel.Platform.Storage;
 using Qel.World;
 using Qel.World.Content;
+using Qel.World.Content.World;
 
 namespace Qel.World.Tests.World;
 
@@ -122,6 +123,24 @@ public class OfflineWorldTests : IDisposable
         Seconds(0.2f);
         Press("B");
         Assert.Equal("", _horse.npc);
+    }
+
+    [Fact]
+    public void TheSkyFollowsTheLightMods()
+    {
+        var camera = _e.FindObjectOfType<Qel.Platform.Rendering.Camera>()!;
+        var fog = () => _e.RenderSettings.FogColor;
+        var daySky = camera.SkyZenith;
+        _brain.setNight(1);
+        _e.Step(Dt);
+        Assert.Equal(SkyTint.NightZenith, camera.SkyZenith);
+        Assert.Equal(SkyTint.NightHorizon, fog());
+        _brain.setHorror(1);
+        _e.Step(Dt);
+        Assert.Equal(Qel.Platform.Rendering.Color.Black, camera.SkyZenith);
+        _brain.setHorror(0);
+        _e.Step(Dt);
+        Assert.Equal(daySky, camera.SkyZenith);
     }
 
     [Fact]

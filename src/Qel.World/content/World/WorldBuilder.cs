@@ -324,6 +324,9 @@ public static class WorldBuilder
         var (pivot, camera) = CameraRig.Build(e, follower.Transform);
         camera.SkyZenith = P.SkyZenith;
         camera.SkyHorizon = P.SkyHorizon;
+        var tint = camera.GameObject.AddComponent<SkyTint>();
+        tint.view = camera;
+        tint.sun = rig.sun;
         rig.camera = camera;
         rig.gameObjects[WorldSlots.Follower] = follower;
         rig.gameObjects[WorldSlots.CameraPivot] = pivot.GameObject;

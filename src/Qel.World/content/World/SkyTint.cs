@@ -1,0 +1,45 @@
+using Qel.Platform.Core;
+using Qel.Platform.Rendering;
+using P = Qel.World.Content.Palette;
+
+namespace Qel.World.Content.World;
+
+/// <summary>Colours the sky and the fog by the sun: a clear blue day, a deep blue starry night when the
+/// sun goes out (the night mod, the dark half of fast days), and a black sky while the horror light
+/// stands in for the sun. The world's mods only touch the lights; this keeps the sky in step with them.</summary>
+public sealed class SkyTint : Component
+{
+    public static readonly Color NightZenith = Color.FromHex(0x0B1230);
+    public static readonly Color NightHorizon = Color.FromHex(0x24305A);
+
+    /// <summary>The sun's everyday intensity: at this or brighter the sky is fully day.</summary>
+    public float fullDaylight = 0.8f;
+
+    public Camera? view;
+    public Light? sun;
+
+    protected override void LateUpdate()
+    {
+        if (view == null) return;
+        var (zenith, horizon) = SkyFor(Daylight());
+        view.SkyZenith = zenith;
+        view.SkyHorizon = horizon;
+        Engine.RenderSettings.FogColor = horizon;
+    }
+
+    /// <summary>0 for night (or no sun at all), 1 for full day.</summary>
+    public float Daylight()
+    {
+        if (sun == null || !sun.IsActiveAndEnabled) return 0f;
+        return Math.Clamp(sun.Intensity / fullDaylight, 0f, 1f);
+    }
+
+    /// <summary>The sky's colours at a daylight share; without any sun (the horror light) it is black.</summary>
+    public (Color Zenith, Color Horizon) SkyFor(float daylight)
+    {
+        if (sun == null || !sun.IsActiveAndEnabled) return (Color.Black, Color.FromHex(0x120A08));
+        // A gentle curve: the sky stays blue through dusk and darkens quickly at the end.
+        float t = MathF.Sqrt(daylight);
+        return (Color.Lerp(NightZenith, P.SkyZenith, t), Color.Lerp(NightHorizon, P.SkyHorizon, t));
+    }
+}
