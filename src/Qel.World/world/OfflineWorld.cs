@@ -33,6 +33,11 @@ public static class OfflineWorld
         player.brain = brain;
         horseRig.GameObject.AddComponent(player);
         if (rig.water != null) rig.GameObject.AddComponent(new animateMyLiquid { mat = rig.water });
+        rig.camera?.GameObject.AddComponent(new CameraClearance
+        {
+            pivot = rig.gameObjects[WorldSlots.CameraPivot]?.Transform,
+            player = horseRig.Transform,
+        });
         return brain;
     }
 
