@@ -35,7 +35,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
 
     public PhysicsWorld()
     {
-        Jitter = new World();
+        // Contacts are solved in a repeatable order, so the same throw plays out the same way every run
+        // (the game steps one small world on one thread; the cost is small here).
+        Jitter = new World { SolveMode = SolveMode.Deterministic };
         Jitter.BroadPhaseFilter = _filter;
         Jitter.NarrowPhaseFilter = _filter;
         _triggers = new TriggerTracker(this);
