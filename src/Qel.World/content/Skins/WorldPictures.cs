@@ -16,13 +16,14 @@ public static class WorldPictures
             var layer = SkinKit.Canvas(256, 128);
             var body = new Rect(4, 4, 248, 104);
             var tail = Glyph.Points(38, 100, 74, 100, 30, 124);
-            // The outline, then the body over it, as one opaque piece made slightly see-through.
+            // The outline, then the body over it, as one opaque piece: see-through, the vOriv's floating
+            // name behind it ghosted into the text.
             layer.FillRoundedRect(SkinKit.Inset(body, -2.2f), 24, SkinKit.DarkText);
             layer.FillPolygon(tail, SkinKit.DarkText);
             layer.Polyline(tail, 4.4f, SkinKit.DarkText, closed: true);
             layer.FillRoundedRect(body, 22, SkinKit.Cream);
             layer.FillPolygon(tail, SkinKit.Cream);
-            c.Composite(layer, 0.94f);
+            c.Composite(layer, 1f);
         }, 256, 128);
         return SkinKit.PictureStyle(name, t);
     }
