@@ -3,8 +3,7 @@ using Qel.Platform.Core;
 
 namespace Qel.World;
 
-/// <summary>The front end's scenes: the main menu, and the entry gate and lobby, which show a notice
-/// until online play is built.</summary>
+/// <summary>The front end's scenes: the main menu, the online entry gate and the lobby.</summary>
 public static class FrontEndScenes
 {
     public const string onlineSoon = "Online play is coming soon.";
@@ -12,8 +11,8 @@ public static class FrontEndScenes
     public static void Register(Engine e)
     {
         e.Scenes.Register(SceneNames.menu, engine => BuildMenu(engine));
-        e.Scenes.Register(SceneNames.entryGate, engine => BuildPlaceholder(engine, onlineSoon));
-        e.Scenes.Register(SceneNames.lobby, engine => BuildPlaceholder(engine, onlineSoon));
+        e.Scenes.Register(SceneNames.entryGate, engine => OnlineScenes.BuildEntryGate(engine));
+        e.Scenes.Register(SceneNames.lobby, engine => OnlineScenes.BuildLobby(engine));
     }
 
     /// <summary>The main menu scene: its controller with the save component and word filter, the
