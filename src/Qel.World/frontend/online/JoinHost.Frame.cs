@@ -6,7 +6,7 @@ using MasterServer = Qel.Platform.Net.MasterServer;
 namespace Qel.World;
 
 // Once per frame: the connection test runs, and the gamepad presses the buttons of the screen showing
-// ("B" quit, "A" join the first host / next / host, "X" host, "Y" filter, "Left" and "Right" the arrows).
+// ("B" quit, and "Menu" (Escape) too, as on the entry gate; "A" join the first host / next / host, "X" host, "Y" filter, "Left" and "Right" the arrows).
 public partial class JoinHost
 {
     /// <summary>The hosts the list shows now, in the master server's order.</summary>
@@ -16,7 +16,7 @@ public partial class JoinHost
     {
         if (state == stateTest) TestStep();
         if (pgl != null && pgl.IsActiveAndEnabled) return;
-        if (Input.GetButtonDown("B"))
+        if (Input.GetButtonDown("B") || Input.GetButtonDown("Menu"))
         {
             quit();
             return;

@@ -3,17 +3,18 @@ using Qel.Platform.Input;
 namespace Qel.World;
 
 // Once per frame: where the visit stands (terms, notice, sign-in demand, verdict) and what the next
-// button does; the gamepad's "Menu" goes back and "A" is the next button.
+// button does; the gamepad's "Menu" (Escape) goes back, and so does "B" as on the lobby; "A" is the next button.
 public partial class VCIPTerms
 {
     public const string backButton = "Menu";
+    public const string otherBackButton = "B";
     public const string nextButton = "A";
 
     protected override void Update()
     {
         if (pgl != null && pgl.IsActiveAndEnabled) return;
         next = Think();
-        if (Input.GetButtonDown(backButton)) back();
+        if (Input.GetButtonDown(backButton) || Input.GetButtonDown(otherBackButton)) back();
         else if (Input.GetButtonDown(nextButton)) pressNext();
     }
 
