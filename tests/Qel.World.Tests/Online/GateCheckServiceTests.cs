@@ -110,7 +110,8 @@ public sealed class GateCheckServiceTests : IClassFixture<GateServices>
         Assert.False(f.Terms.retryWait);
         Assert.Equal(_services.CheckUrl, f.Check.url);
         f.AwaitCheck();
-        f.Step(2);
+        // Past the retry's debounce, so the next button is drawn again.
+        f.StepSeconds(0.2f);
         Assert.Equal(VCIPTerms.stateOk, f.Terms.state);
         Assert.StartsWith("arrowR", f.NextButtonPicture());
     }

@@ -115,9 +115,9 @@ public sealed class LobbyHostingTests
         p.AwaitReady();
         p.Press("X");
         Assert.Equal(1, staticV.connectionTesterAmount);
-        Assert.False(p.Lobby.doneTesting);
-        Assert.Equal(JoinHost.checkingText, p.Lobby.testMessage);
         Assert.True(net.StepUntil(() => p.Lobby.doneTesting));
+        // A measured result, not the saved limited one.
+        Assert.Equal(JoinHost.openText + JoinHost.pressNext, p.Lobby.testMessage);
         Assert.Equal(HostListing.openMarker, staticV.connectionType);
     }
 
