@@ -6,8 +6,6 @@ namespace Qel.World;
 /// <summary>The front end's scenes: the main menu, the online entry gate and the lobby.</summary>
 public static class FrontEndScenes
 {
-    public const string onlineSoon = "Online play is coming soon.";
-
     public static void Register(Engine e)
     {
         e.Scenes.Register(SceneNames.menu, engine => BuildMenu(engine));
@@ -49,9 +47,6 @@ public static class FrontEndScenes
         menuObject.SetActive(true);
         return menu;
     }
-
-    public static PlaceholderScreen BuildPlaceholder(Engine e, string message) =>
-        new GameObject(e, "Placeholder").AddComponent(new PlaceholderScreen { message = message, skin = MenuSkin.Create() });
 
     static GameObject SoundObject(Engine e, string name, AudioClip clip)
     {
