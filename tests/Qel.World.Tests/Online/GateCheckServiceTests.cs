@@ -148,4 +148,27 @@ public sealed class GateCheckServiceTests : IClassFixture<GateServices>
             _services.Admin("reset", "force-sign-in");
         }
     }
+
+    [Fact]
+    public void WithoutAnAccountClientTheSignInDemandWaitsQuietly()
+    {
+        _services.Admin("set", "force-sign-in", "1");
+        try
+        {
+            var f = new GateFixture(_services.CheckUrl, before: () => staticV.readTerms = true);
+            f.AwaitCheck();
+            f.StepSeconds(1.5f);
+            Assert.Equal(VCIPTerms.signInText, f.Terms.header);
+            Assert.Null(f.NextButtonPicture());
+            // The account client may still come; the demand then goes to it.
+            var kova = KOVA.Create(f.Engine);
+            f.Step(2);
+            Assert.True(kova.opened > 0);
+            Assert.Same(f.Check.GameObject, kova.dataMessageObject);
+        }
+        finally
+        {
+            _services.Admin("reset", "force-sign-in");
+        }
+    }
 }
