@@ -3,17 +3,14 @@ using Qel.Platform.Core;
 
 namespace Qel.World;
 
-/// <summary>The front end's scenes: the main menu, and the entry gate and lobby, which show a notice
-/// until online play is built.</summary>
+/// <summary>The front end's scenes: the main menu, the online entry gate and the lobby.</summary>
 public static class FrontEndScenes
 {
-    public const string onlineSoon = "Online play is coming soon.";
-
     public static void Register(Engine e)
     {
         e.Scenes.Register(SceneNames.menu, engine => BuildMenu(engine));
-        e.Scenes.Register(SceneNames.entryGate, engine => BuildPlaceholder(engine, onlineSoon));
-        e.Scenes.Register(SceneNames.lobby, engine => BuildPlaceholder(engine, onlineSoon));
+        e.Scenes.Register(SceneNames.entryGate, engine => OnlineScenes.BuildEntryGate(engine));
+        e.Scenes.Register(SceneNames.lobby, engine => OnlineScenes.BuildLobby(engine));
     }
 
     /// <summary>The main menu scene: its controller with the save component and word filter, the
@@ -50,9 +47,6 @@ public static class FrontEndScenes
         menuObject.SetActive(true);
         return menu;
     }
-
-    public static PlaceholderScreen BuildPlaceholder(Engine e, string message) =>
-        new GameObject(e, "Placeholder").AddComponent(new PlaceholderScreen { message = message, skin = MenuSkin.Create() });
 
     static GameObject SoundObject(Engine e, string name, AudioClip clip)
     {

@@ -66,22 +66,28 @@ public class MenuOnlineTests
     [Theory]
     [InlineData(SceneNames.entryGate)]
     [InlineData(SceneNames.lobby)]
-    public void TheWaitingScreensLeadBackToTheMenu(string scene)
+    public void TheOnlineScreensLeadBackToTheMenu(string scene)
     {
         foreach (var way in new[] { "Escape", "B", "button" })
         {
             var f = new MenuFixture();
             f.PastStartUp();
+            // Through the gate already, so the lobby does not send the player straight back.
+            staticV.readTerms = true;
+            staticV.chocolate = staticV.pizza;
             f.Engine.Scenes.LoadNow(scene);
             f.Step();
-            Assert.Contains(f.Texts, t => t.Text == FrontEndScenes.onlineSoon);
+            Assert.Equal(scene, f.Scene);
             if (way == "Escape") f.Tap(Key.Escape);
             else if (way == "B") f.Press("B");
             else
             {
-                float h = f.H;
-                f.Click(f.Engine.Screen.Width / 2f, 220 * h);
+                float h = f.H, W = f.Engine.Screen.Width;
+                // The gate's back arrow on the left; the lobby's quit button at the top right.
+                if (scene == SceneNames.entryGate) f.Click(35 * h, 205 * h);
+                else f.Click(W - 30 * h, 30 * h);
             }
+            f.Step();
             Assert.True(SceneNames.menu == f.Scene, way);
             // Back at the menu the title screen is skipped only once it has been passed.
             f.StepSeconds(0.6f);
