@@ -114,7 +114,7 @@ public partial class Chat
             staticV.readTerms = false;
             notice("- Temporary banned " + name + " -");
             accountStatus(Sanctions.statusTempBan);
-            network?.Disconnect(500);
+            StartCoroutine(leaveGame(500));
         }
         else if (developer && has(message, "/hamster "))
         {
@@ -124,7 +124,7 @@ public partial class Chat
             notice("- Fully banned " + name + " -");
             save();
             accountStatus(Sanctions.statusFullBan);
-            network?.Disconnect(1000);
+            StartCoroutine(leaveGame(1000));
         }
     }
 
@@ -150,6 +150,13 @@ public partial class Chat
     {
         yield return new WaitForSeconds(Math.Clamp(seconds, 0, 3600));
         reply("- ping speed - " + staticV.name + " -", ChatSenders.reply);
+    }
+
+    // The ban notice goes out first: leaving at once would drop it with the connection.
+    IEnumerator leaveGame(int noticeMs)
+    {
+        yield return new WaitForSeconds(0.5f);
+        network?.Disconnect(noticeMs);
     }
 
     void toggleTempMute()
