@@ -35,8 +35,8 @@ public partial class Chat
             return;
         }
 
-        // A moderator's badge is a claim of right too: an unproven one is shown as an ordinary line.
-        if (sender == ChatSenders.moderator && !proven) sender = ChatSenders.player;
+        // A moderator's badge is a claim of right too: another peer's unproven one is shown as an ordinary line.
+        if (sender == ChatSenders.moderator && !proven && !fromSelf) sender = ChatSenders.player;
 
         var entry = new ChatEntry(pn + " : ", message, sender, colour);
         if (sender == ChatSenders.reply) return;

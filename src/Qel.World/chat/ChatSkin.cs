@@ -25,7 +25,8 @@ public static class ChatSkin
         custom.Add(NoticeStyle(hs));
         custom.Add(SkinKit.IconButton("chat", Bubble));
         custom.Add(SkinKit.IconButton("close", Icons.Cross));
-        custom.Add(SkinKit.IconButton("colour", Palette));
+        // A plain panel: the "ABC" and "123" drawn over it in the current colour are its picture.
+        custom.Add(SkinKit.IconButton("colour", _ => { }));
         custom.Add(SkinKit.Mark("symbolS", Icons.StarBadge));
         custom.Add(SkinKit.Mark("symbolM", Shield));
         custom.Add(SkinKit.Mark("symbolD", Diamond));
@@ -97,12 +98,6 @@ public static class ChatSkin
     {
         g.Path(Glyph.Points(18, 18, 46, 18, 50, 22, 50, 36, 46, 40, 30, 40, 22, 48, 23, 40, 18, 40, 14, 36, 14, 22), closed: true);
         g.Disc(24, 29, 2.2f).Disc(32, 29, 2.2f).Disc(40, 29, 2.2f);
-    }
-
-    static void Palette(Glyph g)
-    {
-        g.Disc(24, 26, 5, Color.FromHex(0xFF6262)).Disc(38, 22, 5, Color.FromHex(0xFFE45C));
-        g.Disc(44, 35, 5, Color.FromHex(0x6BE36B)).Disc(30, 41, 5, Color.FromHex(0x6AA8FF));
     }
 
     static void Shield(Glyph g) =>
