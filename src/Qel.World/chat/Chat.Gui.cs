@@ -16,7 +16,7 @@ public partial class Chat
         askWorld();
         if (skin != null) GUI.Skin = skin;
         setFontSize(selectedFontSize);
-        if (accountWindowBusy || (pgl != null && pgl.IsActiveAndEnabled) || world.optionsOpen || world.horseAtVoriv) return;
+        if (world.accountWindowBusy || (pgl != null && pgl.IsActiveAndEnabled) || world.optionsOpen || world.horseAtVoriv) return;
         if (world.answered && world.horse == null) return;
         GUI.Color = world.themeColour;
 
@@ -153,8 +153,13 @@ public partial class Chat
             advertPoint();
             var kova = GameObject.Find("KOVA");
             kova?.SendMessage("OpenKOVA");
-            // The account client shows the profile when signed in; it keeps the selected horse's cached profile.
-            kova?.SendMessage("chatProfile", selectedChatFC);
+            if (world.accountStatus == 1)
+            {
+                // A profile fetched once is kept with the horse and shown again without a new request.
+                string profile = world.players.FirstOrDefault(p => p.PN == selectedChatPN)?.kovaProfileString ?? "";
+                if (profile != "") kova?.SendMessage("SetupChatProfile", profile);
+                else kova?.SendMessage("getAndSetProfile");
+            }
         }
         GUI.Label(new Rect(W - 40 * hs - n, 112 * hs, 38 * hs, 38 * hs), "", "KOVAPlain");
         smallLabel(new Rect(W - 37 * hs - n, 131 * hs, 200 * hs, 14 * hs), selectedChatName, selectedChatColour);

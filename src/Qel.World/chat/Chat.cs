@@ -57,9 +57,6 @@ public partial class Chat : Component
     /// <summary>Refreshed at each GUI pass from the world controller.</summary>
     public readonly ChatWorld world = new();
 
-    /// <summary>Draws nothing while the account window shows a profile or menu (the account client sets it).</summary>
-    public bool accountWindowBusy;
-
     /// <summary>The longest text kept from a received line; longer lines are cut.</summary>
     public const int maxLineChars = 400;
 
@@ -170,6 +167,7 @@ public partial class Chat : Component
         world.clear();
         brain ??= GameObject.Find("-BrainOnline");
         brain?.SendMessage("chatWorld", world);
+        GameObject.Find("KOVA")?.SendMessage("chatWorld", world);
     }
 
     void click() => GetComponent<AudioSource>()?.Play();

@@ -4,8 +4,9 @@ using Qel.Platform.Rendering;
 namespace Qel.World;
 
 /// <summary>What the chat needs to know of the online world, asked every GUI pass by sending
-/// "chatWorld" with one of these to "-BrainOnline"; the controller fills it in. When nobody answers,
-/// <see cref="answered"/> stays false and the chat draws as if the world had no objection.</summary>
+/// "chatWorld" with one of these to "-BrainOnline" and to "KOVA"; the world controller fills in the world,
+/// the account client its window. When the controller does not answer, <see cref="answered"/> stays false
+/// and the chat draws as if the world had no objection.</summary>
 public sealed class ChatWorld
 {
     public bool answered;
@@ -23,6 +24,12 @@ public sealed class ChatWorld
 
     public Color themeColour = Color.White;
 
+    /// <summary>Set by the account client while its window shows a friend's profile or has a menu open.</summary>
+    public bool accountWindowBusy;
+
+    /// <summary>The account client's account status (1 signed in and in good standing; 0 when it does not answer).</summary>
+    public int accountStatus;
+
     /// <summary>The horses of every player in the game, for naming the sender of a tapped line.</summary>
     public List<ChatPlayer> players = new();
 
@@ -34,6 +41,8 @@ public sealed class ChatWorld
         optionsOpen = false;
         mapNo = 1;
         themeColour = Color.White;
+        accountWindowBusy = false;
+        accountStatus = 0;
         players.Clear();
     }
 }
@@ -45,6 +54,8 @@ public sealed class ChatPlayer
     public string horsename = "";
     /// <summary>The account friend code; empty when the player has none.</summary>
     public string kovaFriendCode = "";
+    /// <summary>The profile the world keeps for this horse (empty until fetched once).</summary>
+    public string kovaProfileString = "";
     /// <summary>The horse object: becomes the controller's selected profile horse when its line is tapped.</summary>
     public GameObject? horse;
 }

@@ -20,8 +20,9 @@ public sealed class ChatWorldLinkTests
             w.optionsOpen = options;
             w.horse = answerWithHorse ? horse : null;
             w.mapNo = 2;
-            w.players.Add(new ChatPlayer { PN = "3", horsename = "Biscuit", kovaFriendCode = "K7Q2MD", horse = horse });
+            w.players.Add(new ChatPlayer { PN = "3", horsename = "Biscuit", kovaFriendCode = "K7Q2MD", horse = horse, kovaProfileString = "profile of biscuit" });
             w.players.Add(new ChatPlayer { PN = "5", horsename = "a horse" });
+            w.players.Add(new ChatPlayer { PN = "6", horsename = "Pepper", kovaFriendCode = "P3PP3R" });
         }
 
         void HideHud() => heard.Add("HideHud");
@@ -29,6 +30,17 @@ public sealed class ChatWorldLinkTests
         void chatWindow(int open) => heard.Add("chatWindow " + open);
         void adSetup(int points) => heard.Add("adSetup " + points);
         void chatSelectHorse(GameObject horse) => selected = horse;
+    }
+
+    sealed class StandInAccount : Component
+    {
+        public int status = 1;
+        public readonly List<string> heard = new();
+        void chatWorld(ChatWorld w) => w.accountStatus = status;
+        void OpenKOVA() => heard.Add("OpenKOVA");
+        void SetupChatProfile(string profile) => heard.Add("SetupChatProfile " + profile);
+        void getAndSetProfile() => heard.Add("getAndSetProfile");
+        void chatSelectFriend(string code) => heard.Add("chatSelectFriend " + code);
     }
 
     sealed class StandInHorse : Component
@@ -83,6 +95,24 @@ public sealed class ChatWorldLinkTests
         Assert.Same(horse.GameObject, brain.selected);
         f.Chat.FindPlayersDetails("5", "red");
         Assert.Equal(("5", ""), (f.Chat.selectedChatName, f.Chat.selectedChatFC));
+    }
+
+    [Theory]
+    [InlineData("3", 1, "SetupChatProfile profile of biscuit")]
+    [InlineData("6", 1, "getAndSetProfile")]
+    [InlineData("6", 7, null)]
+    public void TheProfileButtonShowsTheSelectedPlayersProfile(string pn, int status, string? shown)
+    {
+        var (f, _, _) = Build();
+        var account = new GameObject(f.Engine, "KOVA").AddComponent<StandInAccount>();
+        account.status = status;
+        f.Chat.showChat = true;
+        f.Step();
+        f.Chat.FindPlayersDetails(pn, "white");
+        ChatReceiveTests.Click(f, 940, 250);
+        var expected = new List<string> { "chatSelectFriend " + f.Chat.selectedChatFC, "OpenKOVA" };
+        if (shown != null) expected.Add(shown);
+        Assert.Equal(expected, account.heard);
     }
 
     [Fact]
