@@ -1,3 +1,5 @@
+using System.Collections;
+using Qel.Platform.Core;
 using Qel.Platform.Net;
 
 namespace Qel.World;
@@ -17,11 +19,31 @@ public partial class Chat
         else v.RPC(nameof(chatNonceAsk), RPCMode.Others);
     }
 
-    /// <summary>A peer whose chat has just started asks the host for the game's nonce.</summary>
+    bool _answeringNonce;
+    bool _nonceAskedAgain;
+
+    /// <summary>A peer whose chat has just started asks the host for the game's nonce. Asks are answered
+    /// together at most twice a second: each answer makes every staff member sign again.</summary>
     [RemoteCall]
     public void chatNonceAsk()
     {
-        if (network is { IsServer: true } && rights.nonce.Length > 0) view?.RPC(nameof(chatNonce), RPCMode.All, rights.nonce);
+        if (network is not { IsServer: true } || rights.nonce.Length == 0) return;
+        if (_answeringNonce) _nonceAskedAgain = true;
+        else StartCoroutine(answerNonce());
+    }
+
+    // Answers at once, then once more at the end of each half second in which someone else asked.
+    IEnumerator answerNonce()
+    {
+        _answeringNonce = true;
+        do
+        {
+            _nonceAskedAgain = false;
+            view?.RPC(nameof(chatNonce), RPCMode.All, rights.nonce);
+            yield return new WaitForSeconds(0.5f);
+        }
+        while (_nonceAskedAgain);
+        _answeringNonce = false;
     }
 
     /// <summary>The game's nonce from the host; credential holders answer with their proof.</summary>

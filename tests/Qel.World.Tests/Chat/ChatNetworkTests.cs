@@ -190,4 +190,16 @@ public sealed class ChatNetworkTests
         Assert.DoesNotContain(host.Chat.entries, e => e.text == "Star ª old line");
         Assert.Equal(3, staticV.beanPoints);
     }
+
+    [Fact]
+    public void PlayersJoiningTogetherAllLearnTheModeratorsRight()
+    {
+        using var net = new ChatPeers();
+        var host = net.Host();
+        var mod = net.Join(host, "mod", ChatRights.moderatorRight);
+        var late = new[] { net.Join(host, "a"), net.Join(host, "b"), net.Join(host, "c") };
+        int id = mod.Net.LocalPlayer.Id;
+        Assert.True(net.StepUntil(() => late.All(p => p.Chat.rights.rightOf(id) == ChatRights.moderatorRight)),
+            "a player who asked for the nonce while the host was answering another never learnt the right");
+    }
 }
