@@ -15,6 +15,7 @@ public partial class Chat
         bool staff = right >= ChatRights.moderatorRight;
         bool developer = right >= ChatRights.developerRight;
         string name = staticV.name;
+        setSender();
 
         if (staff && message == "/clearall")
         {
@@ -86,6 +87,8 @@ public partial class Chat
         else if (developer && has(message, "/popoff "))
         {
             if (isModerator && forMe(message, "/popoff ")) demote();
+            // Everyone stops taking the demoted player's commands at once, whatever its own client does.
+            else if (int.TryParse(target(message, "/popoff "), NumberStyles.None, CultureInfo.InvariantCulture, out int demoted)) rights.forget(demoted);
         }
         else if (developer && has(message, "/potato "))
         {

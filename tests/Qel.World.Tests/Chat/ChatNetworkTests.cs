@@ -157,6 +157,24 @@ public sealed class ChatNetworkTests
     }
 
     [Fact]
+    public void AfterADemotionTheOthersIgnoreTheFormerModerator()
+    {
+        using var net = new ChatPeers();
+        var host = net.Host();
+        var dev = net.Join(host, "dev", ChatRights.developerRight);
+        var mod = net.Join(host, "mod", ChatRights.moderatorRight);
+        int id = mod.Net.LocalPlayer.Id;
+        Assert.True(net.StepUntil(() => host.Chat.rights.rightOf(id) == ChatRights.moderatorRight));
+
+        dev.Send("/popoff " + mod.PN, ChatSenders.developer);
+        Assert.True(net.StepUntil(() => host.Chat.rights.rightOf(id) == ChatRights.noRight));
+        host.Do(() => host.Chat.ApplyGlobalChatText("Star ª keep me", ChatSenders.player, "white", "0"));
+        mod.Send("/clearall", ChatSenders.moderator);
+        net.StepFor(0.2);
+        Assert.True(host.Has("Star ª keep me"));
+    }
+
+    [Fact]
     public void ATemporaryBanTakesThePlayerOutOfTheGame()
     {
         using var net = new ChatPeers();

@@ -54,6 +54,36 @@ public sealed class ChatReceiveTests
     }
 
     [Fact]
+    public void TakingTheModeratorRightAwayClearsItFromTheStoreAndKeepsTheLook()
+    {
+        var developer = StaffCredential.newKey();
+        var f = new ChatFixture(() =>
+        {
+            staticV.feet = true;
+            staticV.beanPoints = 6;
+            staticV.supporterAmount = 3;
+        });
+        try
+        {
+            ChatSettings.developerPublicKey = StaffCredential.publicKeyText(developer);
+            f.Chat.rights.holderKey = StaffCredential.newKey();
+            f.Chat.rights.credential = StaffCredential.issue(developer, ChatRights.developerRight, StaffCredential.publicKeyText(f.Chat.rights.holderKey));
+            f.Chat.extras!.saveMod();
+            f.Receive("/popoff 4", ChatSenders.developer, pn: "4");
+
+            Assert.False(staticV.feet);
+            Assert.Equal(0, staticV.beanPoints);
+            Assert.False(f.Store.HasKey(SaveKeys.modMarkerKey));
+            Assert.Equal("Star", f.Store.GetString(SaveKeys.plain.First(k => k.field == "name").key));
+            Assert.Contains("- Moderator status removed from Star -", f.Lines);
+        }
+        finally
+        {
+            ChatSettings.developerPublicKey = "";
+        }
+    }
+
+    [Fact]
     public void FrownAndPastaNeedExactlyTwoPartsForThisPlayer()
     {
         var f = new ChatFixture(() => staticV.feet = true);
