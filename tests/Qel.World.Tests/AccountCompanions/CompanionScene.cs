@@ -56,13 +56,13 @@ public sealed class CompanionScene : IDisposable
     }
 
     /// <summary>A click on a point of the account window given in reference units from its corner.</summary>
-    public void ClickUnits(float x, float y)
+    public void ClickUnits(float x, float y, bool settle = true)
     {
         var w = Kova.windowGUI;
-        Click(w.X + x * H, w.Y + y * H);
+        Click(w.X + x * H, w.Y + y * H, settle);
     }
 
-    public void Click(float x, float y)
+    public void Click(float x, float y, bool settle = true)
     {
         Engine.Input.MousePosition = new Vector2(x, Engine.Screen.Height - y);
         Engine.Input.SetMouseButton(0, true);
@@ -70,7 +70,7 @@ public sealed class CompanionScene : IDisposable
         Engine.Input.SetMouseButton(0, false);
         Step();
         // Past the window's debounce, so the next click counts.
-        StepSeconds(0.25f);
+        if (settle) StepSeconds(0.25f);
     }
 
     public IEnumerable<string> Texts => Gui.DrawList.Commands.OfType<GuiTextCommand>().Select(t => t.Text);
