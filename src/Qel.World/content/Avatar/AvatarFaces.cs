@@ -31,14 +31,17 @@ static class AvatarFaces
         c.FillCircle(at + V(lookX - 1.1f, -0.8f), 1.0f * size, Fill);
     }
 
-    /// <summary>A closed, smiling eye: an arch.</summary>
-    static void ClosedEye(IconCanvas c, Vector2 at, bool smiling = true)
+    /// <summary>A dark stroke on a rim of the face's own colour, so it still reads on a black head.</summary>
+    static void InkStroke(IconCanvas c, Vector2[] points, float width)
     {
-        var arc = smiling ? SkinKit.Arc(at + V(0, 2), 4, 200, 340, 12) : SkinKit.Arc(at + V(0, -2), 4, 20, 160, 12);
-        c.Polyline(arc, 2.2f, Ink);
+        c.Polyline(points, width + 2.2f, Fill);
+        c.Polyline(points, width, Ink);
     }
 
-    static void Smile(IconCanvas c, float width = 6) => c.Polyline(SkinKit.Arc(V(32, 49), width, 25, 155, 14), 2, Ink);
+    /// <summary>A closed, smiling eye: an arch.</summary>
+    static void ClosedEye(IconCanvas c, Vector2 at) => InkStroke(c, SkinKit.Arc(at + V(0, 2), 4, 200, 340, 12), 2.2f);
+
+    static void Smile(IconCanvas c, float width = 6) => InkStroke(c, SkinKit.Arc(V(32, 49), width, 25, 155, 14), 2);
 
     static void Happy(IconCanvas c)
     {
@@ -66,6 +69,7 @@ static class AvatarFaces
             c.FillPolygon(SkinKit.Arc(eye, 5.2f, 180, 360, 14), Deep);
             c.Line(eye + V(-5, 0.2f), eye + V(5, 0.2f), 1.6f, Outline);
         }
+        c.FillCircle(V(32, 54), 2.9f, Fill);
         c.FillCircle(V(32, 54), 1.8f, Ink);
         c.Polyline([V(48, 10), V(54, 10), V(48, 16), V(54, 16)], 1.8f, Outline);
     }
@@ -74,6 +78,7 @@ static class AvatarFaces
     {
         OpenEye(c, LeftEye, 1.2f, 0);
         OpenEye(c, RightEye, 1.2f, 0);
+        c.FillCircle(V(32, 55), 4.3f, Fill);
         c.FillCircle(V(32, 55), 3.2f, Ink);
         c.FillCircle(V(32, 55.6f), 1.6f, Deep);
     }
@@ -88,7 +93,7 @@ static class AvatarFaces
         c.Line(V(31, 29), V(33, 29), 2, Ink);
         c.Line(LeftEye + V(-7, -2), V(12, 27), 2, Ink);
         c.Line(RightEye + V(7, -2), V(52, 27), 2, Ink);
-        c.Polyline(SkinKit.Arc(V(34, 50), 5, 30, 120, 10), 2, Ink);
+        InkStroke(c, SkinKit.Arc(V(34, 50), 5, 30, 120, 10), 2);
     }
 
     static void Shy(IconCanvas c)
