@@ -166,6 +166,29 @@ public sealed class ScreenshotTests : IClassFixture<AccountService>
         Assert.False(File.Exists(Path.Combine(scene.DataFolder, "SSlocalSaved.jpg")));
     }
 
+    [Theory]
+    [InlineData(2, "SSlocalSaved")]
+    [InlineData(3, "SSlocalTemp")]
+    public void The_big_view_centres_the_picture_at_its_ratio_and_a_press_ends_it(int showing, string style)
+    {
+        using var scene = new CompanionScene();
+        var shot = scene.Kova.screenshot;
+        shot.SSRatioClient = 1.5f;
+        shot.SSRatioTemp = 2f;
+        bool ended = false;
+        scene.Kova.menuKova = 4;
+        scene.Kova.page = () => ended |= shot.showingSSGUI(scene.Kova.windowGUI.Width, showing);
+        scene.Step(2);
+        float h = scene.H, ratio = showing == 3 ? 2f : 1.5f;
+        var picture = scene.Kova.skin.GetStyle(style).Normal.Background!;
+        var drawn = scene.Gui.DrawList.Commands.OfType<GuiTextureCommand>().Single(t => t.Texture == picture).Rect;
+        Assert.Equal(ratio * 140 * h, drawn.Width, 1);
+        Assert.Equal(140 * h, drawn.Height, 1);
+        Assert.Equal(scene.Kova.windowGUI.X + scene.Kova.windowGUI.Width / 2, drawn.X + drawn.Width / 2, 1);
+        scene.ClickUnits(180, 120);
+        Assert.True(ended);
+    }
+
     public static TheoryData<string, byte[]> BadFiles => new()
     {
         { "empty", [] },
