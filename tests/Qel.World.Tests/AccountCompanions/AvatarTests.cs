@@ -85,6 +85,28 @@ public sealed class AvatarTests : IClassFixture<AccountService>
     }
 
     [Fact]
+    public void The_profile_draws_four_stacked_layers_in_their_colours()
+    {
+        using var scene = new CompanionScene();
+        var avatar = scene.Kova.avatar;
+        avatar.AvatarString = "2,17~4,10~3,1~5,6~";
+        avatar.setupAvatar();
+        scene.Kova.menuKova = 4;
+        scene.Kova.page = avatar.ProfileGUIs;
+        scene.Step(2);
+        var layers = scene.Gui.DrawList.Commands.OfType<Qel.Platform.Gui.GuiTextureCommand>().ToList();
+        Assert.Equal(
+            [AvatarSkins.background.CustomStyles[2], AvatarSkins.body.CustomStyles[4], AvatarSkins.face.CustomStyles[3], AvatarSkins.hair.CustomStyles[5]],
+            layers.Select(l => l.Texture).Select(t => new[] { AvatarSkins.background, AvatarSkins.body, AvatarSkins.face, AvatarSkins.hair }
+                .SelectMany(s => s.CustomStyles).Single(st => st.Normal.Background == t)));
+        Assert.Equal([17, 10, 1, 6], layers.Select(l => Preset(l.Tint)));
+        var w = scene.Kova.windowGUI;
+        Assert.All(layers, l => Assert.Equal(new Qel.Platform.Core.Rect(w.X + 5 * scene.H, w.Y + 35 * scene.H, 50 * scene.H, 50 * scene.H), l.Rect));
+    }
+
+    static int Preset(Color tint) => Enumerable.Range(1, 21).First(i => AvatarColours.of(i).ToRgba32() == (tint with { A = 1 }).ToRgba32());
+
+    [Fact]
     public void Colour_and_arrow_buttons_wrap_round_at_both_ends()
     {
         using var scene = Editing("0,21~0,1~0,3~0,3~");

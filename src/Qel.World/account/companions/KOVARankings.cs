@@ -53,6 +53,7 @@ public sealed class KOVARankings : Component
             return;
         }
         var small = nameFont(skin);
+        var middle = skin.GetStyle("textMiddle");
         for (int i = 1; ; i++)
         {
             int r = i + rankingsPositions;
@@ -61,7 +62,6 @@ public sealed class KOVARankings : Component
             if (r < 1 || r >= rankingsArray.Count || y > windowHeightUnits) break;
             rankingsArrayParted = new List<string>(rankingsArray[r].Split('/'));
             GUI.Box(units(15, y, 345, rowHeight), "", inactive);
-            var middle = skin.GetStyle("textMiddle");
             GUI.Label(units(0, y, 15, rowHeight), r.ToString(CultureInfo.InvariantCulture), middle);
             GUI.Label(units(15, y, 140, rowHeight), part(0), small);
             GUI.Label(units(155, y, 50, rowHeight), part(1), middle);
