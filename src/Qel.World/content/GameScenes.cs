@@ -12,6 +12,7 @@ public static class GameScenes
         // The front end replaces the stand-in title scene with the real menu.
         Qel.World.FrontEndScenes.Register(engine);
         Qel.World.OfflineWorld.Register(engine, Qel.World.staticV.mapNo1);
+        Qel.World.Content.Online.OnlineScenes.Register(engine);
     }
 
     // Stand-in title scene until the main menu lands: an object named after the scene, with the camera.
