@@ -10,6 +10,8 @@ namespace Qel.World;
 // and the trigger volumes and bumps of every copy.
 public partial class PlayerScriptOnline
 {
+    bool thrownByTrigger;
+
     protected override void OnFall() => Send("killRagdollNetwork");
 
     protected override void OnGetUp() => Send("enableRagdollNetwork");
@@ -128,7 +130,8 @@ public partial class PlayerScriptOnline
         if (hit.GameObject.Tag == "Ball") return;
         if (hit.GameObject.Name == "TriggerRagdoll")
         {
-            forceRagdoll(1, 0.5f);
+            // The fall switches the character off: not in the middle of its own move.
+            thrownByTrigger = true;
             return;
         }
         base.OnControllerColliderHit(hit);

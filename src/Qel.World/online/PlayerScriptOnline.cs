@@ -115,6 +115,11 @@ public partial class PlayerScriptOnline : PlayerScript
     protected override void Update()
     {
         if (!perFrame || brain == null) return;
+        if (thrownByTrigger)
+        {
+            thrownByTrigger = false;
+            forceRagdoll(1, 0.5f);
+        }
         base.Update();
     }
 

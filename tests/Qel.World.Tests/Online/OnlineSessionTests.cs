@@ -53,7 +53,9 @@ public sealed class OnlineSessionTests : IDisposable
     [Fact]
     public void ALateJoinerOfATwiceRestartedGameLoadsOnlyTheLatestMap()
     {
-        var host = _h.Host("Star", Map2);
+        // the level details may carry more after a bar: the map is the first field
+        var host = _h.Host("Star", Map2 + "|spare");
+        Assert.Equal(Map2, host.Scene);
         for (int i = 0; i < 2; i++)
         {
             host.Run(() => host.Brain!.restart());
