@@ -14,6 +14,9 @@ public partial class BrainOnline
     public GUISkin? skin;
     public bool rewardInCooldown;
 
+    /// <summary>The words under the options menu's website button.</summary>
+    public string websiteLabel = "More games by QEL";
+
     float W => Screen.Width;
     float hs => heightScale;
     float ws => widthScale;
@@ -127,7 +130,7 @@ public partial class BrainOnline
         if (Pressed(new Rect(W - 170 * hs - n, 80 * hs, 40 * hs, 40 * hs), "blank6", "Up")) setQuality(Brain.NextQuality(staticV.quality));
         Icon("achievements", W - 235 * hs - n, 80 * hs);
         if (Pressed(new Rect(W - 235 * hs - n, 80 * hs, 40 * hs, 40 * hs), "blank6", "Up")) sm?.SendMessage("achievementsUI", "");
-        GUI.Label(new Rect(W - 180 * hs - n, 220 * hs, 180 * hs, 50 * hs), PGL.developerPage, "textwhite8");
+        GUI.Label(new Rect(W - 180 * hs - n, 220 * hs, 180 * hs, 50 * hs), websiteLabel, "textwhite8");
         if (InvertButton(W - 80 * hs - n, "Y: " + yText, "Up")) yText = Flip(ref staticV.inverty);
         if (InvertButton(W - 170 * hs - n, "X: " + xText, "Left")) xText = Flip(ref staticV.invertx);
         if (isServer) PlayerList();

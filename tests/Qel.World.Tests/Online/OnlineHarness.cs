@@ -46,12 +46,19 @@ public sealed class OnlineHarness : IDisposable
 
     public MasterServer Master { get; }
 
-    public OnlinePeer AddPeer(string horseName, Action? look = null)
+    public OnlinePeer AddPeer(string horseName, Action? look = null, Qel.Platform.Rendering.IRenderBackend? window = null)
     {
         var e = new Engine(Peers.Count + 11) { RethrowComponentErrors = true };
+        if (window != null)
+        {
+            e.Screen.Width = 1280;
+            e.Screen.Height = 720;
+            e.AddModule(window);
+        }
         e.AddModule(new InputBindingsModule());
         e.AddModule(new PhysicsWorld());
-        GuiSystem.Install(e);
+        var gui = GuiSystem.Install(e);
+        if (window?.TextMeasurer is { } measurer) gui.Measurer = measurer;
         var net = NetworkModule.AddTo(e);
         net.BindAddress = IPAddress.Loopback;
         net.MasterServer.IpAddress = "127.0.0.1";
@@ -87,9 +94,9 @@ public sealed class OnlineHarness : IDisposable
     }
 
     /// <summary>A player that joins <paramref name="host"/> from the lobby and plays on its map.</summary>
-    public OnlinePeer Join(OnlinePeer host, string horseName, Action? look = null)
+    public OnlinePeer Join(OnlinePeer host, string horseName, Action? look = null, Qel.Platform.Rendering.IRenderBackend? window = null)
     {
-        var c = AddPeer(horseName, look);
+        var c = AddPeer(horseName, look, window);
         c.Run(() =>
         {
             c.LevelLoader();

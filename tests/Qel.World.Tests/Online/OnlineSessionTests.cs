@@ -78,6 +78,8 @@ public sealed class OnlineSessionTests : IDisposable
         var a = _h.Join(host, "Comet");
         var b = _h.Join(host, "Pip");
         Assert.True(_h.StepUntil(() => host.Horses.Length == 3 && a.Horses.Length == 3 && b.Horses.Length == 3));
+        // the third to come learns both earlier looks: each of them announced itself again
+        Assert.True(_h.StepUntil(() => b.CopyOf(host)?.horsename == "star" && b.CopyOf(a)?.horsename == "comet"), "the earlier players did not re-announce");
 
         // A quits from the options menu: the lobby for it, its horse gone everywhere.
         a.Run(() => a.Brain!.quit());
