@@ -75,6 +75,8 @@ public partial class NetworkLevelLoad : Component
     /// <summary>The game is over for this peer: a sanctioned player goes to the menu, anyone else to the lobby.</summary>
     public void OnDisconnectedFromServer(NetworkDisconnection info)
     {
-        Engine.Scenes.LoadScene(Sanctions.isSanctioned ? SceneNames.menu : SceneNames.lobby);
+        string next = Sanctions.isSanctioned ? SceneNames.menu : SceneNames.lobby;
+        // A lobby that lets go of a connection stays as it is.
+        if (Engine.Scenes.ActiveSceneName != next) Engine.Scenes.LoadScene(next);
     }
 }

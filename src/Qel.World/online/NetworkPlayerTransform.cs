@@ -22,6 +22,8 @@ public class NetworkPlayerTransform : Component, INetworkStreamSerializer
     protected override void Start()
     {
         if (GetComponent<NetworkView>() is { } view && SimulatedHere(view)) playback = false;
+        // Where the stream moves a body, the simulation must not move it too.
+        else if (!StreamsRotation && GetComponent<Qel.Platform.Physics.Rigidbody>() is { } body) body.IsKinematic = true;
     }
 
     /// <summary>The horse is simulated by its owner.</summary>

@@ -31,6 +31,16 @@ public static class OnlineWorld
         var rig = WorldBuilder.Build(e, online.Map);
         rig.GameObject.Name = BrainOnline.objectName;
         if (rig.sun != null) rig.sun.Intensity = online.SunIntensity;
+        if (rig.camera != null) rig.camera.FarClip = online.CamFarDist;
+        var air = e.RenderSettings;
+        air.Fog = online.Fog;
+        air.FogDensity = online.FogDensity;
+        if (online.FogColor is { } fog && rig.camera?.GetComponent<SkyTint>() is { } sky)
+        {
+            air.FogColor = fog;
+            sky.dayHorizon = fog;
+            sky.dayZenith = Color.Lerp(fog, Content.Palette.SkyZenith, 0.55f);
+        }
         var view = rig.GameObject.AddComponent<NetworkView>();
         view.ViewId = OnlineViews.world;
         view.Group = 2;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qel.Platform.Net;
 using Qel.Platform.Rendering;
 using Xunit.Abstractions;
 
@@ -18,16 +19,11 @@ public sealed class OnlineScreensTests
     [Fact]
     public void AJoinerSeesTheHostsHorseAndItsOwnMenus()
     {
-        if (Environment.GetEnvironmentVariable("QEL_ONLINE_SCREENS") != "1" || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _out.WriteLine("skipped: set QEL_ONLINE_SCREENS=1 and run under xvfb-run");
-            return;
-        }
-        Directory.CreateDirectory(Folder);
-        Assert.True(RenderBackendFactory.TryCreateWindow(new RendererOptions { Width = 1280, Height = 720, VSync = 0 }, out var window, out var error), error);
+        if (Skipped()) return;
+        using var window = new Window();
         using var h = new OnlineHarness();
         var host = h.Host("Star", staticV.mapNo1, () => { staticV.skin = 7; staticV.hats = 4; staticV.showName = 1; staticV.nameC = 2; staticV.supporterAmount = 3; staticV.supporter = 1; });
-        var me = h.Join(host, "Comet", () => { staticV.skin = 12; staticV.mane = 9; staticV.showName = 1; staticV.herd = "Sky"; }, window);
+        var me = h.Join(host, "Comet", () => { staticV.skin = 12; staticV.mane = 9; staticV.showName = 1; staticV.herd = "Sky"; }, window.Backend);
         Assert.True(h.StepUntil(() => me.CopyOf(host)?.horsename == "star"), "the host's look did not arrive");
 
         // The host walks up in front of the joiner's camera.
@@ -46,18 +42,18 @@ public sealed class OnlineScreensTests
             horse.character.Enabled = true;
         });
         h.StepSeconds(2f);
-        var together = Shot(h, me, window!, "together");
+        var together = Shot(h, me, window.Backend, "together");
 
         var copy = me.CopyOf(host)!;
         me.Run(() => copy.playerDistance(2));
-        var hidden = Shot(h, me, window!, "host-hidden");
+        var hidden = Shot(h, me, window.Backend, "host-hidden");
         Assert.NotEqual(together, hidden);
         me.Run(() => copy.playerDistance(1));
 
         me.Run(() => me.Brain!.togglePoseBar());
-        Shot(h, me, window!, "actions-bar");
+        Shot(h, me, window.Backend, "actions-bar");
         me.Run(() => { me.Brain!.togglePoseBar(); me.Brain.OpenOptions(); });
-        Shot(h, me, window!, "options");
+        Shot(h, me, window.Backend, "options");
         me.Run(() => me.Brain!.CloseOptions());
         me.Run(() =>
         {
@@ -69,7 +65,53 @@ public sealed class OnlineScreensTests
         });
         Assert.True(h.StepUntil(() => me.Get(() => me.Horse!.npc) == "chestnut"));
         h.StepSeconds(1f);
-        Shot(h, me, window!, "shop");
+        Shot(h, me, window.Backend, "shop");
+    }
+
+    [Fact]
+    public void EveryMapLooksLikeItself()
+    {
+        if (Skipped()) return;
+        using var window = new Window();
+        using var h = new OnlineHarness();
+        var host = h.AddPeer("Star", () => staticV.showName = 1, window.Backend);
+        var maps = host.Get(() => new[] { staticV.mapNo2, staticV.mapNo3, staticV.mapNo4, staticV.mapNo5 });
+        var seen = new HashSet<string>();
+        for (int i = 0; i < maps.Length; i++)
+        {
+            string map = maps[i];
+            host.Run(() =>
+            {
+                staticV.mapType = map;
+                if (i == 0) Assert.Equal(NetworkConnectionError.NoError, host.Net.InitializeServer(8, 0, false));
+                host.LevelLoader().LevelLoad();
+            });
+            Assert.True(h.StepUntil(() => host.Scene == map && host.Horse is { isMine: true }), $"{map} did not start");
+            h.StepSeconds(2f);
+            Assert.True(seen.Add(Shot(h, host, window.Backend, "map-" + (i + 2))), $"{map} looks like another map");
+        }
+    }
+
+    bool Skipped()
+    {
+        if (Environment.GetEnvironmentVariable("QEL_ONLINE_SCREENS") == "1" && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        _out.WriteLine("skipped: set QEL_ONLINE_SCREENS=1 and run under xvfb-run");
+        return true;
+    }
+
+    /// <summary>A game window for one test, closed after it.</summary>
+    sealed class Window : IDisposable
+    {
+        public Window()
+        {
+            Directory.CreateDirectory(Folder);
+            Assert.True(RenderBackendFactory.TryCreateWindow(new RendererOptions { Width = 1280, Height = 720, VSync = 0 }, out var backend, out var error), error);
+            Backend = backend!;
+        }
+
+        public IRenderBackend Backend { get; }
+
+        public void Dispose() => Backend.Close();
     }
 
     static string Shot(OnlineHarness h, OnlinePeer peer, IRenderBackend window, string name)

@@ -5,7 +5,13 @@ namespace Qel.World.Content.Online;
 
 /// <summary>One online map: the map itself and the limits its world controller keeps.</summary>
 public sealed record OnlineMap(MapDefinition Map, int MapMax = 200, int MapMaxY = 53, int MapMinY = -12,
-    float WaterY = -9.15f, int CamFarDist = 200, float DefaultLight = 0.8f, float SunIntensity = 0.8f);
+    float WaterY = -9.15f, int CamFarDist = 200, float DefaultLight = 0.8f, float SunIntensity = 0.8f)
+{
+    /// <summary>The air above the water: fog on or off, its colour (none: the sky's) and density.</summary>
+    public bool Fog { get; init; } = true;
+    public Qel.Platform.Rendering.Color? FogColor { get; init; }
+    public float FogDensity { get; init; } = 0.025f;
+}
 
 /// <summary>The five online maps, each its own place: the island valley of the offline world; a lone high
 /// hill to be king of; a flat racing plain by the sea; a dark valley of graves and ruins; and a far
@@ -60,7 +66,9 @@ public static class OnlineMaps
         SpawnPoints = { new(-60, 40), new(60, 40), new(60, -20), new(-60, -20) },
         LooseProps = { ("ball", new(-50, 30)), ("ball", new(50, 30)), ("crate", new(-68, -30)), ("barrel", new(72, -30)) },
         ScatteredTrees = 40, ScatteredRocks = 30, BuildsHorse = false,
-    }, MapMax: 145);
+    }, MapMax: 145) { FogColor = Air(120, 96, 75) };
+
+    static Qel.Platform.Rendering.Color Air(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
     /// <summary>A flat plain for racing, the city at one end, hurdles at the other, the beach along the sea.</summary>
     static OnlineMap VroomVroom(string name) => new(new MapDefinition
@@ -76,7 +84,7 @@ public static class OnlineMaps
         SpawnPoints = { new(-30, 20), new(30, 20), new(-30, 60), new(30, 60) },
         LooseProps = { ("ball", new(-20, -80)), ("ball", new(15, -85)), ("ball", new(0, 30)), ("crate", new(75, 20)), ("barrel", new(85, 40)) },
         ScatteredTrees = 25, ScatteredRocks = 20, BuildsHorse = false,
-    }, MapMax: 145, CamFarDist: 220);
+    }, MapMax: 145, CamFarDist: 220) { Fog = false, FogColor = Air(120, 96, 75) };
 
     /// <summary>A dark valley: the graveyard, ruins and a castle under a dim sun.</summary>
     static OnlineMap RockyHorror(string name) => new(new MapDefinition
@@ -92,7 +100,7 @@ public static class OnlineMaps
         SpawnPoints = { new(-10, 0), new(15, -10), new(0, 40), new(-30, -15) },
         LooseProps = { ("barrel", new(45, 10)), ("barrel", new(-35, 20)), ("crate", new(5, 80)), ("ball", new(0, 0)) },
         ScatteredTrees = 60, ScatteredRocks = 40, BuildsHorse = false,
-    }, MapMax: 145, DefaultLight: 0.5f, SunIntensity: 0.5f);
+    }, MapMax: 145, DefaultLight: 0.5f, SunIntensity: 0.5f) { FogColor = Air(32, 34, 36), FogDensity = 0.065f };
 
     /// <summary>Another planet: ice caves and snowy mountains over a purple sea.</summary>
     static OnlineMap Earth2(string name) => new(new MapDefinition
@@ -109,5 +117,5 @@ public static class OnlineMaps
         SpawnPoints = { new(0, 30), new(-20, 0), new(20, 40), new(10, -40) },
         LooseProps = { ("ball", new(30, -80)), ("ball", new(50, -85)), ("crate", new(-55, -15)) },
         ScatteredTrees = 45, ScatteredRocks = 45, BuildsHorse = false,
-    }, MapMax: 145, CamFarDist: 240, DefaultLight: 0.9f, SunIntensity: 0.9f);
+    }, MapMax: 145, CamFarDist: 240, DefaultLight: 0.9f, SunIntensity: 0.9f) { FogColor = Air(38, 20, 98), FogDensity = 0.035f };
 }
