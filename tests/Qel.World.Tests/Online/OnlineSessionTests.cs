@@ -72,6 +72,19 @@ public sealed class OnlineSessionTests : IDisposable
     }
 
     [Fact]
+    public void AHorseThatCannotJoinTheNetworkSendsThePlayerToTheMenu()
+    {
+        var alone = _h.AddPeer("Star");
+        alone.Run(() =>
+        {
+            alone.Engine.Scenes.LoadNow(Map2);
+            alone.Brain!.OnNetworkLoadedLevel();
+        });
+        _h.Step();
+        Assert.Equal(SceneNames.menu, alone.Scene);
+    }
+
+    [Fact]
     public void LeavingDroppingAndLosingTheHostEndInTheRightScene()
     {
         var host = _h.Host("Star", Map2);
