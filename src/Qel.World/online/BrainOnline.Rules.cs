@@ -53,7 +53,8 @@ public partial class BrainOnline
         highestY = -50f;
         foreach (var horse in playersArray)
         {
-            if (horse == null || horse.IsDestroyed) continue;
+            // A horse whose owner has not announced itself yet has no number to crown.
+            if (horse == null || horse.IsDestroyed || horse.GetComponent<PlayerScriptOnline>() is not { PN: not "loading" }) continue;
             var p = horse.Transform.Position;
             if (p.Y > highestY && OnTheHill(p))
             {

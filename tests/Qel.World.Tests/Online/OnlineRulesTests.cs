@@ -62,11 +62,17 @@ public sealed class OnlineRulesTests : IDisposable
             var brain = _host.Brain!;
             var a = new GameObject("a");
             var b = new GameObject("b");
+            var unannounced = new GameObject("c");
+            a.AddComponent(new PlayerScriptOnline { PN = "5" });
+            b.AddComponent(new PlayerScriptOnline { PN = "6" });
+            unannounced.AddComponent<PlayerScriptOnline>();
+            unannounced.Transform.Position = new Vector3(0, 50, 0);
             a.Transform.Position = new Vector3(1, 30, 1);
             b.Transform.Position = new Vector3(-1, 30, -1);
-            brain.playersArray = new GameObject?[] { a, b };
+            brain.playersArray = new GameObject?[] { unannounced, a, b };
             brain.kingCheck();
             Assert.Same(a, brain.kingPlayer);
+            Assert.Equal("5", brain.kingsPN);
             b.Transform.Position = new Vector3(-1, 31, -1);
             brain.kingCheck();
             Assert.Same(b, brain.kingPlayer);
