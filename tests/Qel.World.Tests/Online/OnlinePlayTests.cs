@@ -37,8 +37,11 @@ public sealed class OnlinePlayTests : IDisposable
     {
         // standing still: "not moving" went out once and reached the copy
         Assert.Equal(0f, _client.Get(() => _client.Horse!.AniSpeed));
+        var start = _client.Get(() => _client.Horse!.Transform.Position);
         _client.Run(() => _client.Engine.Input.OverrideAxis("Vertical", 1f));
         Assert.True(_h.StepUntil(() => Copy.animator!.GetFloat("Speed") == 8.1f), "the walk did not reach the copy");
+        _h.StepSeconds(1f);
+        Assert.True(Vector3.Distance(start, _client.Get(() => _client.Horse!.Transform.Position)) > 4f, "the horse did not walk");
         _client.Run(() => _client.Engine.Input.OverrideAxis("Vertical", null));
         Assert.True(_h.StepUntil(() => Copy.animator!.GetFloat("Speed") == 0f));
 
