@@ -65,6 +65,12 @@ public static class OnlineHorse
         g[OnlineHorseSlots.CelebrationMine] = Celebration(e, root, "Celebration", P.Yellow, P.Red);
         g[OnlineHorseSlots.CelebrationOthers] = Celebration(e, root, "Celebration Others", P.Pink, P.Purple);
 
+        // The local horse plays these from the world; the copies never do.
+        foreach (int unused in new[] { HorseSlots.JumpSound, HorseSlots.GetUpSound, HorseSlots.HoofGround, HorseSlots.HoofWater,
+                     HorseSlots.Push1, HorseSlots.Push2, HorseSlots.Push3, HorseSlots.BigFall, HorseSlots.SmallFall,
+                     HorseSlots.Bump1, HorseSlots.Bump2, HorseSlots.Bump3 })
+            if (r[unused] is { } sound) e.DestroyImmediate(sound);
+
         rig.character!.Enabled = false;
         rig.playerMesh!.Enabled = false;
         rig.maneMesh!.Enabled = false;
