@@ -93,6 +93,18 @@ public sealed class OnlinePlayTests : IDisposable
     }
 
     [Fact]
+    public void TheHostsBeachBallRollsOnEveryPeer()
+    {
+        var ball = _host.Engine.FindAllWithTag("Ball").First();
+        var there = _client.Engine.Find(ball.Name)!;
+        Assert.True(there.GetComponent<Qel.Platform.Physics.Rigidbody>()!.IsKinematic);
+        Assert.False(there.GetComponent<BeachBall>()!.Enabled);
+        Assert.True(ball.GetComponent<BeachBall>()!.Enabled);
+        var to = _host.Get(() => ball.Transform.Position += new Vector3(4, 0, 0));
+        Assert.True(_h.StepUntil(() => Vector3.Distance(there.Transform.Position with { Y = 0 }, to with { Y = 0 }) < 1f), "the ball did not follow the host's");
+    }
+
+    [Fact]
     public void APeerCannotChangeAnotherPlayersHorseNorRuleInPlaceOfTheHost()
     {
         var style = _client.Get(() => _client.Horse!.StyleRecord("0"));

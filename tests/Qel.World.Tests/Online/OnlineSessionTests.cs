@@ -72,6 +72,18 @@ public sealed class OnlineSessionTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstMapIsTheValleyWithItsFarPiecesSwitchedOff()
+    {
+        var host = _h.Host("Star", staticV.mapNo1);
+        Assert.Equal(1, host.Brain!.mapNo);
+        Assert.All(WorldController.VorivNames, v => Assert.NotNull(host.Engine.FindIncludingInactive("NPC " + v)));
+        _h.StepSeconds(1.5f);
+        var pieces = host.Brain.mapsArray.Where(p => p != null).ToArray();
+        Assert.Contains(pieces, p => !p!.ActiveSelf);
+        Assert.Contains(pieces, p => p!.ActiveSelf);
+    }
+
+    [Fact]
     public void AHorseThatCannotJoinTheNetworkSendsThePlayerToTheMenu()
     {
         var alone = _h.AddPeer("Star");
