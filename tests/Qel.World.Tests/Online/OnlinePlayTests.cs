@@ -81,6 +81,49 @@ public sealed class OnlinePlayTests : IDisposable
     }
 
     [Fact]
+    public void EveryShopSendsItsOneItemAndTheOthersSendNothing()
+    {
+        (string npc, Action choose, Func<PlayerScriptOnline, bool> arrived)[] shops =
+        {
+            ("chestnut", () => (staticV.skin, staticV.skinC) = (6, 4), c => c.skin == 6 && c.skinC == 4),
+            ("daisy", () => (staticV.name, staticV.nameC, staticV.showName) = ("Nova", 2, 1), c => c.horsename == "Nova" && c.namec == 2),
+            ("harvey", () => staticV.herd = "Moon", c => c.herd == "Moon"),
+            ("sandy", () => staticV.shoes = 3, c => c.shoes == 3),
+            ("willow", () => (staticV.wrapS, staticV.wrapC) = (2, 3), c => c.wrapS == 2 && c.wrapC == 3),
+            ("charlie", () => staticV.hats = 5, c => c.hat == 5),
+            ("maddy", () => staticV.masks = 4, c => c.mask == 4),
+            ("oreo", () => staticV.extraBack = 2, c => c.extraBack == 2),
+            ("toffee", () => staticV.trail = 3, c => c.trail == 3),
+            ("mac", () => staticV.mane = 7, c => c.mane == 7),
+            ("peanut", () => staticV.size = 2, c => c.size == 2),
+            ("mia", () => (staticV.painted, staticV.paintedC, staticV.paintedA) = (3, 2, 1f), c => c.painted == 3 && c.paintedA == 1f),
+        };
+        foreach (var (npc, choose, arrived) in shops)
+        {
+            _client.Run(() =>
+            {
+                choose();
+                _client.Horse!.npc = npc;
+                _client.Brain!.sendRPC();
+            });
+            Assert.True(_h.StepUntil(() => arrived(Copy), 5), $"{npc}'s change did not arrive");
+        }
+        int dropped = _host.Net.DroppedMessages;
+        _client.Run(() =>
+        {
+            staticV.skin = 9;
+            foreach (var quiet in new[] { "bonnie", "misty", "timmy" })
+            {
+                _client.Horse!.npc = quiet;
+                _client.Brain!.sendRPC();
+            }
+        });
+        _h.StepSeconds(0.5f);
+        Assert.Equal(6, Copy.skin);
+        Assert.Equal(dropped, _host.Net.DroppedMessages);
+    }
+
+    [Fact]
     public void TheHostCrownsTheHighestHorseOnTheHill()
     {
         var top = _client.Get(() => new Vector3(0, 50, 0));

@@ -3,7 +3,8 @@ using Qel.Platform.Core;
 
 namespace Qel.World.Tests.Online;
 
-/// <summary>The position stream's buffer and its late playback.</summary>
+/// <summary>The position stream's buffer and its late playback (the log is process-wide: one at a time).</summary>
+[Collection("staticV")]
 public class StateBufferTests
 {
     static StateBuffer With(params (double t, float x)[] samples)
