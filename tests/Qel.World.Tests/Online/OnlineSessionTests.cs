@@ -69,6 +69,12 @@ public sealed class OnlineSessionTests : IDisposable
         Assert.True(_h.StepUntil(() => client.Horses.Length == 2 && host.Horses.Length == 2));
         _h.StepSeconds(1f);
         Assert.Equal(2, client.Horses.Length);
+
+        // A restart with the player in the game takes both to the next level, each with one new horse.
+        host.Run(() => host.Brain!.restart());
+        Assert.True(_h.StepUntil(() => client.Net.LevelPrefix == 4 && client.Horse is { isMine: true } && host.Horse is { isMine: true }), "the player did not follow the restart");
+        Assert.True(_h.StepUntil(() => host.CopyOf(client)?.horsename == "comet" && client.CopyOf(host)?.horsename == "star"), "the looks were not exchanged again");
+        Assert.Equal((2, 2), (host.Horses.Length, client.Horses.Length));
     }
 
     [Fact]
