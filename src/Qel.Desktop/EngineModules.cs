@@ -4,6 +4,7 @@ using Qel.Platform.Gui;
 using Qel.Platform.Physics;
 using Qel.Platform.Input;
 using Qel.Platform.Input.Scripted;
+using Qel.Platform.Net;
 using Qel.Platform.Rendering;
 using Qel.Platform.Rendering.Raylib;
 
@@ -22,6 +23,8 @@ internal static class EngineModules
         engine.AddModule(new PhysicsWorld());
         // Sound needs the window's audio device; headless runs play silently with the same timing.
         if (window != null) engine.AddModule(new RaylibAudioBackend());
+        // Online play: peers, remote calls and the master server.
+        NetworkModule.AddTo(engine);
         var gui = GuiSystem.Install(engine);
         // Text is laid out with the font the window draws it in.
         if (window is RaylibRenderer raylib) gui.Measurer = raylib.TextMeasurer;

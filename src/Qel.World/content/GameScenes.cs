@@ -13,6 +13,7 @@ public static class GameScenes
         Qel.World.FrontEndScenes.Register(engine);
         Qel.World.OfflineWorld.Register(engine, Qel.World.staticV.mapNo1);
         Qel.World.ChatPreview.Register(engine);
+        Qel.World.Content.Online.OnlineScenes.Register(engine);
     }
 
     // Stand-in title scene until the main menu lands: an object named after the scene, with the camera.

@@ -51,7 +51,7 @@ public partial class PlayerScript
                 multiplierRagdoll = 1;
                 StartCoroutine(enableRagdoll());
                 StartCoroutine(ragdollWait(1.5f));
-                brain?.adSetup(1);
+                World?.adSetup(1);
             }
             else if (ragdolling == 0)
             {
@@ -71,10 +71,12 @@ public partial class PlayerScript
 
     Rigidbody? RootBody => boneRig.Length > 0 ? boneRig[0] : GetComponent<Rigidbody>();
 
-    public IEnumerator killRagdoll()
+    /// <summary>The fall: with status 0 after the half-second multiplier window, otherwise at once.</summary>
+    public IEnumerator killRagdoll(int status = 0)
     {
-        if (brain != null) brain.poseStatus = 3;
-        yield return new WaitForSeconds(0.5f);
+        if (World != null) World.poseStatus = 3;
+        if (status == 0) yield return new WaitForSeconds(0.5f);
+        OnFall();
 
         canMultiplierRagdoll = false;
         ragdolling = 1;
@@ -120,6 +122,7 @@ public partial class PlayerScript
         }
         if (RootBody is { } root) root.Velocity = new Vector3(0, fixRagdoll, 0);
         yield return new WaitForSeconds(0.75f);
+        OnGetUp();
 
         SetLoose(false);
         var me = thisTransform ?? Transform;
@@ -131,11 +134,17 @@ public partial class PlayerScript
         multiplierRagdoll = 0;
         ragdolling = 0;
         if (!MenuOpen) SetAlpha(3, 0.2f);
-        if (brain != null) brain.poseStatus = 1;
+        if (World != null) World.poseStatus = 1;
     }
 
+    /// <summary>The moment the horse goes limp (the online horse tells the others).</summary>
+    protected virtual void OnFall() { }
+
+    /// <summary>The moment the spring has lifted the horse and it stands again (told to the others online).</summary>
+    protected virtual void OnGetUp() { }
+
     /// <summary>Hands the bones to the simulation (loose) or back to the animation.</summary>
-    void SetLoose(bool loose)
+    protected void SetLoose(bool loose)
     {
         if (character != null) character.Enabled = !loose;
         if (animator != null) animator.Enabled = !loose;
@@ -152,10 +161,10 @@ public partial class PlayerScript
     void SetVolumeOff()
     {
         foreach (int i in new[] { 6, 7 })
-            if (Slot(gameObjects, i)?.GetComponent<Qel.Platform.Audio.AudioSource>() is { } s) s.Volume = 0;
+            if (Sound(i) is { } s) s.Volume = 0;
     }
 
-    void LeaveGroundEffects()
+    protected void LeaveGroundEffects()
     {
         terrainType = 0;
         speed = speedOrigional;

@@ -8,7 +8,7 @@ namespace Qel.World;
 // Trigger volumes the horse walks into, and loose bodies it pushes.
 public partial class PlayerScript : ITriggerHandler, IControllerHitHandler
 {
-    public void OnTriggerEnter(Collider other)
+    public virtual void OnTriggerEnter(Collider other)
     {
         var volume = other.GameObject;
         string name = volume.Name;
@@ -29,7 +29,7 @@ public partial class PlayerScript : ITriggerHandler, IControllerHitHandler
                 onFire();
                 return;
             case "TriggerBell":
-                Slot(brain?.gameObjects, 4)?.GetComponent<AudioSource>()?.Play();
+                Slot(World?.gameObjects, BellSlot)?.GetComponent<AudioSource>()?.Play();
                 return;
         }
         if (!name.Contains("NPC")) return;
@@ -37,10 +37,10 @@ public partial class PlayerScript : ITriggerHandler, IControllerHitHandler
         if (name == "NPC filly" || name == "NPC foal") return;
         tempObject = volume;
         npc = name.Replace("NPC ", "");
-        brain?.setNPCText();
+        World?.setNPCText();
     }
 
-    public void OnTriggerExit(Collider other)
+    public virtual void OnTriggerExit(Collider other)
     {
         Splash(false);
         aniOff(0);
@@ -49,11 +49,11 @@ public partial class PlayerScript : ITriggerHandler, IControllerHitHandler
         jumpSpeed = jumpSpeedOrigional;
         if (animator != null) animator.Speed = 1f;
         tempObject = null;
-        brain?.closeNPC();
+        World?.closeNPC();
         npc = "";
     }
 
-    public void OnControllerColliderHit(ControllerColliderHit hit)
+    public virtual void OnControllerColliderHit(ControllerColliderHit hit)
     {
         var body = hit.Rigidbody;
         if (body == null || body.IsKinematic || hit.MoveDirection.Y < -0.2f) return;

@@ -60,8 +60,22 @@ public partial class PlayerScript : Component
 
     static readonly string[] Poses = { "Neigh", "Paw", "Kick", "Dance", "Death", "Scratch", "Sleep" };
 
-    bool OrbitView => (brain?.camView ?? 0) == 0;
-    bool MenuOpen => brain?.showOptions ?? false;
+    /// <summary>The world controller this horse answers to; the online horse has its own kind.</summary>
+    protected virtual WorldController? World => brain;
+
+    bool OrbitView => (World?.camView ?? 0) == 0;
+
+    /// <summary>A menu has the controls (the online horse's chat window too).</summary>
+    protected virtual bool MenuOpen => World?.showOptions ?? false;
+
+    /// <summary>Whether gravity and the move go on while a menu has the controls.</summary>
+    protected virtual bool FallsWithoutControl => false;
+
+    protected virtual GameObject? Follower => Slot(brain?.gameObjects, 10);
+    protected virtual GameObject? CameraObject => Slot(gameObjects, 2);
+    protected virtual Transform? CameraPivot => Slot(gameObjects, 1)?.Transform;
+    protected virtual int FireSlot => 26;
+    protected virtual int BellSlot => 4;
     Vector3 Gravity => Physics.Gravity;
 
     protected override void Start()
@@ -81,19 +95,21 @@ public partial class PlayerScript : Component
         var me = thisTransform ?? Transform;
         float dt = Time.DeltaTime;
 
-        if (Slot(brain?.gameObjects, 10) is { } follower) follower.Transform.Position = me.Position;
+        if (Follower is { } follower) follower.Transform.Position = me.Position;
         KeepInsideMap(me);
-        brain?.LookAt();
+        TurnLabels();
         SwitchUnderwaterFog();
         ShowMultiplierBadges();
-        if (!canControl) return;
+        if (!canControl && !FallsWithoutControl) return;
 
-        TurnCamera(me, dt);
+        if (canControl) TurnCamera(me, dt);
         if (ragdolling == 0) Move(me, dt);
-        WatchRagdollButton();
+        if (canControl) WatchRagdollButton();
     }
 
-    static void KeepInsideMap(Transform me)
+    protected virtual void TurnLabels() => brain?.LookAt();
+
+    protected virtual void KeepInsideMap(Transform me)
     {
         var p = me.Position;
         var kept = new Vector3(Math.Clamp(p.X, -200f, 200f), p.Y, Math.Clamp(p.Z, -200f, 200f));
@@ -102,10 +118,10 @@ public partial class PlayerScript : Component
         if (kept != p) me.Position = kept;
     }
 
-    void SwitchUnderwaterFog()
+    protected virtual void SwitchUnderwaterFog()
     {
         var settings = Engine.RenderSettings;
-        float cameraY = Slot(gameObjects, 2)?.Transform.Position.Y ?? 0f;
+        float cameraY = CameraObject?.Transform.Position.Y ?? 0f;
         if (settings.FogDensity == 0.15f && cameraY >= -9.1f) settings.FogDensity = 0.025f;
         else if (settings.FogDensity == 0.025f && cameraY <= -9.1f) settings.FogDensity = 0.15f;
     }
@@ -118,7 +134,7 @@ public partial class PlayerScript : Component
 
     void TurnCamera(Transform me, float dt)
     {
-        var pivot = Slot(gameObjects, 1)?.Transform;
+        var pivot = CameraPivot;
         float xSign = staticV.invertx == 1 ? -1f : 1f;
         float ySign = staticV.inverty == 1 ? -1f : 1f;
         bool canTurnHorse = ragdolling == 0;
@@ -150,9 +166,9 @@ public partial class PlayerScript : Component
 
     void Move(Transform me, float dt)
     {
-        var camera = Slot(gameObjects, 2)?.Transform;
+        var camera = CameraObject?.Transform;
         bool talking = npc != "";
-        if (!talking) movement = PlannedMovement(me, camera);
+        if (!talking) movement = canControl ? PlannedMovement(me, camera) : Vector3.Zero;
 
         horizontalVelocity.Y = 0;
         if (OrbitView && horizontalVelocity.Length() > 0.1f) me.Rotation = MathUtil.LookRotation(horizontalVelocity, Vector3.UnitY);
@@ -164,7 +180,7 @@ public partial class PlayerScript : Component
             bool padHeld = jumpTouchPad?.IsFingerDown() ?? false;
             if (!padHeld) canTouchJump = true;
             bool wantsJump = (padHeld && canTouchJump) || Input.GetButtonDown("A");
-            if (!talking && actionWaited && ragdollWaited && wantsJump) Jump();
+            if (!talking && canControl && actionWaited && ragdollWaited && wantsJump) Jump();
         }
         else
         {
@@ -172,7 +188,7 @@ public partial class PlayerScript : Component
             movement *= inAirMultiplier;
         }
 
-        if (!talking)
+        if (!talking && canControl)
         {
             SetAlpha(0, Touched(moveJoystick) ? 0.5f : 0.2f);
             SetAlpha(1, Touched(cameraJoystick) ? 0.5f : 0.2f);
@@ -212,7 +228,7 @@ public partial class PlayerScript : Component
         var v = character!.Velocity;
         velocity = new Vector3(v.X, jumpSpeed, v.Z);
         StartCoroutine(actionWait(1.5f));
-        brain?.adSetup(1);
+        World?.adSetup(1);
     }
 
     void HoofSoundsAndView(bool grounded, float s, float dt, bool talking)
@@ -226,11 +242,15 @@ public partial class PlayerScript : Component
             SetVolume(7, 0f);
             Splash(false);
             EaseView(60f, dt, talking);
-            if (!talking && Slot(gameObjects, 2)?.GetComponent<Camera>() is { } cam && cam.FieldOfView < 60f) cam.FieldOfView = 60f;
+            if (!talking && CameraObject?.GetComponent<Camera>() is { } cam && cam.FieldOfView < 60f) cam.FieldOfView = 60f;
         }
         animator?.SetFloat("Speed", s);
+        OnWalkSpeed(s);
         if (s > 2) aniOff(0);
     }
+
+    /// <summary>Right after the walk speed reaches the animator (the online horse tells the others).</summary>
+    protected virtual void OnWalkSpeed(float s) { }
 
     void Hooves(float waterVolume, float waterPitch, float groundPitch)
     {
@@ -250,7 +270,7 @@ public partial class PlayerScript : Component
     void EaseView(float target, float factor, bool talking)
     {
         if (talking) return;
-        if (Slot(gameObjects, 2)?.GetComponent<Camera>() is { } cam)
+        if (CameraObject?.GetComponent<Camera>() is { } cam)
             cam.FieldOfView = MathUtil.Lerp(cam.FieldOfView, target, factor);
     }
 
@@ -273,7 +293,7 @@ public partial class PlayerScript : Component
 
     public void onFire()
     {
-        var fire = Slot(gameObjects, 26);
+        var fire = Slot(gameObjects, FireSlot);
         var sound = fire?.GetComponent<AudioSource>();
         if (sound == null || sound.IsPlaying) return;
         sound.Play();
@@ -284,14 +304,14 @@ public partial class PlayerScript : Component
     public System.Collections.IEnumerator offFire()
     {
         yield return new WaitForSeconds(10f);
-        var fire = Slot(gameObjects, 26);
+        var fire = Slot(gameObjects, FireSlot);
         if (fire?.GetComponentInChildren<ParticleEmitter>() is { } flames) flames.Emit = false;
         fire?.GetComponent<AudioSource>()?.Stop();
     }
 
     // Small helpers over the rig's slots; a missing slot is skipped, never a crash.
 
-    static GameObject? Slot(GameObject?[]? slots, int i) => slots != null && i >= 0 && i < slots.Length ? slots[i] : null;
+    protected static GameObject? Slot(GameObject?[]? slots, int i) => slots != null && i >= 0 && i < slots.Length ? slots[i] : null;
 
     static bool Touched(Joystick? j) => j != null && j.tapCount >= 1;
 
@@ -304,7 +324,8 @@ public partial class PlayerScript : Component
         if (index >= 0 && index < guiTextures.Length && guiTextures[index] is { } image) image.Color = image.Color.WithAlpha(alpha);
     }
 
-    AudioSource? Sound(int index) => Slot(gameObjects, index)?.GetComponent<AudioSource>();
+    /// <summary>The horse's sound of a part slot (the online horse hears most of them from the world).</summary>
+    protected virtual AudioSource? Sound(int index) => Slot(gameObjects, index)?.GetComponent<AudioSource>();
 
     internal void Play(int index) => Sound(index)?.Play();
 

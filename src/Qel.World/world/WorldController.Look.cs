@@ -44,14 +44,14 @@ public abstract partial class WorldController
         if (Copy(skins, staticV.skin) is { } coat) SetBodyMaterial(0, coat);
     }
 
-    public void setSkinC()
+    public virtual void setSkinC()
     {
         if (staticV.skinC > staticV.colourAmount) staticV.skinC = 1;
         if (SlotMaterial(0) is { } coat) coat.Color = presetColours(staticV.skinC, staticV.skin == GhostCoat ? 0.4f : 1f);
         if (staticV.painted <= 0) SetBodyMaterial(1, NoPaintOverlay());
     }
 
-    public void setPaint()
+    public virtual void setPaint()
     {
         if (staticV.painted > LastIndex(paints)) staticV.painted = 1;
         if (staticV.paintedC > staticV.colourAmount) staticV.paintedC = 1;
@@ -65,13 +65,13 @@ public abstract partial class WorldController
     }
 
     /// <summary>Shows (1) or hides (0) the floating name.</summary>
-    public void setName(int status)
+    public virtual void setName(int status)
     {
         staticV.showName = status;
         if (HorsePart(3)?.GetComponent<TextMesh>() is { } label) label.RendererEnabled = status == 1;
     }
 
-    protected void ShowNameText()
+    protected virtual void ShowNameText()
     {
         if (HorsePart(3)?.GetComponent<TextMesh>() is { } label) label.Text = NameLabel(staticV.name, staticV.herd);
     }
@@ -115,7 +115,7 @@ public abstract partial class WorldController
         (new(1.8f, 1.8f, 1.8f), 0f, 0.07f), (new(0.2f, 0.2f, 0.2f), 1.44f, 1.4f),
     };
 
-    public void setSize()
+    public virtual void setSize()
     {
         var root = World(Slots.Horse)?.Transform ?? playerScript?.Transform;
         int size = staticV.size;

@@ -42,5 +42,8 @@ public sealed class MapDefinition
     public int ScatteredTrees { get; init; } = 140;
     public int ScatteredRocks { get; init; } = 70;
 
+    /// <summary>The offline world builds its horse into the scene; online maps get theirs over the network.</summary>
+    public bool BuildsHorse { get; init; } = true;
+
     public AreaDef? Area(string name) => Areas.FirstOrDefault(a => a.Name == name);
 }

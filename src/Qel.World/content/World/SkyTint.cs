@@ -18,9 +18,14 @@ public sealed class SkyTint : Component
     public Camera? view;
     public Light? sun;
 
+    /// <summary>The day sky's colours (a map may have its own air); the horizon is the fog's colour too.</summary>
+    public Color dayZenith = P.SkyZenith;
+    public Color dayHorizon = P.SkyHorizon;
+
     protected override void LateUpdate()
     {
-        if (view == null) return;
+        // Under water the camera shows a solid colour and the fog is the water's.
+        if (view == null || view.Clear == CameraClear.SolidColor) return;
         var (zenith, horizon) = SkyFor(Daylight());
         view.SkyZenith = zenith;
         view.SkyHorizon = horizon;
@@ -40,6 +45,6 @@ public sealed class SkyTint : Component
         if (sun == null || !sun.IsActiveAndEnabled) return (Color.Black, Color.FromHex(0x120A08));
         // A gentle curve: the sky stays blue through dusk and darkens quickly at the end.
         float t = MathF.Sqrt(daylight);
-        return (Color.Lerp(NightZenith, P.SkyZenith, t), Color.Lerp(NightHorizon, P.SkyHorizon, t));
+        return (Color.Lerp(NightZenith, dayZenith, t), Color.Lerp(NightHorizon, dayHorizon, t));
     }
 }

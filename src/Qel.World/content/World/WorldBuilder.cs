@@ -110,6 +110,14 @@ public static class WorldBuilder
             return sp.Transform;
         }).ToArray();
 
+        if (!map.BuildsHorse)
+        {
+            follower.Transform.Position = rig.spawnPoints.Length > 0 ? rig.spawnPoints[0].Position : kit.OnGround(Vector2.Zero, 0.6f);
+            rig.lookArray = labels.ToArray();
+            rig.animeMaterials = new[] { kit.StaticMaterial, groundMat, vorivMats.Coat, vorivMats.Mane, vorivMats.Accessory };
+            return rig;
+        }
+
         var look = HorseLook.From(catalogues);
         look.cameraPivot = pivot;
         look.camera = camera;

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Qel.Platform.Audio;
+using Qel.Platform.Core;
+using Qel.Platform.Rendering;
+
+namespace Qel.World;
+
+// The vOriv shops online: the look goes onto the networked horse through its own handlers, and closing a
+// shop tells the others about the one item that changed. Also the actions bar and the camera toggle.
+public partial class BrainOnline
+{
+    public override void setSkinC()
+    {
+        if (playerScript is not { } horse) return;
+        horse.skin = staticV.skin;
+        horse.StartCoroutine(horse.networkSkinC(staticV.skinC));
+    }
+
+    public override void setPaint()
+    {
+        if (playerScript is not { } horse) return;
+        if (staticV.paintedA < 0f || staticV.paintedA > 1f) staticV.paintedA = 1f;
+        horse.StartCoroutine(horse.networkPaint(staticV.painted, staticV.paintedC, staticV.paintedA));
+    }
+
+    public override void setSize()
+    {
+        if (playerScript is not { } horse) return;
+        horse.StartCoroutine(horse.networkSize(staticV.size));
+    }
+
+    public override void setName(int status)
+    {
+        staticV.showName = status;
+        if (playerScript is not { } horse) return;
+        horse.showName = status;
+        if (horse.gameObjects[OnlineHorseSlots.Name]?.GetComponent<TextMesh>() is { } label) label.RendererEnabled = status == 1;
+    }
+
+    protected override void ShowNameText()
+    {
+        if (playerScript is not { } horse) return;
+        if (Npc == "daisy") horse.horsename = staticV.name;
+        else horse.herd = staticV.herd;
+        if (horse.gameObjects[OnlineHorseSlots.Name]?.GetComponent<TextMesh>() is { } label) label.Text = NameLabel(staticV.name, staticV.herd);
+    }
+
+    /// <summary>Tells the others about the item of the shop being closed.</summary>
+    public void sendRPC()
+    {
+        if (playerScript is not { } horse) return;
+        switch (horse.npc)
+        {
+            case "chestnut": horse.Send("networkSkin2", staticV.skin, staticV.skinC); break;
+            case "daisy":
+            case "harvey":
+                horse.Send("network3DText", staticV.name, staticV.herd, staticV.showName, staticV.nameC);
+                KOVA?.SendMessage("WWWUpdateClientName");
+                break;
+            case "sandy": horse.Send("networkShoes", staticV.shoes); break;
+            case "willow": horse.Send("networkWraps", staticV.wrapS, staticV.wrapC); break;
+            case "charlie": horse.Send("networkExtra", staticV.hats); break;
+            case "maddy": horse.Send("networkMasks", staticV.masks); break;
+            case "oreo": horse.Send("networkExtraBack", staticV.extraBack); break;
+            case "toffee": horse.Send("networkTrail", staticV.trail); break;
+            case "mac": horse.Send("networkMane", staticV.mane); break;
+            case "peanut": horse.Send("networkSize", staticV.size); break;
+            case "mia": horse.Send("networkPaint", staticV.painted, staticV.paintedC, staticV.paintedA); break;
+        }
+    }
+
+    /// <summary>The shop's close button: save, tell the others, close.</summary>
+    public void closeShop()
+    {
+        Save();
+        StartCoroutine(Wait());
+        sendRPC();
+        closeNPC();
+        if (staticV.supporter < 1) adSetup(1);
+    }
+
+    public override void adSetup(int points) => advertManager?.adUp(points);
+
+    public void createAd(int status) => AdvertManager.CreateAd(advertManager, null, status);
+
+    /// <summary>A rewarded advert paid out: the local horse celebrates for everyone.</summary>
+    public void rewardResult() => playerScript?.rewardResult();
+
+    static readonly string[] ActionCalls = { "", "pawRPC", "neighRPC", "kickRPC", "danceRPC", "deathRPC", "scratchRPC", "sleepRPC" };
+
+    /// <summary>Action 1..7: the horse plays it here and the others see it, unless one is playing.</summary>
+    public bool doAction(int key)
+    {
+        if (key < 1 || key > 7 || !posewaited || playerScript is not { } horse) return false;
+        horse.StartCoroutine(key switch
+        {
+            1 => horse.pawRPC(), 2 => horse.neighRPC(), 3 => horse.kickRPC(), 4 => horse.danceRPC(),
+            5 => horse.deathRPC(), 6 => horse.scratchRPC(), _ => horse.sleepRPC(),
+        });
+        horse.Send(ActionCalls[key]);
+        StartCoroutine(PoseWait(3f));
+        if (key is 1 or 3 or 5 or 7 || staticV.supporter < 1) adSetup(1);
+        return true;
+    }
+
+    /// <summary>Third person ↔ first person: in first person the camera sits in the horse's head and its body is not drawn.</summary>
+    public void toggleCamera()
+    {
+        var camera = World(OnlineSlots.Camera);
+        var cam = camera?.GetComponent<Camera>();
+        var body = HorsePart(OnlineHorseSlots.Body)?.GetComponent<MeshRenderer>();
+        if (camView == 0)
+        {
+            camView = 1;
+            if (body != null) body.Enabled = false;
+            if (cam != null) cam.NearClip = 0.01f;
+            if (camera != null && HorsePart(OnlineHorseSlots.HeadPoint) is { } head)
+            {
+                camera.Transform.SetParent(head.Transform, false);
+                camera.Transform.LocalPosition = Vector3.Zero;
+                camera.Transform.LocalRotation = Quaternion.Identity;
+            }
+            if (staticV.supporter < 1) adSetup(1);
+        }
+        else
+        {
+            camView = 0;
+            if (body != null) body.Enabled = true;
+            if (cam != null) cam.NearClip = 0.3f;
+            if (camera != null && World(OnlineSlots.CameraPivot) is { } pivot)
+            {
+                camera.Transform.SetParent(pivot.Transform, false);
+                camera.Transform.LocalPosition = ThirdPersonCameraPlace(staticV.camDist);
+                camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 25f * MathUtil.Deg2Rad);
+            }
+        }
+    }
+
+    public void togglePoseBar() => poseStatus = poseStatus switch { 2 => 1, 1 => 2, _ => poseStatus };
+
+    protected void PlayClick() => GetComponent<AudioSource>()?.Play();
+}

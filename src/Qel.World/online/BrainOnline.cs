@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Numerics;
+using Qel.Platform.Core;
+using Qel.Platform.Net;
+using Qel.Platform.Physics;
+using Qel.Platform.Rendering;
+
+namespace Qel.World;
+
+/// <summary>The online world controller on "-BrainOnline": sets the scene up, spawns the local player's
+/// networked horse when the networked level is ready, applies the saved look and mods, keeps the list of
+/// every player's horse, and takes the player out again.</summary>
+public partial class BrainOnline : WorldController
+{
+    public const string objectName = "-BrainOnline";
+
+    /// <summary>The networked horse's template.</summary>
+    public string horseTemplate = OnlineHorse.templateName;
+    public Transform?[] spawnPoints = Array.Empty<Transform?>();
+
+    /// <summary>The local player's horse.</summary>
+    public new PlayerScriptOnline? playerScript
+    {
+        get => base.playerScript as PlayerScriptOnline;
+        set => base.playerScript = value;
+    }
+
+    public GameObject?[] playersArray = Array.Empty<GameObject?>();
+    public Transform?[] namesArray = Array.Empty<Transform?>();
+    public PlayerScriptOnline? playerScriptAll;
+    public int mapNo = 1;
+    public bool isServer;
+    public int supporterStatus;
+    public GameObject? networkLevelLoad;
+    public NetworkLevelLoad? nll;
+    public AdvertManager? advertManager;
+    public Component? KOVA;
+    public NetworkView? networkView;
+
+    public float notchMargin;
+    public float widthScale;
+    public float heightScale;
+
+    /// <summary>Billboards turned to the camera each frame; the players' names come from <see cref="namesArray"/>.</summary>
+    public GameObject?[] lookArray = Array.Empty<GameObject?>();
+
+    /// <summary>The controller's own HUD control pictures and touch controls (the horse uses these).</summary>
+    public HudImage?[] guiTextures = Array.Empty<HudImage?>();
+    public Joystick? cameraJoystick;
+    public Joystick? moveJoystick;
+    public Joystick? jumpTouchPad;
+    public Joystick? ragdollTouchPad;
+
+    protected override WorldObjectSlots Slots => OnlineSlots.World;
+    protected override float DefaultLight => defaultLight;
+    protected override HudImage?[] HudTextures => guiTextures;
+
+    Camera? MainCamera => World(OnlineSlots.Camera)?.GetComponent<Camera>();
+
+    protected override void Awake()
+    {
+        rigidbodies = Engine.FindObjectsOfType<Rigidbody>();
+        foreach (var body in rigidbodies)
+            if (body != null && body.GameObject.Tag != "Ball") body.Sleep();
+        notchMargin = Screen.SafeArea.X;
+        widthScale = Screen.Width / 480f;
+        heightScale = Screen.Height / 320f;
+        StyleFonts();
+        staticV.plLinks = 1;
+        staticV.plAds = 1;
+        staticV.plOnline = 1;
+        staticV.plChat = 1;
+        if (staticV.supporter > 0) supporterStatus = staticV.supporterAmount;
+        if (MainCamera is { } camera) cameraFarOrig = (int)camera.FarClip;
+        setQuality(staticV.quality);
+        networkView ??= GetComponent<NetworkView>();
+        var holder = Engine.Find(MenuAccountLink.objectName);
+        KOVA = holder?.Components.FirstOrDefault(c => c.GetType().Name == MenuAccountLink.componentName);
+        if (KOVA != null) new MenuAccountLink(KOVA).SetReceiver(GameObject);
+    }
+
+    /// <summary>The map number of a scene name: 5, 4, 3, 2 for the last four maps, 1 for anything else.</summary>
+    public static int MapNumber(string mapType, string sceneName)
+    {
+        bool Is(string map) => mapType == map || sceneName == map;
+        if (Is(staticV.mapNo5)) return 5;
+        if (Is(staticV.mapNo4)) return 4;
+        if (Is(staticV.mapNo3)) return 3;
+        if (Is(staticV.mapNo2)) return 2;
+        return 1;
+    }
+
+    /// <summary>The networked level is ready: spawn, dress and collect, then start the rules.</summary>
+    public void OnNetworkLoadedLevel()
+    {
+        var net = Engine.GetModule<NetworkModule>();
+        chatPN = (net?.LocalPlayer ?? new NetworkPlayer(0)).ToString();
+        mapNo = MapNumber(staticV.mapType, Engine.Scenes.ActiveSceneName);
+        spawn();
+        load();
+        setupPlayers();
+        networkLevelLoad = Engine.Find(NetworkLevelLoad.objectName);
+        nll = networkLevelLoad?.GetComponent<NetworkLevelLoad>();
+        if (net?.IsServer ?? false)
+        {
+            isServer = true;
+            if (advertManager != null) advertManager.adNeeded = 80;
+            if (mapNo == 2) InvokeRepeating(nameof(kingCheck), 5f, 3f);
+        }
+        InvokeRepeating(nameof(Distance), 1f, disInvoke);
+    }
+
+    /// <summary>Puts the local player's horse into the game at a random spawn point, up to 5 units off it.</summary>
+    public void spawn()
+    {
+        var points = spawnPoints.Where(p => p != null).ToArray();
+        var point = points.Length > 0 ? points[GameRandom.Range(0, points.Length)]!.Position : Vector3.Zero;
+        var at = new Vector3(point.X + GameRandom.Range(-5f, 5f), point.Y, point.Z + GameRandom.Range(-5f, 5f));
+        var facing = MathUtil.Euler(0, GameRandom.Range(0, 360), 0);
+        var horse = Network.Instantiate(horseTemplate, at, facing, 0);
+        if (horse == null)
+        {
+            Network.Disconnect(200);
+            Engine.Scenes.LoadScene(SceneNames.menu);
+            return;
+        }
+        gameObjects[OnlineSlots.Horse] = horse;
+        var script = horse.GetComponent<PlayerScriptOnline>();
+        playerScript = script;
+        if (script != null)
+        {
+            script.brain = this;
+            var body = script.gameObjects[OnlineHorseSlots.Body];
+            playerMesh = body?.GetComponent<MeshRenderer>();
+            maneMesh = script.gameObjects[OnlineHorseSlots.Mane]?.GetComponent<MeshRenderer>();
+        }
+        if (World(OnlineSlots.Follower)?.Transform is { } follower) follower.Position = at;
+        if (World(OnlineSlots.CameraPivot)?.Transform is { } pivot) pivot.Rotation = facing;
+    }
+
+    /// <summary>The saved settings and mods, then the local horse takes its own look at once.</summary>
+    public void load()
+    {
+        Shadows(staticV.shadows);
+        xText = staticV.invertx == 1 ? "On" : "Off";
+        yText = staticV.inverty == 1 ? "On" : "Off";
+        if (staticV.night == 1) setNight(1);
+        else if (staticV.sunny == 1) setSunny(1);
+        else if (staticV.days == 1) setDays(1);
+        else if (staticV.horror == 1) setHorror(1);
+        if (staticV.gravity == 1) setGravity(1);
+        if (staticV.push == 1) setPush(1);
+        if (staticV.pushHorse == 1) setPushHorse(1);
+        if (staticV.snowy == 1) setSnowy(1);
+        if (staticV.rainy == 1) setRainy(1);
+        if (staticV.megaRagdoll == 1) setMegaRagdoll(1);
+        if (staticV.anime == 1) setAnime(1);
+        if (staticV.camDist == 1) setCamDist(1);
+        setTheme();
+        if (playerScript is { } horse)
+            horse.StartCoroutine(horse.setupPlayer(PlayerSetupRecord.identity(), horse.StyleRecord(chatPN)));
+    }
+
+    /// <summary>Collects every horse in the game and its floating name.</summary>
+    public void setupPlayers()
+    {
+        playersArray = Engine.FindAllWithTag("Player").Cast<GameObject?>().ToArray();
+        namesArray = new Transform?[playersArray.Length];
+        for (int i = 0; i < playersArray.Length; i++)
+        {
+            if (playersArray[i] is not { IsDestroyed: false } horse || horse.GetComponent<PlayerScriptOnline>() is not { } script) continue;
+            namesArray[i] = script.gameObjects[OnlineHorseSlots.Name]?.Transform;
+        }
+    }
+
+    /// <summary>Someone joined: every peer announces its own look again and collects the horses a second later.</summary>
+    [RemoteCall]
+    public IEnumerator PlayerConnected()
+    {
+        if (playerScript is { } horse && !horse.IsDestroyed)
+            horse.Send("setupPlayer", PlayerSetupRecord.identity(), horse.StyleRecord(chatPN));
+        yield return new WaitForSeconds(1f);
+        setupPlayers();
+    }
+
+    /// <summary>After a quit, the lobby: the fallback when no end-of-connection report comes.</summary>
+    public IEnumerator waitQuit()
+    {
+        yield return new WaitForSeconds(2f);
+        Engine.Scenes.LoadScene(SceneNames.lobby);
+    }
+
+    public IEnumerator Wait()
+    {
+        waited = false;
+        yield return new WaitForSeconds(0.1f);
+        waited = true;
+    }
+
+    public IEnumerator PoseWait(float time)
+    {
+        poseStatus = 3;
+        posewaited = false;
+        yield return new WaitForSeconds(time);
+        poseStatus = 1;
+        posewaited = true;
+    }
+
+    /// <summary>Leaves the game: save, let go of the host, and back to the lobby.</summary>
+    public void quit()
+    {
+        Save();
+        StartCoroutine(Wait());
+        if (Engine.GetModule<NetworkModule>() is { } net)
+        {
+            net.Disconnect(500);
+            net.MasterServer.UnregisterHost();
+        }
+        StartCoroutine(waitQuit());
+    }
+
+    /// <summary>The host starts the map again for everyone.</summary>
+    public void restart()
+    {
+        if (!isServer) return;
+        Save();
+        StartCoroutine(Wait());
+        nll?.LevelLoad();
+    }
+
+    /// <summary>Billboards and every player's name face the camera.</summary>
+    public void LookAt()
+    {
+        var camera = World(OnlineSlots.Camera)?.Transform;
+        if (camera == null) return;
+        foreach (var o in lookArray) o?.Transform.LookAt(camera.Position);
+        foreach (var label in namesArray)
+            if (label != null && !label.GameObject.IsDestroyed) label.LookAt(camera.Position);
+    }
+
+    /// <summary>Closing the game while a shop is open must not lose the new look.</summary>
+    public void OnApplicationQuit() => Save();
+}

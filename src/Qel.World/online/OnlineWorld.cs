@@ -1,0 +1,214 @@
+using System.Numerics;
+using Qel.Platform.Audio;
+using Qel.Platform.Core;
+using Qel.Platform.Net;
+using Qel.Platform.Physics;
+using Qel.Platform.Rendering;
+using Qel.World.Content.Audio;
+using Qel.World.Content.Catalogues;
+using Qel.World.Content.Horse;
+using Qel.World.Content.Online;
+using Qel.World.Content.World;
+
+namespace Qel.World;
+
+/// <summary>An online map scene: the map the content builds, with the online world controller on
+/// "-BrainOnline" (its world objects, sounds, touch controls and network view), the chat's object, and
+/// the host-simulated beach balls. The horses arrive over the network once the level is ready.</summary>
+public static class OnlineWorld
+{
+    const float LayoutWidth = 960f;
+    public const string chatObjectName = "-Chat";
+
+    /// <summary>Puts the chat component onto the world's chat object; set by the chat when it registers.</summary>
+    public static Action<GameObject, BrainOnline>? chatBuilder;
+
+    /// <summary>First fixed network identity of the beach balls.</summary>
+    public const int firstBallView = 100;
+
+    public static BrainOnline Build(Engine e, OnlineMap online)
+    {
+        var rig = WorldBuilder.Build(e, online.Map);
+        rig.GameObject.Name = BrainOnline.objectName;
+        if (rig.sun != null) rig.sun.Intensity = online.SunIntensity;
+        if (rig.camera != null) rig.camera.FarClip = online.CamFarDist;
+        var air = e.RenderSettings;
+        air.Fog = online.Fog;
+        air.FogDensity = online.FogDensity;
+        if (online.FogColor is { } fog && rig.camera?.GetComponent<SkyTint>() is { } sky)
+        {
+            air.FogColor = fog;
+            sky.dayHorizon = fog;
+            sky.dayZenith = Color.Lerp(fog, Content.Palette.SkyZenith, 0.55f);
+        }
+        var view = rig.GameObject.AddComponent<NetworkView>();
+        view.ViewId = OnlineViews.world;
+        view.Group = 2;
+        ShareBeachBalls(e);
+        if (rig.water != null) rig.GameObject.AddComponent(new animateMyLiquid { mat = rig.water });
+
+        var chatObject = new GameObject(e, chatObjectName);
+        var chatView = chatObject.AddComponent<NetworkView>();
+        chatView.ViewId = OnlineViews.chat;
+        chatView.Group = 2;
+
+        var brain = Wire(rig, online);
+        brain.networkView = view;
+        brain.chatObject = chatObject;
+        rig.GameObject.AddComponent(brain);
+        chatBuilder?.Invoke(chatObject, brain);
+        brain.chat ??= chatObject.Components.OfType<IChatWindow>().FirstOrDefault();
+        return brain;
+    }
+
+    static BrainOnline Wire(WorldRig rig, OnlineMap online)
+    {
+        var e = rig.Engine;
+        var c = rig.catalogues!;
+        var brainObject = rig.GameObject;
+        var extras = brainObject.AddComponent(new Extras { status = 1 });
+        var censor = brainObject.AddComponent(new Censor());
+        var anime = new GameObject(e, "AnimeMaterials").AddComponent(new Extras { status = 1, animeMaterials = rig.animeMaterials.Cast<Material?>().ToArray() });
+        var adverts = new GameObject(e, "AdvertManager").AddComponent(new AdvertManager { brain = brainObject });
+        var social = new GameObject(e, "SocialManager");
+        social.AddComponent(new SocialManager { status = 0 });
+        var hud = BuildHud(e);
+
+        return new BrainOnline
+        {
+            gameObjects = Slots(rig),
+            lookArray = rig.lookArray.Cast<GameObject?>().ToArray(),
+            mapsArray = rig.mapsArray.Cast<GameObject?>().ToArray(),
+            spawnPoints = rig.spawnPoints.Cast<Transform?>().ToArray(),
+            npcs = rig.npcs.Cast<GameObject?>().ToArray(),
+            npcColliders = rig.npcColliders.Cast<GameObject?>().ToArray(),
+            boxcolliders = rig.boxcolliders.Cast<BoxCollider?>().ToArray(),
+            toonShader = rig.toonShader,
+            legacyDiffuse = rig.legacyDiffuse,
+            mobileDiffuse = rig.mobileDiffuse,
+            transparentDiffuse = rig.transparentDiffuse,
+            extrasAnime = anime,
+            extras = extras,
+            censor = censor,
+            advertManager = adverts,
+            sm = social,
+            skin = Content.Skins.GameSkins.World(Screen.Height),
+            guiTextures = hud,
+            moveJoystick = Control(hud[0], pad: false),
+            cameraJoystick = Control(hud[1], pad: true),
+            jumpTouchPad = Control(hud[2], pad: true),
+            ragdollTouchPad = Control(hud[3], pad: true),
+            skins = c.skins.Cast<Material?>().ToArray(),
+            manes = c.manes.Cast<Material?>().ToArray(),
+            shoesM = c.shoesM.Cast<Material?>().ToArray(),
+            paints = c.paints.Cast<Material?>().ToArray(),
+            blockColours = c.blockColours.Cast<Material?>().ToArray(),
+            themeArrayGUI = c.themeArrayGUI,
+            defaultGUI = c.defaultGUI.Cast<Texture2D?>().ToArray(),
+            whiteGUI = c.whiteGUI.Cast<Texture2D?>().ToArray(),
+            blackGUI = c.blackGUI.Cast<Texture2D?>().ToArray(),
+            ghostSkinTemp = c.ghostSkinTemp,
+            mapMaxX = online.MapMax, mapMaxXminus = -online.MapMax, mapMaxZ = online.MapMax, mapMaxZminus = -online.MapMax,
+            mapMaxY = online.MapMaxY, mapMaxYminus = online.MapMinY, mapWaterY = online.WaterY,
+            camFarDist = online.CamFarDist, defaultLight = online.DefaultLight, cameraFarOrig = online.CamFarDist,
+        };
+    }
+
+    /// <summary>The world's objects in the online order, with the sounds the local horse plays from the world.</summary>
+    static GameObject?[] Slots(WorldRig rig)
+    {
+        var e = rig.Engine;
+        var w = rig.gameObjects;
+        var g = new GameObject?[OnlineSlots.Length];
+        var follower = w[WorldSlots.Follower]!.Transform;
+        g[OnlineSlots.Sun] = w[WorldSlots.Sun];
+        g[OnlineSlots.CameraPivot] = w[WorldSlots.CameraPivot];
+        g[OnlineSlots.Camera] = w[WorldSlots.Camera];
+        g[OnlineSlots.Bell] = w[WorldSlots.BellSound];
+        g[OnlineSlots.HorrorLight] = w[WorldSlots.HorrorLight];
+        g[OnlineSlots.Follower] = w[WorldSlots.Follower];
+        g[OnlineSlots.Snow] = w[WorldSlots.Snow];
+        g[OnlineSlots.Rain] = w[WorldSlots.Rain];
+        g[OnlineSlots.DanceMusic] = w[WorldSlots.DanceMusic];
+        g[OnlineSlots.SleepSound] = w[WorldSlots.SleepSound];
+        g[OnlineSlots.PlayDeadSound] = w[WorldSlots.DeathSound];
+        // the supporter badge and fireworks of the offline HUD have no place online
+        foreach (var unused in new[] { WorldSlots.SupporterBadge, WorldSlots.Fireworks1, WorldSlots.Fireworks2 })
+            if (w[unused] is { } o) e.DestroyImmediate(o);
+
+        GameObject S(string name, string clip, bool loop = false, float pitch = 1f)
+        {
+            var go = new GameObject(e, name);
+            go.Transform.SetParent(follower, false);
+            var a = go.AddComponent<AudioSource>();
+            a.Clip = Sounds.Get(clip);
+            a.Loop = loop;
+            a.Pitch = pitch;
+            if (loop)
+            {
+                a.Volume = 0f;
+                a.Play();
+            }
+            return go;
+        }
+        g[OnlineSlots.PawSound] = S("Sound Paw", "paw");
+        g[OnlineSlots.JumpSound] = S("Sound Jump", "jump");
+        g[OnlineSlots.NeighSound] = S("Sound Neigh", "neigh");
+        g[OnlineSlots.HoofGround] = S("Sound Hooves", "hoof ground", loop: true);
+        g[OnlineSlots.HoofWater] = S("Sound Hooves Water", "hoof water", loop: true);
+        for (int i = 0; i < 3; i++)
+        {
+            g[OnlineSlots.Push1 + i] = S("Sound Push " + (i + 1), "push " + (i + 1));
+            g[OnlineSlots.Bump1 + i] = S("Sound Bump " + (i + 1), "bump " + (i + 1));
+            g[OnlineSlots.CrownWon1 + i] = S("Sound Crown Won " + (i + 1), "fanfare", pitch: 1f + i * 0.12f);
+            g[OnlineSlots.CrownLost1 + i] = S("Sound Crown Lost " + (i + 1), "fall small", pitch: 0.8f + i * 0.1f);
+        }
+        g[OnlineSlots.BigFall] = S("Sound Big Fall", "fall big");
+        g[OnlineSlots.SmallFall] = S("Sound Small Fall", "fall small");
+        g[OnlineSlots.KickSound] = S("Sound Kick", "kick");
+        return g;
+    }
+
+    /// <summary>The touch controls' pictures on the screen, laid out for 960 × 640: those past the middle hang from the right.</summary>
+    static HudImage?[] BuildHud(Engine e)
+    {
+        string[] names = { "MoveStick", "CameraStick", "JumpPad", "RagdollPad", "Times1", "Times2", "Times3" };
+        var textures = HudTextures.Set(HudTextures.Look.Default);
+        var hud = new HudImage?[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var go = new GameObject(e, names[i]);
+            var img = go.AddComponent<HudImage>();
+            img.Texture = textures[i];
+            var inset = HorseBuilder.HudInsets[i];
+            bool fromRight = inset.X >= LayoutWidth / 2;
+            go.Transform.Position = new Vector3(fromRight ? 1 : 0, 0, 0);
+            img.PixelInset = inset with { X = fromRight ? inset.X - LayoutWidth : inset.X };
+            img.Color = Color.White.WithAlpha(0f);
+            img.Depth = i < 4 ? 0 : 1;
+            hud[i] = img;
+            if (i >= 4) go.AddComponent(new Extras { status = 2, gui = img });
+        }
+        return hud;
+    }
+
+    static Joystick? Control(HudImage? image, bool pad) =>
+        image?.GameObject.AddComponent(new Joystick { touchPad = pad, deadZone = pad ? Vector2.Zero : new Vector2(0.1f, 0.1f), normalize = !pad });
+
+    /// <summary>The beach balls are the host's: it simulates them and streams where they are.</summary>
+    static void ShareBeachBalls(Engine e)
+    {
+        int n = 0;
+        foreach (var ball in e.FindAllWithTag("Ball"))
+        {
+            var view = ball.AddComponent<NetworkView>();
+            view.ViewId = firstBallView + n++;
+            view.Group = 2;
+            view.Observed = ball.AddComponent<NetworkOtherTransform>();
+            var trigger = ball.AddComponent<SphereCollider>();
+            trigger.Radius = 0.9f;
+            trigger.IsTrigger = true;
+            ball.AddComponent(new BeachBall { triggerObj = trigger });
+        }
+    }
+}
