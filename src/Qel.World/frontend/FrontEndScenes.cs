@@ -9,8 +9,8 @@ public static class FrontEndScenes
     public static void Register(Engine e)
     {
         e.Scenes.Register(SceneNames.menu, engine => BuildMenu(engine));
-        e.Scenes.Register(SceneNames.entryGate, engine => OnlineScenes.BuildEntryGate(engine));
-        e.Scenes.Register(SceneNames.lobby, engine => OnlineScenes.BuildLobby(engine));
+        e.Scenes.Register(SceneNames.entryGate, engine => LobbyScenes.BuildEntryGate(engine));
+        e.Scenes.Register(SceneNames.lobby, engine => LobbyScenes.BuildLobby(engine));
     }
 
     /// <summary>The main menu scene: its controller with the save component and word filter, the

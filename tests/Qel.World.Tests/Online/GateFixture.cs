@@ -34,7 +34,7 @@ public sealed class GateFixture
         Gui = GuiSystem.Install(Engine);
         FrontEndScenes.Register(Engine);
         Engine.Scenes.Register(SceneNames.lobby, e => new GameObject(e, LobbyMarker));
-        Engine.Scenes.Register(SceneNames.entryGate, e => OnlineScenes.BuildEntryGate(e, t =>
+        Engine.Scenes.Register(SceneNames.entryGate, e => LobbyScenes.BuildEntryGate(e, t =>
         {
             t.vcsip!.url = url;
             t.vcsip.urlBU = backupUrl ?? url;

@@ -78,7 +78,7 @@ public sealed class LobbyHarness : IDisposable
         DesktopInput.Install(engine, pollDevices: false);
         var gui = GuiSystem.Install(engine);
         FrontEndScenes.Register(engine);
-        engine.Scenes.Register(SceneNames.lobby, e => OnlineScenes.BuildLobby(e, j =>
+        engine.Scenes.Register(SceneNames.lobby, e => LobbyScenes.BuildLobby(e, j =>
         {
             j.masterPort = j.builtInMasterPort = Master.MasterPort;
             j.natPort = j.builtInNatPort = Master.NatPort;

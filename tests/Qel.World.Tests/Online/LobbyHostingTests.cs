@@ -41,13 +41,10 @@ public sealed class LobbyHostingTests
         Assert.Equal(18, host.Net.MaxConnections);
         Assert.Equal(host.Lobby.serverPort, host.Net.LocalPort);
         var loader = host.Lobby.nll!;
-        Assert.Equal(NetworkLevelLoad.templateName, loader.Name);
+        Assert.Equal(NetworkLevelLoad.objectName, loader.Name);
         Assert.True(loader.GameObject.KeepAcrossScenes);
 
         // The level loader registers the host with the comment the lobbies read: marker, "|", map.
-        host.Engine.MakeCurrent();
-        if (!host.Net.MasterServer.IsRegistered)
-            host.Net.MasterServer.RegisterHost(staticV.gameName, staticV.name, staticV.connectionType + "|" + staticV.mapType);
         Assert.True(net.StepUntil(() => net.Master.HostCount == 1), "not registered");
 
         var player = net.Lobby();
@@ -71,7 +68,7 @@ public sealed class LobbyHostingTests
         p.Engine.Scenes.LoadNow(SceneNames.lobby);
         net.Step();
         Assert.Same(first, p.Lobby.networkLevelLoadOld);
-        Assert.Single(p.Engine.Objects, o => o.Name == NetworkLevelLoad.templateName);
+        Assert.Single(p.Engine.Objects, o => o.Name == NetworkLevelLoad.objectName);
     }
 
     [Theory]

@@ -67,6 +67,9 @@ public sealed class OnlineHarness : IDisposable
         net.MasterServer.NatFacilitatorPort = Master.NatPort;
         net.MasterServer.HeartbeatInterval = 0.1;
         GameScenes.RegisterAll(e);
+        // The lobby's own screens point the master-server client at the game's servers; these tests
+        // start and join games themselves, so the lobby here is a bare scene they come back to.
+        e.Scenes.Register(SceneNames.lobby, _ => { });
         var peer = new OnlinePeer(horseName, e, net);
         Peers.Add(peer);
         peer.Run(() =>

@@ -133,17 +133,18 @@ public partial class JoinHost : Component
     /// across scenes, so later visits find the same object.</summary>
     void FindLevelLoader()
     {
-        var live = Engine.Find(networkLevelLoad);
+        var live = Engine.Find(NetworkLevelLoad.objectName);
         if (live == null || live.IsDestroyed)
         {
             if (Engine.Templates.IsRegistered(networkLevelLoad))
                 live = GameObject.Instantiate(networkLevelLoad, Vector3.Zero, Quaternion.Identity);
             else
             {
-                live = new GameObject(Engine, networkLevelLoad);
+                live = new GameObject(Engine, NetworkLevelLoad.objectName);
                 live.AddComponent<NetworkLevelLoad>();
             }
-            live.Name = networkLevelLoad;
+            // The online world finds the loader by this name.
+            live.Name = NetworkLevelLoad.objectName;
             GameObject.DontDestroyOnLoad(live);
         }
         networkLevelLoadOld = live;

@@ -5,7 +5,7 @@ namespace Qel.World;
 
 /// <summary>The entry gate scene ("VCIPTerms") and the lobby scene ("List"). Each builder wires its screen
 /// with the object switched off, lets <paramref name="wire"/> change the settings, then wakes it, as a scene does.</summary>
-public static class OnlineScenes
+public static class LobbyScenes
 {
     public static VCIPTerms BuildEntryGate(Engine e, Action<VCIPTerms>? wire = null)
     {
