@@ -103,6 +103,20 @@ public sealed class AccountFixture : IDisposable
 
     public IEnumerable<string> Texts => Menu.Texts.Select(t => t.Text);
 
+    /// <summary>Runs one of the client's routines to its end.</summary>
+    public void Run(System.Collections.IEnumerator routine, string what)
+    {
+        var running = Kova.StartCoroutine(routine);
+        Until(() => running.IsFinished, what);
+        Menu.Step();
+    }
+
+    /// <summary>Accepts the open question of the account window.</summary>
+    public void Accept() => PressInWindow(205, 130, 30, 30);
+
+    /// <summary>Closes the open question or notice of the account window.</summary>
+    public void CloseDialog(bool notice = false) => PressInWindow(notice ? 165 : 125, 130, 30, 30);
+
     public void Dispose()
     {
         (GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current) = _previous;
