@@ -16,7 +16,7 @@ public sealed class AccountFixture : IDisposable
     public readonly string GameDir = Path.Combine(Path.GetTempPath(), "qel-kova-game-" + Guid.NewGuid().ToString("N"));
     readonly (GamePaths, DeviceInfo, FacebookLogin, PlayGamesPlatform) _previous;
 
-    public AccountFixture(AccountServices services, Action<MenuFixture>? beforeMenu = null)
+    public AccountFixture(AccountServices services, Action<MenuFixture>? beforeMenu = null, Action<KOVA>? configure = null)
     {
         _previous = (GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current);
         Directory.CreateDirectory(GameDir);
@@ -28,11 +28,12 @@ public sealed class AccountFixture : IDisposable
         KOVA? made = null;
         Menu = new MenuFixture(1280, 720, beforeMenu: m =>
         {
+            beforeMenu?.Invoke(m);
             made = KOVAHolder.create(m.Engine);
             made.serverURL = services.AccountBase;
             made.KOVAVC!.vcURL = services.AccountBase + "VC.php?";
             made.KOVAVC.vcURLBU = services.AccountBase + "VC.php?";
-            beforeMenu?.Invoke(m);
+            configure?.Invoke(made);
         });
         Kova = made!;
     }
