@@ -118,7 +118,6 @@ public partial class KOVA : Component
         skin ??= KOVASkin.Create(heightScale);
         KOVASkin.SetFontSizes(skin, heightScale);
         clickSound ??= GameObject.AddComponent(new AudioSource { Clip = MenuSkin.Click() });
-        deviceIDClient = readDeviceId();
         deviceModelClient = DeviceInfo.Model;
         userIDClient = new SecretText(PlayerPrefs.GetString(userIdKey, ""));
         profileThemeColour = KOVAColours.preset(profileThemeClient);
@@ -163,8 +162,15 @@ public partial class KOVA : Component
     }
 
     /// <summary>The identity the account requests carry.</summary>
-    public AccountIdentity identity =>
-        new(userIDClient.value, deviceIDClient, deviceModelClient, userEmailClient, onlineStatusClient);
+    public AccountIdentity identity
+    {
+        get
+        {
+            // Read when first needed, so a run that never reaches the service leaves no device file behind.
+            if (deviceIDClient.Length == 0) deviceIDClient = readDeviceId();
+            return new(userIDClient.value, deviceIDClient, deviceModelClient, userEmailClient, onlineStatusClient);
+        }
+    }
 
     public bool isSignedIn => accountStatus > 0;
     public bool versionPassed => KOVAVC is { vcStatus: KOVAVC.statusLatest };
