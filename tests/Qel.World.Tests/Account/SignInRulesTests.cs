@@ -25,6 +25,35 @@ public sealed class SignInRulesTests(AccountServices services) : IClassFixture<A
     }
 
     [Fact]
+    public void ABannedDeviceReportsItsBanOnceSignedIn()
+    {
+        using var first = new AccountFixture(services);
+        first.ToChoice();
+        first.SignInWithGooglePlay();
+        var who = first.Kova.identity;
+
+        using var f = new AccountFixture(services, m =>
+        {
+            m.Store.SetString(KOVA.userIdKey, who.userID);
+            m.Store.SetInt("4567y9uinsna", 2);
+        });
+        f.Menu.ToChoice();
+        f.Settle();
+        // The title screen's automatic sign-in is refused to a banned device...
+        Assert.Equal(0, f.Kova.accountStatus);
+        Assert.Equal("Feature is disabled for your account status.\nTry again later.", f.Kova.notifyMessage);
+        // ...but the window signs in with the stored id, and the menu reports the ban.
+        f.Kova.notifyMessage = "";
+        f.OpenWindow();
+        f.Until(() => f.Kova.accountStatus == 6, "the ban report");
+        f.Settle();
+        var record = new Qel.World.account.AccountRecord();
+        var (error, body) = services.Send(Qel.World.account.AccountRequests.login(who, "", ""));
+        record.takeLogin(body, error, out _);
+        Assert.Equal(6, record.accountStatus);
+    }
+
+    [Fact]
     public void ASanctionedPlayerCannotStartASignIn()
     {
         using var f = new AccountFixture(services);

@@ -190,7 +190,8 @@ public partial class KOVA
 
     public void menuHelp()
     {
-        if (waitedButton && GUI.Button(U(30, 30, w - 60, h - 60), "", "boxInActive"))
+        if (!waitedButton) GUI.Box(U(30, 30, w - 60, h - 60), "", "boxInActive");
+        else if (GUI.Button(U(30, 30, w - 60, h - 60), "", "boxInActive"))
         {
             pressed();
             closeKOVA();

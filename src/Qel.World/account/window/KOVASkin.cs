@@ -38,7 +38,7 @@ public static class KOVASkin
     {
         var skin = GUISkin.CreateDefault();
         skin.Name = "kova";
-        skin.Window = Panel("window", Color.FromHex(0x141B2B, 0.95f), 10 * hs);
+        skin.Window = Panel("window", Color.FromHex(0x141B2B), 10 * hs);
         skin.Window.Padding = new RectOffset();
         var pictured = Pictured.Value;
         var styles = new GUIStyle[styleNames.Length];
