@@ -50,6 +50,8 @@ public static class KOVAHolder
         var type = typeof(KOVA).Assembly.GetType("Qel.World." + typeName);
         if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null) return;
         var page = holder.AddComponent((Component)Activator.CreateInstance(type)!);
-        new CompanionLink(page).write("KOVA", client);
+        var link = new CompanionLink(page);
+        link.write("KOVA", client);
+        link.write("KOVAFriends", client.KOVAFriends);
     }
 }

@@ -73,7 +73,8 @@ public static class KOVASkin
             case "textMiddle": return SkinKit.TextStyle(name, GuiTextAlign.MiddleCenter);
             case "textLeft": return SkinKit.TextStyle(name, GuiTextAlign.MiddleLeft);
             case "textRight": return SkinKit.TextStyle(name, GuiTextAlign.MiddleRight);
-            case "fader": return Panel(name, Color.Black.WithAlpha(0.45f), 0);
+            // Rounded like the window, so the dimmed window keeps its corners.
+            case "fader": return Panel(name, Color.Black.WithAlpha(0.45f), 10 * hs);
             case "bgWhite": return Panel(name, Color.White, 2 * hs);
             case "boxInActive":
             {
