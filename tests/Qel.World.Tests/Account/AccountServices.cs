@@ -38,6 +38,18 @@ public sealed class AccountServices : IAsyncLifetime
         return ProfileRecord.read(body, error, friendCode, 0f) ?? throw new Xunit.Sdk.XunitException("no profile for " + friendCode);
     }
 
+    /// <summary>The player saves a new profile screenshot: the picture, then its details.</summary>
+    public void SaveScreenshot(AccountIdentity who, string friendCode, byte[] jpeg, int counter)
+    {
+        using var form = new MultipartFormDataContent();
+        var file = new ByteArrayContent(jpeg);
+        file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpg");
+        form.Add(file, "file", friendCode + ".jpg");
+        using (var answer = _http.PostAsync(new Uri(Host.AccountBase!, AccountEndpoints.screenshotUpload), form).Result)
+            Assert.True(answer.IsSuccessStatusCode, "the screenshot upload");
+        Assert.False(Send(AccountRequests.screenshotDetails(who, 1.78f, counter)).transferError);
+    }
+
     public string FriendList(AccountIdentity who) => Send(AccountRequests.getFriendsList(who)).body;
 
     public async Task InitializeAsync()

@@ -79,6 +79,43 @@ public sealed class FriendsTests(AccountServices services) : IClassFixture<Accou
         Assert.Equal("0", services.FriendList(f.Kova.identity));
     }
 
+    [Fact]
+    public void AFriendsNewerScreenshotIsFetchedCachedAndRecorded()
+    {
+        var rowan = services.OtherPlayer("Rowan");
+        var picture = new Qel.Platform.Rendering.Texture2D(64, 36, "shot");
+        for (int i = 0; i < picture.Pixels.Length; i++) picture.Pixels[i] = new Qel.Platform.Rendering.Rgba32(200, 120, 40, 255);
+        services.SaveScreenshot(rowan.who, rowan.friendCode, Qel.Platform.Rendering.Codecs.ImageCodec.EncodeJpeg(picture), counter: 1);
+        using var f = OnFriendsTab(services);
+        Search(f, rowan.friendCode);
+        f.PressInWindow(40, RowY(1), 120, 18);
+        f.Until(() => f.Friends.friendsProfileArray.Length >= 16, "the friend's profile");
+        f.Settle();
+        Assert.True(f.Friends.newFriendSS);
+        Assert.Equal(1.78f, f.Friends.SSRatioRemote, 2);
+
+        f.PressInProfile(155, 145, 20, 20);
+        f.Until(() => f.Kova.notifyMessage.Length > 0, "the screenshot download");
+        f.Settle();
+        Assert.Equal("Screenshot updated.", f.Kova.notifyMessage);
+        Assert.False(f.Friends.newFriendSS);
+        Assert.True(File.Exists(Path.Combine(f.GameDir, rowan.friendCode + ".jpg")));
+        Assert.Equal("1", f.Friends.friendsSSArray[1]);
+        Assert.Equal("|" + rowan.friendCode + ",Rowan,1,3", services.FriendList(f.Kova.identity));
+
+        // Opened again: the cached picture, and nothing newer to fetch.
+        f.Kova.closeKOVA();
+        Assert.Equal(KOVA.pageAccount, f.Kova.menuKova);
+        f.Friends.friendsProfileArrayStrings[1] = "";
+        f.Friends.friendsProfileArray = [];
+        f.Friends.SSlocalSavedT2D = null;
+        f.PressInWindow(40, RowY(1), 120, 18);
+        f.Until(() => f.Kova.waitedServer && f.Friends.friendsProfileArray.Length >= 16, "the profile again");
+        f.Settle();
+        Assert.False(f.Friends.newFriendSS);
+        Assert.NotNull(f.Friends.SSlocalSavedT2D);
+    }
+
     [Theory]
     [InlineData(0, "12345", "Invalid Friend Code.")]
     [InlineData(0, "1234567890123", "Invalid Friend Code.")]
@@ -198,6 +235,27 @@ public sealed class FriendsTests(AccountServices services) : IClassFixture<Accou
         Assert.False(f.Friends.newFriendSS);
         f.PressInProfile(140, 200, 35, 15);
         Assert.Equal("You cannot vote for yourself.", f.Kova.notifyMessage);
+    }
+
+    [Fact]
+    public void TheChatsKeptProfileShowsWithoutARequestAndAnEmptyMarkerShowsNothing()
+    {
+        using var f = OnFriendsTab(services);
+        f.Kova.serverURL = deadService;
+        var kept = "KOVA|7|yesterday|QEL World|0|Poppy|~Crowns: 2~~~~~|1|Gold|4|1.5||5|6|7|13|100009";
+        f.Friends.SetupChatProfile(kept);
+        f.Step(2);
+        Assert.True(f.Friends.showingFriendsProfile);
+        Assert.Equal("Temporary Muted", f.Friends.accountStatusText);
+        Assert.Contains("Poppy", f.Texts);
+        Assert.Contains("Crowns: 2", f.Texts);
+        Assert.Contains("x6", f.Texts);
+        Assert.Equal("", f.Kova.notifyMessage);
+
+        f.Friends.SetupChatProfile("|1|yesterday|QEL World|0|Poppy|||Gold|4|1.5||5|6|7|13|100009");
+        f.Step(2);
+        Assert.DoesNotContain("Poppy", f.Texts);
+        Assert.DoesNotContain(f.Texts, t => t.StartsWith("Status:", StringComparison.Ordinal) && t.Contains("Gold", StringComparison.Ordinal));
     }
 
     [Fact]
