@@ -88,13 +88,11 @@ public sealed partial class KOVAFriends : Component
     /// <summary>The friends tab's refresh: the cached profiles are replaced by an empty cache.</summary>
     public void dropProfileCache() => friendsProfileArrayStrings = Enumerable.Repeat("", friendsListArray.Count).ToList();
 
+    /// <summary>The code field's touch keyboard. The desktop has none: its code field is a text field that
+    /// takes the typing itself, so there is no keyboard to open or to hand the text to.</summary>
     public void KeyboardEvent() => SetKeyboard();
 
-    /// <summary>Puts the code field's text into an open touch keyboard; with none open, nothing.</summary>
-    public void SetKeyboard()
-    {
-        if (keyboard == null) return;
-    }
+    public void SetKeyboard() => keyboard = null;
 
     /// <summary>The friend list text cut into rows and parts; the profile cache grows to match.</summary>
     public void setupFriendsList()

@@ -115,7 +115,6 @@ public static class KOVASkin
                 s.Clipping = TextClipping.Clip;
                 return s;
             }
-            case "SSlocalSaved" or "SSlocalTemp" or "SSlocalSavedFriend": return new GUIStyle(name);
             default: return new GUIStyle(name);
         }
     }
