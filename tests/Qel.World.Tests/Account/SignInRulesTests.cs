@@ -196,6 +196,36 @@ public sealed class SignInRulesTests(AccountServices services) : IClassFixture<A
         Assert.Equal(0, f.Kova.accountStatus);
     }
 
+    [Theory]
+    [InlineData("KOVA|0.9||", KOVAVC.statusOld, "Old version, please update.", null)]
+    [InlineData("KOVA|999||", KOVAVC.statusError, "Error, please try again later.", null)]
+    [InlineData("KOVA|0.5|http://127.0.0.1:9/KOVA/V2/|Hello riders", KOVAVC.statusLatest, "Latest version.", "http://127.0.0.1:9/KOVA/V2/")]
+    [InlineData("KOVA|0.4|file:///etc/|", KOVAVC.statusLatest, "Latest version.", null)]
+    [InlineData("KOVA|0.5|http://someone:secret@127.0.0.1:9/|", KOVAVC.statusLatest, "Latest version.", null)]
+    public void TheVersionAnswerDecidesTheStateAndOnlyAPlainAddressReplacesTheBase(string answer, int status, string text, string? baseUrl)
+    {
+        using var check = new GarbledService(answer);
+        string builtIn = "";
+        using var f = new AccountFixture(services, configure: k =>
+        {
+            k.KOVAVC!.vcURL = check.BaseUrl + "VC.php?";
+            k.KOVAVC.vcURLBU = check.BaseUrl + "VC.php?";
+            builtIn = k.serverURL;
+        });
+        f.ToChoice();
+        f.Until(() => f.Kova.KOVAVC!.vcStatus != KOVAVC.statusNotRun && f.Kova.waitedServer, "the version check");
+        Assert.Equal(status, f.Kova.KOVAVC!.vcStatus);
+        Assert.Equal(text, f.Kova.KOVAVC.vcStatusText);
+        Assert.Equal(baseUrl ?? builtIn, f.Kova.serverURL);
+        if (answer.EndsWith("Hello riders", StringComparison.Ordinal)) Assert.Equal("Hello riders", f.Kova.KOVAVC.serverNews);
+        if (status != KOVAVC.statusLatest)
+        {
+            Assert.Equal(KOVAWindowTexts.help(6), f.Kova.helpText);
+            f.OpenWindow();
+            Assert.Contains(text, f.Texts);
+        }
+    }
+
     [Fact]
     public void AVersionCheckFailingOnBothHostsLeavesTheServiceUnavailable()
     {
