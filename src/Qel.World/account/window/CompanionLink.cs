@@ -21,6 +21,23 @@ public sealed class CompanionLink
     /// <summary>Runs an operation by name (a routine is started as one); false when it has none.</summary>
     public bool call(string operation, object? arg = null) => MessageDispatch.Call(component, operation, arg, out _);
 
+    /// <summary>Runs an operation of several arguments by name; false when the page has no such operation.</summary>
+    public bool invoke(string operation, out object? result, params object?[] args)
+    {
+        result = null;
+        var method = component.GetType().GetMethods(Flags)
+            .FirstOrDefault(m => m.Name == operation && m.GetParameters().Length == args.Length);
+        if (method == null) return false;
+        try { result = method.Invoke(component, args); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            // The page's own failure, reported as the engine reports any component's.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+        catch (ArgumentException) { return false; }
+        return true;
+    }
+
     public T read<T>(string name, T fallback)
     {
         var value = raw(name);

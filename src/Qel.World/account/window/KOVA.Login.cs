@@ -41,13 +41,14 @@ public partial class KOVA
         PlayerPrefs.SetString(userIdKey, userIDClient.value);
         PlayerPrefs.Save();
         var folder = Qel.Platform.Storage.GamePaths.Current.PersistentDataPath + "/";
-        if (screenshotPage is { } shot)
+        KOVASkin.ShowPlaceholder(skin, placeholderPicture(), "SSlocalTemp", "SSlocalSaved");
+        // The screenshot page reads its saved ratio, counter and folder itself when it can.
+        if (screenshotPage is { } shot && !shot.call("loadSavedDetails", folder.TrimEnd('/')))
         {
             shot.write("SSRatioClient", PlayerPrefs.GetFloat(screenshotRatioKey, 0f));
             shot.write("SSCounterClient", PlayerPrefs.GetInt(screenshotCounterKey, 0));
             shot.write("SSPath", folder);
         }
-        KOVASkin.ShowPlaceholder(skin, placeholderPicture(), "SSlocalTemp", "SSlocalSaved");
         staticV.kovaFriendCode = friendCodeClient;
         screenshotPage?.call("SSCheckLocalImage");
         avatarPage?.call("setupAvatar");
@@ -93,6 +94,7 @@ public partial class KOVA
     /// <summary>The rankings text, rows and cached profiles are dropped, so the next visit fetches again.</summary>
     internal static void dropRankings(CompanionLink rankings)
     {
+        if (rankings.call("dropRankings")) return;
         rankings.empty("rankingsString");
         rankings.empty("rankingsArray");
         rankings.empty("rankingsProfileArrayStrings");

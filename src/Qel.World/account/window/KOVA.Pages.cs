@@ -165,6 +165,11 @@ public partial class KOVA
     /// <summary>The own screenshot shown big in place of the page.</summary>
     public void showingSSGUI()
     {
+        if (screenshotPage is { } shot && shot.invoke("showingSSGUI", out var pressedPicture, windowGUI.Width, showingSS))
+        {
+            if (pressedPicture is true) showingSS = 0;
+            return;
+        }
         float r = screenshotRatio(showingSS);
         GUI.Box(U((w - 156 * r) / 2, 41, 156 * r, 164), "", "boxInActive");
         GUI.Box(U((w - 147 * r) / 2, 47, 147 * r, 152), "", "bgWhite");

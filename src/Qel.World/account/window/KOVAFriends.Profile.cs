@@ -29,6 +29,19 @@ public sealed partial class KOVAFriends
         showingFriendsProfile = true;
     }
 
+    /// <summary>A row of the rankings: its cached profile, keeping the window's colour, or a fetch into the
+    /// rankings' cache.</summary>
+    public void openRankedProfile(int row, string friendCode, string cachedProfile, bool offerNewScreenshot)
+    {
+        friendSelected = row;
+        friendSelectedCode = friendCode ?? "";
+        if (KOVA != null) KOVA.isRankingsTab = true;
+        newFriendSS = offerNewScreenshot && !isOwnProfile;
+        if (!string.IsNullOrEmpty(cachedProfile)) showProfileText(cachedProfile, fromCache: true);
+        else StartCoroutine(WWWGetFriendProfile(2));
+        showingFriendsProfile = true;
+    }
+
     /// <summary>The chat's profile button with no kept profile text: a fetch.</summary>
     public void getAndSetProfile()
     {

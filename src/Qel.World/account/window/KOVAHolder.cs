@@ -47,7 +47,7 @@ public static class KOVAHolder
 
     static void addCompanion(GameObject holder, KOVA client, string typeName)
     {
-        var type = typeof(KOVA).Assembly.GetType("Qel.World." + typeName);
+        var type = typeof(KOVA).Assembly.GetTypes().FirstOrDefault(t => t.Name == typeName && typeof(Component).IsAssignableFrom(t));
         if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null) return;
         var page = holder.AddComponent((Component)Activator.CreateInstance(type)!);
         var link = new CompanionLink(page);
