@@ -258,6 +258,29 @@ public sealed class FriendsTests(AccountServices services) : IClassFixture<Accou
         Assert.DoesNotContain(f.Texts, t => t.StartsWith("Status:", StringComparison.Ordinal) && t.Contains("Gold", StringComparison.Ordinal));
     }
 
+    /// <summary>The chat's question to the account client, with the members it reads.</summary>
+    public sealed class ChatQuestion
+    {
+        public bool accountWindowBusy;
+        public int accountStatus;
+    }
+
+    [Fact]
+    public void TheChatLearnsTheWindowsStateAndItsPickedPlayer()
+    {
+        using var f = OnFriendsTab(services);
+        var question = new ChatQuestion();
+        f.Kova.GameObject.SendMessage("chatWorld", question);
+        Assert.Equal((true, 1), (question.accountWindowBusy, question.accountStatus));
+        f.Kova.closeKOVA();
+        question = new ChatQuestion();
+        f.Kova.GameObject.SendMessage("chatWorld", question);
+        Assert.False(question.accountWindowBusy);
+
+        f.Kova.GameObject.SendMessage("chatSelectFriend", "555444");
+        Assert.Equal(("555444", "555444"), (f.Friends.friendSelectedCode, f.Friends.inputFieldCodeGUI));
+    }
+
     [Fact]
     public void ARandomProfileOpensInTheProfileWindow()
     {

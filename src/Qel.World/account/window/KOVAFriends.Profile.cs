@@ -42,6 +42,14 @@ public sealed partial class KOVAFriends
         showingFriendsProfile = true;
     }
 
+    /// <summary>A player picked in the chat: its friend code is the one the profile button and the friends
+    /// page's code field use.</summary>
+    public void chatSelectFriend(string friendCode)
+    {
+        friendSelectedCode = friendCode ?? "";
+        inputFieldCodeGUI = friendSelectedCode;
+    }
+
     /// <summary>The chat's profile button with no kept profile text: a fetch.</summary>
     public void getAndSetProfile()
     {
