@@ -58,6 +58,8 @@ internal sealed class GameShell
         var previousOpener = Qel.World.PGL.openUrl;
         var prefs = new FilePreferencesStore(paths.PreferencesFile);
         InstallPlatform(paths, prefs);
+        var previousAccountHosts = (Qel.World.KOVASettings.primaryHost, Qel.World.KOVASettings.backupHost);
+        if (_o.ServicesHost is { } servicesHost) Qel.World.KOVASettings.primaryHost = Qel.World.KOVASettings.backupHost = servicesHost;
 
         IRenderBackend? backend = null;
         // Headless runs (tests, tools) never host the servers; a player's window run does.
@@ -99,6 +101,7 @@ internal sealed class GameShell
             // Put back what was there before, for runs inside a test process.
             (PlayerPrefs.Store, GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current) = previous;
             Qel.World.PGL.openUrl = previousOpener;
+            (Qel.World.KOVASettings.primaryHost, Qel.World.KOVASettings.backupHost) = previousAccountHosts;
         }
     }
 

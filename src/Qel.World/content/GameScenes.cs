@@ -11,6 +11,7 @@ public static class GameScenes
         engine.Scenes.Register("Menu", BuildMenu);
         // The front end replaces the stand-in title scene with the real menu.
         Qel.World.FrontEndScenes.Register(engine);
+        Qel.World.FrontEndScenes.RegisterAccount(engine);
         Qel.World.OfflineWorld.Register(engine, Qel.World.staticV.mapNo1);
         Qel.World.ChatPreview.Register(engine);
         Qel.World.Content.Online.OnlineScenes.Register(engine);

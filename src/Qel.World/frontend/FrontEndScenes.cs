@@ -13,6 +13,10 @@ public static class FrontEndScenes
         e.Scenes.Register(SceneNames.lobby, engine => LobbyScenes.BuildLobby(engine));
     }
 
+    /// <summary>Keeps one account client for the run: the first scene that loads makes the persistent
+    /// "KOVA" object, whose window then opens over every scene.</summary>
+    public static void RegisterAccount(Engine e) => e.Scenes.SceneLoaded += _ => KOVAHolder.ensure(e);
+
     /// <summary>The main menu scene: its controller with the save component and word filter, the
     /// advert manager, the parental gate (disabled) and the sound sources.</summary>
     public static Menu BuildMenu(Engine e)

@@ -17,6 +17,9 @@ public sealed class ScriptedInput : IEngineModule
     readonly Dictionary<Key, double> _heldKeys = new();
     readonly HashSet<Key> _keysDown = new();
     readonly List<int> _mouseToRelease = new();
+    // Where the last click pressed: its release happens there too, whatever the window's own pointer says,
+    // so a click lands on the button it pressed.
+    System.Numerics.Vector2 _clickPosition;
     readonly SortedDictionary<int, Touch> _fingers = new();
     readonly List<ScriptOutputRequest> _outputs = new();
     bool _touchesWritten;
@@ -39,6 +42,7 @@ public sealed class ScriptedInput : IEngineModule
         var input = engine.Input;
         double now = engine.Clock.Elapsed;
 
+        if (_mouseToRelease.Count > 0) input.MousePosition = _clickPosition;
         foreach (int b in _mouseToRelease) input.SetMouseButton(b, false);
         _mouseToRelease.Clear();
         var fingers = AdvanceFingers();
@@ -76,7 +80,7 @@ public sealed class ScriptedInput : IEngineModule
                     burst = Centre(engine, n.Count);
                     break;
                 case ClickEvent c:
-                    input.MousePosition = FromTop(engine, c.X, c.Y);
+                    input.MousePosition = _clickPosition = FromTop(engine, c.X, c.Y);
                     input.SetMouseButton(c.MouseButton, true);
                     _mouseToRelease.Add(c.MouseButton);
                     break;
