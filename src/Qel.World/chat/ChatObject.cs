@@ -14,6 +14,14 @@ public static class ChatObject
         var go = new GameObject(e, Chat.objectName);
         var view = go.AddComponent<NetworkView>();
         view.ViewId = ChatSettings.viewId;
+        return Attach(go);
+    }
+
+    /// <summary>Puts the chat window and its helpers onto an object that already has its network view
+    /// (the online world makes the map's chat object itself).</summary>
+    public static Chat Attach(GameObject go)
+    {
+        var e = go.Engine;
         go.AddComponent<Censor>();
         var extras = go.AddComponent<Extras>();
         extras.status = 1;

@@ -20,8 +20,11 @@ public static class OnlineWorld
     const float LayoutWidth = 960f;
     public const string chatObjectName = "-Chat";
 
-    /// <summary>Puts the chat component onto the world's chat object; set by the chat when it registers.</summary>
-    public static Action<GameObject, BrainOnline>? chatBuilder;
+    /// <summary>Puts the chat window onto the world's chat object.</summary>
+    public static readonly Action<GameObject, BrainOnline> realChat = (chatObject, _) => ChatObject.Attach(chatObject);
+
+    /// <summary>What makes each map's chat: the real chat window; tests may put a stand-in here.</summary>
+    public static Action<GameObject, BrainOnline>? chatBuilder = realChat;
 
     /// <summary>First fixed network identity of the beach balls.</summary>
     public const int firstBallView = 100;

@@ -9,6 +9,7 @@ public sealed class KOVA : Component
     public bool waitedServer = true;
     public int accountStatus;
     public string userIDClient = "";
+    public bool hasUserID => userIDClient.Length > 0;
     public int menuKova;
     public GameObject? dataMessageObject;
     public int opened;

@@ -34,8 +34,9 @@ public sealed class AccountClientLink
     /// <summary>The account's status number; 0 while not signed in.</summary>
     public int accountStatus => Read(nameof(accountStatus), 0);
 
-    /// <summary>The saved platform user id of the last signed-in account ("" when none).</summary>
-    public string userIDClient => Read(nameof(userIDClient), "");
+    /// <summary>A platform user id of an earlier sign-in is saved, so a quiet sign-in can be tried.
+    /// (The id itself is a secret the client never hands out.)</summary>
+    public bool hasUserID => Read(nameof(hasUserID), false);
 
     /// <summary>The page the account window shows; 0 while it is closed.</summary>
     public int menuKova => Read(nameof(menuKova), 0);

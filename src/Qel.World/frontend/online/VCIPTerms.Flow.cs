@@ -51,7 +51,7 @@ public partial class VCIPTerms
         state = stateForceKOVA;
         if (check.account is not { } kova) return;
         if (kova.accountStatus == AccountClientLink.signedIn) check.forceKOVA = "";
-        else if (kova.userIDClient.Length == 0 || !kova.waitedServer || _silentSignInTried)
+        else if (!kova.hasUserID || !kova.waitedServer || _silentSignInTried)
         {
             if (kova.menuKova == 0) kova.Open();
         }
