@@ -65,22 +65,27 @@ public abstract partial class WorldController
     }
 
     /// <summary>Shows (1) or hides (0) the floating name.</summary>
+    /// <summary>The horse's floating name and its drop shadow.</summary>
+    static readonly int[] NameLabelParts = { 24, 28 };
+
     public virtual void setName(int status)
     {
         staticV.showName = status;
-        if (HorsePart(3)?.GetComponent<TextMesh>() is { } label) label.RendererEnabled = status == 1;
+        foreach (int part in NameLabelParts)
+            if (HorsePart(part)?.GetComponent<TextMesh>() is { } label) label.RendererEnabled = status == 1;
     }
 
     protected virtual void ShowNameText()
     {
-        if (HorsePart(3)?.GetComponent<TextMesh>() is { } label) label.Text = NameLabel(staticV.name, staticV.herd);
+        foreach (int part in NameLabelParts)
+            if (HorsePart(part)?.GetComponent<TextMesh>() is { } label) label.Text = NameLabel(staticV.name, staticV.herd);
     }
 
     protected void SetNameMaterial(int index)
     {
         var names = playerScript?.nameC ?? Array.Empty<Material?>();
         if (index < 0 || index >= names.Length || names[index] is not { } m) return;
-        foreach (int part in new[] { 24, 28 })
+        foreach (int part in NameLabelParts)
             if (HorsePart(part)?.GetComponent<TextMesh>() is { } label) label.Color = m.Color;
             else if (HorsePart(part)?.GetComponent<MeshRenderer>() is { } r) r.Material = m;
     }

@@ -144,6 +144,23 @@ public class OfflineWorldTests : IDisposable
     }
 
     [Fact]
+    public void DaisysNameFloatsOverTheHorse()
+    {
+        Teleport("NPC daisy");
+        Seconds(3.5f); // far from the spawn: her corner of the map wakes at the next distance check
+        Assert.Equal("daisy", _horse.npc);
+        Seconds(0.2f);
+        var label = _horse.gameObjects[24]!.GetComponent<Qel.Platform.Rendering.TextMesh>()!;
+        Assert.True(label.RendererEnabled);
+        staticV.herd = "";
+        _brain.inputField = "Star";
+        Seconds(0.1f);
+        Assert.Equal("star", staticV.name.ToLowerInvariant());
+        Assert.Equal(staticV.name, label.Text);
+        Assert.Equal(label.Text, _horse.gameObjects[28]!.GetComponent<Qel.Platform.Rendering.TextMesh>()!.Text);
+    }
+
+    [Fact]
     public void WaterAndIceSlowTheHorse()
     {
         Teleport("Water");

@@ -48,7 +48,8 @@ sealed class WorldFixture
         Horse.nameC = Materials("name", 4);
         var label = new GameObject(Engine, "name label");
         label.AddComponent<TextMesh>();
-        Horse.gameObjects[3] = label;
+        Horse.gameObjects[24] = label;
+        Horse.gameObjects[3] = new GameObject(Engine, "paw");
         for (int i = 20; i <= 23; i++) Horse.gameObjects[i] = new GameObject(Engine, "shoe" + i);
         foreach (int i in new[] { 3, 5, 27 }) Horse.gameObjects[i]?.AddComponent(Sound("horse" + i));
         Horse.gameObjects[5] = new GameObject(Engine, "getup");
