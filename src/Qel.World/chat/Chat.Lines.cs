@@ -65,11 +65,15 @@ public partial class Chat
 
     void lineButton(ChatEntry entry, float width)
     {
-        if (!GUILayout.Button(tempPN + entry.text, entry.colour, GUILayout.MaxWidth(width)) || !waited) return;
+        if (!GUILayout.Button(tempPN + Shown(entry.text), entry.colour, GUILayout.MaxWidth(width)) || !waited) return;
         click();
         Wait();
         FindPlayersDetails(entry.pn.Replace(" : ", "", StringComparison.Ordinal), entry.colour);
     }
+
+    /// <summary>A line as the screen shows it: the screen font draws the "ª" of "name ª text" as a tiny
+    /// accent, so it is shown as a colon. The line itself, as sent and kept, is unchanged.</summary>
+    static string Shown(string text) => text.Replace(ChatTexts.says, ": ", StringComparison.Ordinal);
 
     /// <summary>Selects the sender of a tapped line: its horse's name, and its friend code for the profile button.</summary>
     public void FindPlayersDetails(string sPN, string sColour)

@@ -24,7 +24,7 @@ public sealed class OnlineRulesTests : IDisposable
 
     public void Dispose()
     {
-        OnlineWorld.chatBuilder = null;
+        OnlineWorld.chatBuilder = OnlineWorld.realChat;
         _h.Dispose();
     }
 
