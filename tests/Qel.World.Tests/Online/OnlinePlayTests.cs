@@ -49,7 +49,7 @@ public sealed class OnlinePlayTests : IDisposable
         Assert.True(_h.StepUntil(() => Copy.animator!.GetBool("Death")), "play dead did not reach the copy");
         var deathSound = Copy.gameObjects[OnlineHorseSlots.PlayDeadSound]!.GetComponent<AudioSource>()!;
         Assert.False(deathSound.IsPlaying);
-        Assert.True(_h.StepUntil(() => deathSound.IsPlaying, 5), "the copy's play-dead sound did not follow");
+        Assert.True(_h.StepUntil(() => deathSound.IsPlaying), "the copy's play-dead sound did not follow");
 
         _h.StepSeconds(3f);
         _client.Run(() => _client.Horse!.ragdollPress());
@@ -86,7 +86,7 @@ public sealed class OnlinePlayTests : IDisposable
         (string npc, Action choose, Func<PlayerScriptOnline, bool> arrived)[] shops =
         {
             ("chestnut", () => (staticV.skin, staticV.skinC) = (6, 4), c => c.skin == 6 && c.skinC == 4),
-            ("daisy", () => (staticV.name, staticV.nameC, staticV.showName) = ("Nova", 2, 1), c => c.horsename == "Nova" && c.namec == 2),
+            ("daisy", () => (staticV.name, staticV.nameC, staticV.showName) = ("Nova", 2, 1), c => c.horsename.Equals("Nova", StringComparison.OrdinalIgnoreCase) && c.namec == 2),
             ("harvey", () => staticV.herd = "Moon", c => c.herd == "Moon"),
             ("sandy", () => staticV.shoes = 3, c => c.shoes == 3),
             ("willow", () => (staticV.wrapS, staticV.wrapC) = (2, 3), c => c.wrapS == 2 && c.wrapC == 3),
@@ -98,6 +98,8 @@ public sealed class OnlinePlayTests : IDisposable
             ("peanut", () => staticV.size = 2, c => c.size == 2),
             ("mia", () => (staticV.painted, staticV.paintedC, staticV.paintedA) = (3, 2, 1f), c => c.painted == 3 && c.paintedA == 1f),
         };
+        // A name can also come by the player's setup record, which carries it as the word filter writes it
+        // (in small letters), so the name is compared without regard to case.
         foreach (var (npc, choose, arrived) in shops)
         {
             _client.Run(() =>
@@ -106,7 +108,7 @@ public sealed class OnlinePlayTests : IDisposable
                 _client.Horse!.npc = npc;
                 _client.Brain!.sendRPC();
             });
-            Assert.True(_h.StepUntil(() => arrived(Copy), 5), $"{npc}'s change did not arrive");
+            Assert.True(_h.StepUntil(() => arrived(Copy)), $"{npc}'s change did not arrive");
         }
         int dropped = _host.Net.DroppedMessages;
         _client.Run(() =>

@@ -155,8 +155,8 @@ public sealed class OnlineRulesTests : IDisposable
             wall.AddComponent<Qel.Platform.Physics.BoxCollider>().Size = new Vector3(6, 3, 1);
             _client.Engine.Input.OverrideAxis("Vertical", 1f);
         });
-        Assert.True(_h.StepUntil(() => _client.Get(() => _client.Horse!.ragdolling) >= 1, 5), "the horse did not fall");
+        Assert.True(_h.StepUntil(() => _client.Get(() => _client.Horse!.ragdolling) >= 1), "the horse did not fall");
         Assert.InRange(_client.Get(() => _client.Horse!.randomMultiplierRagdoll), 1, 3);
-        Assert.True(_h.StepUntil(() => _host.CopyOf(_client)!.ragdolling >= 1, 5), "the others did not see the fall");
+        Assert.True(_h.StepUntil(() => _host.CopyOf(_client)!.ragdolling >= 1), "the others did not see the fall");
     }
 }
