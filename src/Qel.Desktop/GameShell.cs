@@ -59,7 +59,13 @@ internal sealed class GameShell
         var prefs = new FilePreferencesStore(paths.PreferencesFile);
         InstallPlatform(paths, prefs);
         var previousAccountHosts = (Qel.World.KOVASettings.primaryHost, Qel.World.KOVASettings.backupHost);
-        if (_o.ServicesHost is { } servicesHost) Qel.World.KOVASettings.primaryHost = Qel.World.KOVASettings.backupHost = servicesHost;
+        var previousCheckHosts = (Qel.World.GateSettings.checkServiceHost, Qel.World.GateSettings.checkServiceBackupHost);
+        if (_o.ServicesHost is { } servicesHost)
+        {
+            Qel.World.KOVASettings.primaryHost = Qel.World.KOVASettings.backupHost = servicesHost;
+            // The check service shares the account service's host; its paths follow a slash.
+            Qel.World.GateSettings.checkServiceHost = Qel.World.GateSettings.checkServiceBackupHost = servicesHost.TrimEnd('/') + "/";
+        }
 
         IRenderBackend? backend = null;
         // Headless runs (tests, tools) never host the servers; a player's window run does.
@@ -102,6 +108,7 @@ internal sealed class GameShell
             (PlayerPrefs.Store, GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current) = previous;
             Qel.World.PGL.openUrl = previousOpener;
             (Qel.World.KOVASettings.primaryHost, Qel.World.KOVASettings.backupHost) = previousAccountHosts;
+            (Qel.World.GateSettings.checkServiceHost, Qel.World.GateSettings.checkServiceBackupHost) = previousCheckHosts;
         }
     }
 

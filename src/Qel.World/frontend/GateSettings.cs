@@ -7,8 +7,8 @@ public static class GateSettings
     public const string developerSite = "http://127.0.0.1/";
 
     /// <summary>The check service's primary host (the desktop game runs one on this machine).</summary>
-    public const string checkServiceHost = "http://127.0.0.1:8080/";
+    public static string checkServiceHost = "http://127.0.0.1:8080/";
 
     /// <summary>The check service's backup host, asked when the primary is silent and on every retry.</summary>
-    public const string checkServiceBackupHost = "http://127.0.0.1:8080/";
+    public static string checkServiceBackupHost = "http://127.0.0.1:8080/";
 }

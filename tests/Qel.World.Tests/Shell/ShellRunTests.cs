@@ -48,6 +48,20 @@ public class ShellRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(In("home"), "config", "prefs.json")));
     }
 
+    [Fact]
+    public void A_services_host_points_the_check_service_and_the_account_client_there()
+    {
+        var (code, _, _) = Run("--headless", "--scene", "VCIPTerms", "--frames", "3", "--dt", "0.02",
+            "--services-host", "http://10.9.8.7:8081", "--dump-state", In("gate.json"));
+        Assert.Equal(0, code);
+        var objects = ReadJson(In("gate.json")).GetProperty("objects");
+        var check = objects.EnumerateObject().Select(o => o.Value.GetProperty("components"))
+            .First(c => c.TryGetProperty("VCSIP", out _)).GetProperty("VCSIP");
+        Assert.StartsWith("http://10.9.8.7:8081/gameScripts/", check.GetProperty("url").GetString());
+        Assert.StartsWith("http://10.9.8.7:8081/gameScripts/", check.GetProperty("urlBU").GetString());
+        Assert.Equal("http://127.0.0.1:8080/", GateSettings.checkServiceHost); // put back after the run
+    }
+
     [Theory]
     [InlineData(1.0, 0.25, 4)]
     [InlineData(0.5, 0.1, 5)]
