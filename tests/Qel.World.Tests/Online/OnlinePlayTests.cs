@@ -87,7 +87,7 @@ public sealed class OnlinePlayTests : IDisposable
         {
             ("chestnut", () => (staticV.skin, staticV.skinC) = (6, 4), c => c.skin == 6 && c.skinC == 4),
             ("daisy", () => (staticV.name, staticV.nameC, staticV.showName) = ("Nova", 2, 1), c => c.horsename.Equals("Nova", StringComparison.OrdinalIgnoreCase) && c.namec == 2),
-            ("harvey", () => staticV.herd = "Moon", c => c.herd == "Moon"),
+            ("harvey", () => staticV.herd = "Moon", c => c.herd.Equals("Moon", StringComparison.OrdinalIgnoreCase)),
             ("sandy", () => staticV.shoes = 3, c => c.shoes == 3),
             ("willow", () => (staticV.wrapS, staticV.wrapC) = (2, 3), c => c.wrapS == 2 && c.wrapC == 3),
             ("charlie", () => staticV.hats = 5, c => c.hat == 5),
@@ -98,8 +98,8 @@ public sealed class OnlinePlayTests : IDisposable
             ("peanut", () => staticV.size = 2, c => c.size == 2),
             ("mia", () => (staticV.painted, staticV.paintedC, staticV.paintedA) = (3, 2, 1f), c => c.painted == 3 && c.paintedA == 1f),
         };
-        // A name can also come by the player's setup record, which carries it as the word filter writes it
-        // (in small letters), so the name is compared without regard to case.
+        // A name also comes by the player's setup record, which carries it through the word filter (in
+        // small letters); which of the two arrives last depends on timing, so case is not compared.
         foreach (var (npc, choose, arrived) in shops)
         {
             _client.Run(() =>
@@ -107,8 +107,11 @@ public sealed class OnlinePlayTests : IDisposable
                 choose();
                 _client.Horse!.npc = npc;
                 _client.Brain!.sendRPC();
+                // Leave the shop at once: its dialogue, never opened here, would copy its empty name
+                // field into the name on the next GUI pass.
+                _client.Horse!.npc = "";
             });
-            Assert.True(_h.StepUntil(() => arrived(Copy)), $"{npc}'s change did not arrive");
+            Assert.True(_h.StepUntil(() => arrived(Copy)), $"{npc}'s change did not arrive (name {Copy.horsename}, herd {Copy.herd}, colour {Copy.namec})");
         }
         int dropped = _host.Net.DroppedMessages;
         _client.Run(() =>
