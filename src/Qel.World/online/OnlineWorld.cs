@@ -83,13 +83,6 @@ public static class OnlineWorld
             lookArray = rig.lookArray.Cast<GameObject?>().ToArray(),
             mapsArray = rig.mapsArray.Cast<GameObject?>().ToArray(),
             spawnPoints = rig.spawnPoints.Cast<Transform?>().ToArray(),
-            npcs = rig.npcs.Cast<GameObject?>().ToArray(),
-            npcColliders = rig.npcColliders.Cast<GameObject?>().ToArray(),
-            boxcolliders = rig.boxcolliders.Cast<BoxCollider?>().ToArray(),
-            toonShader = rig.toonShader,
-            legacyDiffuse = rig.legacyDiffuse,
-            mobileDiffuse = rig.mobileDiffuse,
-            transparentDiffuse = rig.transparentDiffuse,
             extrasAnime = anime,
             extras = extras,
             censor = censor,
@@ -97,10 +90,10 @@ public static class OnlineWorld
             sm = social,
             skin = Content.Skins.GameSkins.World(Screen.Height),
             guiTextures = hud,
-            moveJoystick = Control(hud[0], pad: false),
-            cameraJoystick = Control(hud[1], pad: true),
-            jumpTouchPad = Control(hud[2], pad: true),
-            ragdollTouchPad = Control(hud[3], pad: true),
+            moveJoystick = WorldWiring.Control(hud[0], pad: false),
+            cameraJoystick = WorldWiring.Control(hud[1], pad: true),
+            jumpTouchPad = WorldWiring.Control(hud[2], pad: true),
+            ragdollTouchPad = WorldWiring.Control(hud[3], pad: true),
             skins = c.skins.Cast<Material?>().ToArray(),
             manes = c.manes.Cast<Material?>().ToArray(),
             shoesM = c.shoesM.Cast<Material?>().ToArray(),
@@ -114,7 +107,7 @@ public static class OnlineWorld
             mapMaxX = online.MapMax, mapMaxXminus = -online.MapMax, mapMaxZ = online.MapMax, mapMaxZminus = -online.MapMax,
             mapMaxY = online.MapMaxY, mapMaxYminus = online.MapMinY, mapWaterY = online.WaterY,
             camFarDist = online.CamFarDist, defaultLight = online.DefaultLight, cameraFarOrig = online.CamFarDist,
-        };
+        }.TakeMapPieces(rig);
     }
 
     /// <summary>The world's objects in the online order, with the sounds the local horse plays from the world.</summary>
@@ -195,8 +188,6 @@ public static class OnlineWorld
         return hud;
     }
 
-    static Joystick? Control(HudImage? image, bool pad) =>
-        image?.GameObject.AddComponent(new Joystick { touchPad = pad, deadZone = pad ? Vector2.Zero : new Vector2(0.1f, 0.1f), normalize = !pad });
 
     /// <summary>The beach balls are the host's: it simulates them and streams where they are.</summary>
     static void ShareBeachBalls(Engine e)

@@ -73,17 +73,15 @@ public static class OfflineWorld
             image.Transform.Position = new Vector3(fromRight ? 1 : 0, 0, 0);
             image.PixelInset = inset with { X = fromRight ? inset.X - LayoutWidth : inset.X };
         }
-        player.moveJoystick = Control(h.guiTextures[0], pad: false);
-        player.cameraJoystick = Control(h.guiTextures[1], pad: true);
-        player.jumpTouchPad = Control(h.guiTextures[2], pad: true);
-        player.ragdollTouchPad = Control(h.guiTextures[3], pad: true);
+        player.moveJoystick = WorldWiring.Control(h.guiTextures[0], pad: false);
+        player.cameraJoystick = WorldWiring.Control(h.guiTextures[1], pad: true);
+        player.jumpTouchPad = WorldWiring.Control(h.guiTextures[2], pad: true);
+        player.ragdollTouchPad = WorldWiring.Control(h.guiTextures[3], pad: true);
         for (int i = 4; i < h.guiTextures.Length; i++)
             h.guiTextures[i]?.GameObject.AddComponent(new Extras { status = 2, gui = h.guiTextures[i] });
         return player;
     }
 
-    static Joystick? Control(HudImage? image, bool pad) =>
-        image?.GameObject.AddComponent(new Joystick { touchPad = pad, deadZone = pad ? Vector2.Zero : new Vector2(0.1f, 0.1f), normalize = !pad });
 
     static Brain WireBrain(WorldRig rig, PlayerScript player)
     {
@@ -112,13 +110,6 @@ public static class OfflineWorld
             lookArray = rig.lookArray.Cast<GameObject?>().ToArray(),
             mapsArray = rig.mapsArray.Cast<GameObject?>().ToArray(),
             spawnPoints = rig.spawnPoints.Cast<Transform?>().ToArray(),
-            npcs = rig.npcs.Cast<GameObject?>().ToArray(),
-            npcColliders = rig.npcColliders.Cast<GameObject?>().ToArray(),
-            boxcolliders = rig.boxcolliders.Cast<BoxCollider?>().ToArray(),
-            toonShader = rig.toonShader,
-            legacyDiffuse = rig.legacyDiffuse,
-            mobileDiffuse = rig.mobileDiffuse,
-            transparentDiffuse = rig.transparentDiffuse,
             extrasAnime = anime,
             extras = extras,
             censor = censor,
@@ -127,7 +118,7 @@ public static class OfflineWorld
             sm = social,
             skin = Qel.World.Content.Skins.GameSkins.World(Screen.Height),
             textMeshSupporter = badge?.GetComponentInChildren<TextMesh>(true),
-        };
+        }.TakeMapPieces(rig);
         if (c != null)
         {
             brain.skins = c.skins.Cast<Material?>().ToArray();
