@@ -26,18 +26,7 @@ public partial class Brain
         setPaint();
         setSize();
 
-        if (staticV.night == 1) setNight(1);
-        else if (staticV.sunny == 1) setSunny(1);
-        else if (staticV.days == 1) setDays(1);
-        else if (staticV.horror == 1) setHorror(1);
-        if (staticV.gravity == 1) setGravity(1);
-        if (staticV.push == 1) setPush(1);
-        if (staticV.pushHorse == 1) setPushHorse(1);
-        if (staticV.snowy == 1) setSnowy(1);
-        if (staticV.rainy == 1) setRainy(1);
-        if (staticV.megaRagdoll == 1) setMegaRagdoll(1);
-        if (staticV.anime == 1) setAnime(1);
-        if (staticV.camDist == 1) setCamDist(1);
+        ApplySavedMods();
 
         setTheme();
         if (staticV.supporter > 0) ShowSupporterBadge();

@@ -72,6 +72,24 @@ public abstract partial class WorldController
         CancelInvoke("DayCycle");
     }
 
+    /// <summary>The saved mods at load: of night, sunny, fast days and horror only the first that is on,
+    /// then every other mod that is on. A mod that is off leaves the scene as it is.</summary>
+    protected void ApplySavedMods()
+    {
+        if (staticV.night == 1) setNight(1);
+        else if (staticV.sunny == 1) setSunny(1);
+        else if (staticV.days == 1) setDays(1);
+        else if (staticV.horror == 1) setHorror(1);
+        if (staticV.gravity == 1) setGravity(1);
+        if (staticV.push == 1) setPush(1);
+        if (staticV.pushHorse == 1) setPushHorse(1);
+        if (staticV.snowy == 1) setSnowy(1);
+        if (staticV.rainy == 1) setRainy(1);
+        if (staticV.megaRagdoll == 1) setMegaRagdoll(1);
+        if (staticV.anime == 1) setAnime(1);
+        if (staticV.camDist == 1) setCamDist(1);
+    }
+
     public void setNight(int status)
     {
         LightGroupCommon();
