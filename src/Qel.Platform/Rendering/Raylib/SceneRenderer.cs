@@ -73,7 +73,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (cam == null)
         {
             RL.Raylib.ClearBackground(RL.Color.Black);
-            DrawHud(scene, height);
+            DrawHud(scene, width, height);
             return;
         }
 
@@ -133,7 +133,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         DrawLabels(scene, f);
         DrawParticles(scene, f);
         RL.Raylib.EndMode3D();
-        DrawHud(scene, height);
+        DrawHud(scene, width, height);
     }
 
     readonly record struct FrameUniforms(Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, Vector3 ViewPos, Vector4 Fog,
@@ -263,7 +263,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         RL.Rlgl.SetCullFace(1);
     }
 
-    void DrawHud(SceneRegistry scene, int height)
+    void DrawHud(SceneRegistry scene, int width, int height)
     {
         _hud.Clear();
         foreach (var h in scene.HudImages)
@@ -272,7 +272,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         _hud.Sort(ByDepth);
         foreach (var h in _hud)
         {
-            var r = h.PixelInset;
+            // The object's position places the picture as a share of the screen (the badges hang from the
+            // right edge), as hit tests read it.
+            var r = h.ScreenRect(width, height);
             _painter.Picture(h.Texture!, new Rect(r.X, height - r.Y - r.Height, r.Width, r.Height), h.Color, null);
         }
     }
