@@ -93,7 +93,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
         var sun = scene.Sun();
         var sunDir = sun != null && sun.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
-        var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        float lightScale = Math.Clamp(settings.LightScale, 0f, 4f);
+        var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity * lightScale : Vector3.Zero;
 
         bool shadows = sun != null && sun.Shadows == ShadowKind.Hard && quality > 0;
         var lightVP = Matrix4x4.Identity;
@@ -109,7 +110,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
         Begin3D(f.View, proj);
         var fog = settings.Fog ? new Vector4(Rgb(settings.FogColor), MathF.Max(0, settings.FogDensity * settings.FogDensityScale)) : Vector4.Zero;
-        var ambient = Rgb(settings.AmbientLight);
+        var ambient = Rgb(settings.AmbientLight) * lightScale;
         var frame = new FrameUniforms(sunDir, sunColor, ambient, f.CamPos, fog, shadows, lightVP, shadowBias, normalOffset);
         SetFrameUniforms(_surface, _surfaceU, frame);
         SetFrameUniforms(_mobile, _mobileU, frame);
