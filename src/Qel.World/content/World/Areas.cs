@@ -48,9 +48,10 @@ public static class Areas
         // The crown: leafy trees carry a ball of leaves over the trunk, pines a cone from low down.
         if (pine)
         {
-            // Wide at the foot of the boughs, narrow at the top: two balls follow the cone.
-            k.BlockSight(at + new Vector3(0, h * 0.38f, 0), h * 0.3f);
-            k.BlockSight(at + new Vector3(0, h * 0.7f, 0), h * 0.18f);
+            // Two balls follow the cone, kept above a horse's head so one standing under the boughs
+            // still has its camera.
+            k.BlockSight(at + new Vector3(0, h * 0.45f, 0), h * 0.22f);
+            k.BlockSight(at + new Vector3(0, h * 0.72f, 0), h * 0.15f);
         }
         else k.BlockSight(at + new Vector3(0, h * 0.58f, 0), h * 0.3f);
     }
