@@ -29,6 +29,8 @@ public sealed class ServicesOptions
     /// <summary>Receives one line per request (never a field value); null = standard output.</summary>
     public Action<string>? Log { get; set; }
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>Screenshot uploads one address may send.</summary>
+    public Account.UploadAllowance Uploads { get; set; } = Account.UploadAllowance.Default;
 
     /// <summary>$XDG_DATA_HOME/qel-world/services, else ~/.local/share/qel-world/services.</summary>
     public static string DefaultDataDir()
