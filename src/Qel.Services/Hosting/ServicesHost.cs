@@ -116,7 +116,7 @@ public sealed class ServicesHost : IAsyncDisposable
 
     static MasterServerOptions MasterOptions(ServicesOptions options, int masterPort, int natPort) => new()
     {
-        MasterPort = masterPort, NatPort = natPort, BindAddress = options.Bind, Log = options.Log,
+        MasterPort = masterPort, NatPort = natPort, BindAddress = options.Bind, Log = options.Log, RequestsPerSecond = options.MasterRequestsPerSecond,
     };
 
     static WebApplication BuildWeb(ServicesOptions options, IPAddress bind, Action<string> log)
