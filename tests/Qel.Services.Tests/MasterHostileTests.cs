@@ -157,3 +157,34 @@ public sealed class MasterHostileTests : IAsyncLifetime
         Assert.DoesNotContain(log, line => line.StartsWith("master server: host at 1.2.3.4", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The services program's master server under its supervisor.</summary>
+public sealed class MasterRestartTests
+{
+    [Fact]
+    public async Task A_master_server_whose_sockets_close_is_restarted_on_the_same_ports_while_http_goes_on()
+    {
+        var log = new ConcurrentQueue<string>();
+        var dataDir = Path.Combine(Path.GetTempPath(), "qel-restart-test-" + Guid.NewGuid().ToString("N"));
+        await using var host = await ServicesHost.StartAsync(new ServicesOptions { HttpPort = 0, MasterPort = 0, NatPort = 0, DataDir = dataDir, Log = log.Enqueue });
+        try
+        {
+            var first = host.Master!;
+            int port = first.MasterPort, nat = first.NatPort;
+            first.Dispose(); // as if the sockets had failed underneath
+
+            Assert.True(SpinWait.SpinUntil(() => host.Master != first && host.Master!.MasterPort == port, 20_000), "a new master server");
+            Assert.Equal(nat, host.Master!.NatPort);
+            using var probe = new MasterProbe(port);
+            Assert.NotNull(probe.List("myqel2", 1));
+            Assert.Contains(log, l => l.StartsWith("master server failed: IOException: the master server's sockets are closed; restarting in", StringComparison.Ordinal));
+            using var http = new HttpClient();
+            Assert.Equal("ok", await http.GetStringAsync(new Uri(host.HttpBase!, "health")));
+            Assert.False(host.MasterLoop!.IsCompleted);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+    }
+}

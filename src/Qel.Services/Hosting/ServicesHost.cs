@@ -86,18 +86,19 @@ public sealed class ServicesHost : IAsyncDisposable
         var ports = (master: first.MasterPort, nat: first.NatPort);
         return Supervisor.Run("master server", async cancel =>
         {
-            if (current is null)
-            {
-                current = new MasterServer(MasterOptions(Options, ports.master, ports.nat));
-                lock (stopping) restartedMaster = current;
-            }
             try
             {
+                if (current is null)
+                {
+                    current = new MasterServer(MasterOptions(Options, ports.master, ports.nat));
+                    current.Start(); // published only once both ports are open again
+                    lock (stopping) restartedMaster = current;
+                }
                 await current.RunAsync(cancel).ConfigureAwait(false);
             }
             finally
             {
-                current.Dispose();
+                current?.Dispose();
                 current = null;
             }
         }, log, stopping.Token);

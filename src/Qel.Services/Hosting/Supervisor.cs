@@ -9,6 +9,8 @@ public static class Supervisor
 {
     public static readonly TimeSpan FirstPause = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(30);
+    /// <summary>A part that ran this long before failing counts as healthy: its next pause is the first again.</summary>
+    public static readonly TimeSpan HealthyRun = TimeSpan.FromMinutes(1);
 
     /// <summary>Runs <paramref name="part"/> until <paramref name="stop"/>; the returned task ends only then.</summary>
     public static async Task Run(string name, Func<CancellationToken, Task> part, Action<string> log, CancellationToken stop,
@@ -35,8 +37,12 @@ public static class Supervisor
             {
                 why = $"failed: {e.GetType().Name}: {e.Message}";
             }
-            // A part that ran for a good while before failing starts again quickly.
-            if (DateTime.UtcNow - started > longest) pause = first;
+            if (stop.IsCancellationRequested)
+            {
+                log(LogText.Escape($"{name} {why} while stopping"));
+                return;
+            }
+            if (DateTime.UtcNow - started > HealthyRun) pause = first;
             log(LogText.Escape($"{name} {why}; restarting in {pause.TotalSeconds:0.###} s"));
             try
             {

@@ -89,12 +89,16 @@ public sealed partial class MasterServer : IDisposable
     }
 
     /// <summary>Runs the socket loop on the caller's thread until cancelled. A failing poll is counted and
-    /// the loop goes on; only the sockets failing to open ends it (with that exception).</summary>
+    /// the loop goes on; only sockets that cannot open or have closed end it (with that exception).</summary>
     public async Task RunAsync(CancellationToken cancel)
     {
         Start();
         while (!cancel.IsCancellationRequested)
         {
+            // Closed sockets would leave a loop that answers nobody: fail, so that the supervisor starts afresh.
+            lock (_gate)
+                if (_master is not { IsRunning: true } || _nat is not { IsRunning: true })
+                    throw new IOException("the master server's sockets are closed");
             try
             {
                 Poll();

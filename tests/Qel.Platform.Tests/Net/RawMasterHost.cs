@@ -12,6 +12,7 @@ public sealed class RawMasterHost : IDisposable
     readonly EventBasedNetListener _listener = new();
     readonly IPEndPoint _master;
     readonly HostRegistration _registration;
+    ulong _cookie;
 
     public RawMasterHost(IPEndPoint master, HostRegistration registration, IPAddress? bind = null)
     {
@@ -21,8 +22,12 @@ public sealed class RawMasterHost : IDisposable
         _listener.NetworkReceiveUnconnectedEvent += (_, r, _) =>
         {
             var kind = (MasterMessage)r.GetByte();
-            if (kind == MasterMessage.Cookie) Send(r.GetULong());
-            else if (kind == MasterMessage.RegisterResult) Result = (RegisterResult)r.GetByte();
+            if (kind == MasterMessage.Cookie) Send(_cookie = r.GetULong());
+            else if (kind == MasterMessage.RegisterResult)
+            {
+                Result = (RegisterResult)r.GetByte();
+                Answers++;
+            }
         };
         if (!Socket.Start(bind ?? IPAddress.Loopback, IPAddress.IPv6None, 0)) throw new InvalidOperationException("no socket");
         Send(0);
@@ -33,7 +38,22 @@ public sealed class RawMasterHost : IDisposable
     /// <summary>The master server's answer to the proven registration, null until it arrives.</summary>
     public RegisterResult? Result { get; private set; }
 
+    /// <summary>Registration answers received so far (a heartbeat is answered too).</summary>
+    public int Answers { get; private set; }
+
     public void Poll() => Socket.PollEvents();
+
+    /// <summary>The heartbeat: the registration again, with the cookie received last.</summary>
+    public void Resend() => Send(_cookie);
+
+    /// <summary>Leaves the list, proving the address with the cookie received last.</summary>
+    public void Unregister()
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)MasterMessage.Unregister);
+        MasterWire.PutCookie(w, _cookie);
+        Socket.SendUnconnectedMessage(w, _master);
+    }
 
     void Send(ulong cookie)
     {
