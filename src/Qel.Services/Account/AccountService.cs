@@ -70,7 +70,7 @@ public static class AccountService
         {
             file = (await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false)).Files.GetFile("file");
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or ArgumentException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or ArgumentException or InvalidOperationException or FormatException or NotSupportedException)
         {
             await Send(context, Reply.BadRequest).ConfigureAwait(false);
             return;
