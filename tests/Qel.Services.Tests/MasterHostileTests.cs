@@ -173,11 +173,13 @@ public sealed class MasterRestartTests
             int port = first.MasterPort, nat = first.NatPort;
             first.Dispose(); // as if the sockets had failed underneath
 
-            Assert.True(SpinWait.SpinUntil(() => host.Master != first && host.Master!.MasterPort == port, 20_000), "a new master server");
+            Assert.True(SpinWait.SpinUntil(() => host.Master != first && host.Master!.MasterPort == port, 20_000), "a new master server: " + string.Join(" // ", log));
             Assert.Equal(nat, host.Master!.NatPort);
             using var probe = new MasterProbe(port);
             Assert.NotNull(probe.List("myqel2", 1));
-            Assert.Contains(log, l => l.StartsWith("master server failed: IOException: the master server's sockets are closed; restarting in", StringComparison.Ordinal));
+            // Closed under a running loop, or before the loop first ran: either way the reason is logged.
+            Assert.Contains(log, l => l.StartsWith("master server failed: IOException: the master server's sockets are closed; restarting in", StringComparison.Ordinal)
+                || l.StartsWith("master server failed: ObjectDisposedException", StringComparison.Ordinal));
             using var http = new HttpClient();
             Assert.Equal("ok", await http.GetStringAsync(new Uri(host.HttpBase!, "health")));
             Assert.False(host.MasterLoop!.IsCompleted);

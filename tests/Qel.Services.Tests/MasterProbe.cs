@@ -73,8 +73,15 @@ public sealed class MasterProbe : IDisposable
         var clock = Stopwatch.StartNew();
         HostData[]?[]? parts = null;
         int seen = firstNew;
+        double resendAt = 0.5;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
+            // UDP: a request lost in a full receive buffer is asked again, as the game's lobby refreshes.
+            if (clock.Elapsed.TotalSeconds > resendAt)
+            {
+                Send(ListRequest(id, gameType, Cookie));
+                resendAt += 0.5;
+            }
             Socket.PollEvents();
             for (; seen < _received.Count; seen++)
             {

@@ -74,16 +74,20 @@ public sealed class ServicesHost : IAsyncDisposable
             throw;
         }
         var host = new ServicesHost(options, web, httpBase, master);
-        if (master is not null) host.masterLoop = Task.Run(() => host.SuperviseMaster(master, log), CancellationToken.None);
+        if (master is not null)
+        {
+            // The ports as first opened (port 0 means a free one): a restarted master server takes them again.
+            var ports = (master.MasterPort, master.NatPort);
+            host.masterLoop = Task.Run(() => host.SuperviseMaster(master, ports, log), CancellationToken.None);
+        }
         return host;
     }
 
     /// <summary>The master server runs under a supervisor: should its loop ever fail, the failure is logged and
     /// a fresh master server opens the same ports, while the HTTP services go on untouched.</summary>
-    Task SuperviseMaster(MasterServer first, Action<string> log)
+    Task SuperviseMaster(MasterServer first, (int master, int nat) ports, Action<string> log)
     {
-        var current = first;
-        var ports = (master: first.MasterPort, nat: first.NatPort);
+        MasterServer? current = first;
         return Supervisor.Run("master server", async cancel =>
         {
             try

@@ -23,6 +23,7 @@ public sealed partial class MasterServer : IDisposable
     NetManager? _master;
     NetManager? _nat;
     long _failures;
+    bool _disposed;
 
     public MasterServer(MasterServerOptions options)
     {
@@ -68,6 +69,7 @@ public sealed partial class MasterServer : IDisposable
     /// <summary>Opens the sockets.</summary>
     public void Start()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (_master != null) return;
         var bind = IPAddress.Parse(Options.BindAddress);
         _master = new NetManager(_masterListener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true };
@@ -160,6 +162,7 @@ public sealed partial class MasterServer : IDisposable
     {
         lock (_gate)
         {
+            _disposed = true;
             _master?.Stop();
             _nat?.Stop();
             _master = null;
