@@ -127,7 +127,7 @@ public sealed class ServicesHost : IAsyncDisposable
     static WebApplication BuildWeb(ServicesOptions options, IPAddress bind, Action<string> log)
     {
         var dataDir = options.ResolvedDataDir;
-        Directory.CreateDirectory(dataDir);
+        OwnerOnly.CreateFolder(dataDir);
         var services = new ServiceContext(
             ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock)
         {
