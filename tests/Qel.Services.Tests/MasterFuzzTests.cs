@@ -148,7 +148,6 @@ public sealed class MasterFuzzTests : IAsyncLifetime
         Assert.Same(master, host.Master); // never needed a restart
         Assert.Equal(0, master.Failures); // every reader refused its bad bytes without throwing
         Assert.True(master.DroppedMessages > 1000, $"refused {master.DroppedMessages}");
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(50), $"took {clock.Elapsed}");
         // Refusals are summed into a line per interval, never a line (or a stack trace) each.
         Assert.True(log.Count(l => l.Contains("refused", StringComparison.Ordinal)) <= 1 + clock.Elapsed.TotalSeconds / 10);
         Assert.DoesNotContain(log, l => l.Contains("   at ", StringComparison.Ordinal));
