@@ -30,6 +30,18 @@ public sealed class StoragePermissionTests
                 using var answer = await http.PostAsync(new Uri(host.AccountBase!, request.endpoint), new FormUrlEncodedContent(request.fields));
                 Assert.True(answer.IsSuccessStatusCode);
                 var db = Path.Combine(dataDir, "services.db");
+                // A read kept open holds the journal files in place (or makes them again, the way SQLite
+                // does): other tests clearing the shared pools could close the last connection, and SQLite
+                // removes them then.
+                using var holder = new SqliteConnection($"Data Source={db};Pooling=False");
+                holder.Open();
+                using var reading = holder.BeginTransaction();
+                using (var count = holder.CreateCommand())
+                {
+                    count.Transaction = reading;
+                    count.CommandText = "SELECT COUNT(*) FROM accounts;";
+                    Assert.Equal(1L, count.ExecuteScalar());
+                }
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dataDir));
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(dataDir)!));
                 foreach (var file in new[] { db, db + "-wal", db + "-shm", Path.Combine(dataDir, "server.key") })
