@@ -7,7 +7,7 @@ using Qel.Services.Hosting;
 namespace Qel.Services.Master;
 
 /// <summary>The master server's messages. A list or a registration from an address that has not echoed
-/// its cookie gets only the cookie (13 bytes), never more than it sent.</summary>
+/// its cookie gets only the cookie (10 bytes on the wire), about what it sent and never a list.</summary>
 public sealed partial class MasterServer
 {
     void OnMasterMessage(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
