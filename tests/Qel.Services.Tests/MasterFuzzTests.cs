@@ -111,9 +111,7 @@ public sealed class MasterFuzzTests : IAsyncLifetime
         MasterWire.Write(registration, new HostRegistration { GameType = GameType, GameName = "fuzz", Comment = "|m", Cookie = cookie });
         var unregister = new NetDataWriter();
         unregister.Put((byte)MasterMessage.Unregister);
-        var test = new NetDataWriter();
-        test.Put((byte)MasterMessage.TestRequest);
-        test.Put(5);
+        var test = MasterWire.TestRequest(5);
         byte[][] masterSeeds =
         [
             Unconnected(registration), Unconnected(MasterProbe.ListRequest(3, GameType, cookie)), Unconnected(MasterProbe.ListRequest(4, GameType, 0)),

@@ -104,12 +104,9 @@ public sealed class MasterHostileTests : IAsyncLifetime
             int sent = forger.Send(MasterProbe.ListRequest(7, GameType, cookie: 0));
             sent += forger.Send(MasterProbe.ListRequest(8, GameType, cookie: 12345)); // a guessed cookie
             // The connection test's answer comes after both requests were handled: the marker.
-            var marker = new NetDataWriter();
-            marker.Put((byte)MasterMessage.TestRequest);
-            marker.Put(99);
-            forger.Send(marker);
+            forger.Send(MasterWire.TestRequest(99));
             Assert.NotNull(forger.WaitFor(MasterMessage.TestInfo));
-            var drawn = forger.Received.Where(m => m.kind != MasterMessage.TestInfo).ToList();
+            var drawn = forger.Received.Where(m => m.kind is not (MasterMessage.TestInfo or MasterMessage.Probe)).ToList();
             Assert.DoesNotContain(drawn, m => m.kind == MasterMessage.ListPart);
             Assert.InRange(drawn.Sum(m => m.body.Length), 1, sent);
 
@@ -121,6 +118,21 @@ public sealed class MasterHostileTests : IAsyncLifetime
         {
             foreach (var h in hosts) h.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_connection_test_is_answered_only_when_padded_to_the_size_of_its_answers()
+    {
+        using var tester = new MasterProbe(Master.MasterPort);
+        var bare = new NetDataWriter();
+        bare.Put((byte)MasterMessage.TestRequest);
+        bare.Put(1);
+        tester.Send(bare);
+        int sent = tester.Send(MasterWire.TestRequest(2));
+        var info = tester.WaitFor(MasterMessage.TestInfo, body => BitConverter.ToInt32(body, 1) == 2);
+        Assert.NotNull(info);
+        Assert.True(info!.Length + 5 <= sent, $"answers of {info.Length} + 5 bytes to {sent}");
+        Assert.DoesNotContain(tester.Received, m => m.kind == MasterMessage.TestInfo && BitConverter.ToInt32(m.body, 1) == 1);
     }
 
     [Fact]

@@ -49,6 +49,9 @@ public static class MasterWire
     public const int MaxAddress = 64;
     /// <summary>Host records per list packet; a long list is split over several packets.</summary>
     public const int HostsPerPart = 8;
+    /// <summary>A connection test request is padded to this many bytes: the master server answers with two
+    /// small messages, and answers nothing larger than what it was sent.</summary>
+    public const int TestRequestSize = 40;
     public const string NatHostToken = "h|";
     public const string NatClientToken = "c|";
 
@@ -126,6 +129,16 @@ public static class MasterWire
         if (s == null || s.Length > maxChars) return false;
         value = s;
         return true;
+    }
+
+    /// <summary>A connection test request for a token, padded to <see cref="TestRequestSize"/>.</summary>
+    public static NetDataWriter TestRequest(int token)
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)MasterMessage.TestRequest);
+        w.Put(token);
+        w.Put(new byte[TestRequestSize - w.Length]);
+        return w;
     }
 
     /// <summary>Appends the master server's proof of address; zero means none yet.</summary>

@@ -102,6 +102,8 @@ public sealed partial class MasterServer
 
     string? OnTestRequest(IPEndPoint from, NetDataReader r)
     {
+        // Its two answers (about 30 bytes) go to an address nobody proved: only a padded request earns them.
+        if (r.AvailableBytes + 1 < MasterWire.TestRequestSize) return "unpadded connection tests";
         if (!r.TryGetInt(out var token)) return "malformed";
         var info = new NetDataWriter();
         info.Put((byte)MasterMessage.TestInfo);
