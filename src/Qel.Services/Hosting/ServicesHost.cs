@@ -96,7 +96,7 @@ public sealed class ServicesHost : IAsyncDisposable
                 {
                     current = new MasterServer(MasterOptions(Options, ports.master, ports.nat));
                     current.Start(); // published only once both ports are open again
-                    lock (stopping) restartedMaster = current;
+                    lock (masterLock) restartedMaster = current;
                 }
                 await current.RunAsync(cancel).ConfigureAwait(false);
             }
@@ -109,13 +109,14 @@ public sealed class ServicesHost : IAsyncDisposable
     }
 
     MasterServer? restartedMaster;
+    readonly object masterLock = new();
 
     /// <summary>The master server now running (a new one after a restart).</summary>
     public MasterServer? Master
     {
         get
         {
-            lock (stopping) return restartedMaster ?? master;
+            lock (masterLock) return restartedMaster ?? master;
         }
     }
 
