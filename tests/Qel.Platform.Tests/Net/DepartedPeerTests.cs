@@ -35,7 +35,10 @@ public sealed class DepartedPeerTests
                 ids[k] = leavers[k].Join(h, host);
             }
             for (int k = 0; k < leavers.Count; k++)
-                for (int i = 0; i < 300; i++) leavers[k].Send(RawPeer.Instantiate(ids[k], ((ids[k] + 1) << 20) + i * 16, TestTemplates.Body));
+            {
+                for (int i = 0; i < 299; i++) leavers[k].Send(RawPeer.Instantiate(ids[k], ((ids[k] + 1) << 20) + i * 16, TestTemplates.Body));
+                leavers[k].Send(RawPeer.Rpc(ids[k], 1, "Note", "goodbye"));
+            }
             if (hostLoading)
             {
                 Assert.True(h.StepUntil(() =>
@@ -53,6 +56,7 @@ public sealed class DepartedPeerTests
             Assert.True(h.StepUntil(() => hostScene.Calls.Contains("marker")));
             h.Step();
             Assert.Single(Instances(host));
+            if (hostLoading) Assert.DoesNotContain("goodbye", hostScene.Calls);
             Assert.Equal(bufferedBefore, host.Net.BufferedCount);
             Assert.True(h.StepUntil(() => Instances(honest).Length == 1));
         }
