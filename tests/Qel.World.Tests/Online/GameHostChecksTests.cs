@@ -23,7 +23,7 @@ public sealed class GameHostChecksTests : IDisposable
         _forger = _h.Join(_host, "Comet");
         _witness = _h.Join(_host, "Pip");
         Assert.True(_h.StepUntil(() => _witness.CopyOf(_forger)?.horsename == "comet" && _host.CopyOf(_witness)?.horsename == "pip"
-            && _forger.CopyOf(_witness)?.horsename == "pip"), "looks were not exchanged");
+            && _forger.CopyOf(_witness)?.horsename == "pip" && _witness.CopyOf(_host)?.horsename == "star"), "looks were not exchanged");
     }
 
     public void Dispose() => _h.Dispose();

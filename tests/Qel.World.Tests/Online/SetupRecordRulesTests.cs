@@ -37,6 +37,18 @@ public sealed class SetupRecordRulesTests : IDisposable
     static void Send(OnlinePeer from, string call, params object[] args) =>
         from.Run(() => from.Horse!.networkView!.RPC(call, RPCMode.Others, args));
 
+    /// <summary>Sends until the call has taken effect: a record the joiner's game re-sends by itself (when
+    /// another player announces itself) may overwrite one copy of it, never every copy.</summary>
+    void Deliver(OnlinePeer from, Func<bool> arrived, string call, params object[] args)
+    {
+        int steps = 0;
+        Assert.True(_h.StepUntil(() =>
+        {
+            if (steps++ % 100 == 0) Send(from, call, args);
+            return arrived();
+        }), $"{call} did not arrive");
+    }
+
     [Theory]
     [InlineData("developer", "herd", "imposter", "herd")]
     [InlineData("DeVeLoPeR", "herd", "imposter", "herd")]
@@ -47,13 +59,12 @@ public sealed class SetupRecordRulesTests : IDisposable
     public void A_setup_record_is_held_to_the_name_rules_and_earns_no_badge_or_profile(string name, string herd, string shownName, string shownHerd)
     {
         var (host, sender, copy) = Game();
-        Send(sender, "setupPlayer", name + "|" + herd, Style(Victim));
-        Assert.True(_h.StepUntil(() => copy.claimedFriendCode == Victim), "the record did not arrive");
+        Deliver(sender, () => copy.claimedFriendCode == Victim && copy.textMesh!.Text == WorldController.NameLabel(copy.horsename, copy.herd),
+            "setupPlayer", name + "|" + herd, Style(Victim));
 
         Assert.Equal((shownName, shownHerd), (copy.horsename, copy.herd));
         Assert.Equal("", copy.kovaFriendCode);
         Assert.False(copy.gameObjects[OnlineHorseSlots.DevStar]!.ActiveSelf);
-        Assert.True(_h.StepUntil(() => copy.textMesh!.Text == WorldController.NameLabel(shownName, shownHerd)));
         Assert.Equal(6, copy.skinC); // the rest of the record is taken as usual
     }
 
@@ -61,8 +72,7 @@ public sealed class SetupRecordRulesTests : IDisposable
     public void A_single_name_call_is_held_to_the_same_rules()
     {
         var (host, sender, copy) = Game();
-        Send(sender, "network3DText", "developer", new string('x', 30), 1, 1);
-        Assert.True(_h.StepUntil(() => copy.herd != ""), "the call did not arrive");
+        Deliver(sender, () => copy.herd != "", "network3DText", "developer", new string('x', 30), 1, 1);
         Assert.Equal(("imposter", new string('x', 16)), (copy.horsename, copy.herd));
         Assert.False(copy.gameObjects[OnlineHorseSlots.DevStar]!.ActiveSelf);
     }
@@ -84,8 +94,7 @@ public sealed class SetupRecordRulesTests : IDisposable
         });
         Assert.True(_h.StepUntil(() => hostChat.rights.rightOf(sender.Net.LocalPlayer.Id) == ChatRights.developerRight), "the proof was not accepted");
 
-        Send(sender, "setupPlayer", "developer|", Style(Victim));
-        Assert.True(_h.StepUntil(() => copy.claimedFriendCode == Victim), "the record did not arrive");
+        Deliver(sender, () => copy.claimedFriendCode == Victim, "setupPlayer", "developer|", Style(Victim));
         Assert.Equal("developer", copy.horsename);
         Assert.True(copy.gameObjects[OnlineHorseSlots.DevStar]!.ActiveSelf);
         Assert.Equal("", copy.kovaFriendCode); // a right to the title proves nothing about a profile
