@@ -83,7 +83,8 @@ public sealed class ServicesHost : IAsyncDisposable
         var dataDir = options.ResolvedDataDir;
         Directory.CreateDirectory(dataDir);
         var services = new ServiceContext(
-            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock);
+            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock,
+            StaffKey.LoadOrCreate(options.ResolvedStaffKeyPath));
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
