@@ -46,7 +46,7 @@ public static class CheckService
             var banned = BanList.Contains(c, null, services.Key, BanKind.Device, device)
                 || BanList.Contains(c, null, services.Key, BanKind.Platform, platform);
             var account = SignInIds.LatestAccountOfDevice(c, null, services.Key, device) is { } id ? AccountStore.ById(c, null, id) : null;
-            return string.Join('|',
+            var answer = string.Join('|',
                 Settings.Get(c, null, Settings.NewestVersion),
                 Settings.Get(c, null, Settings.MasterAddress),
                 banned ? "yes" : "no",
@@ -54,9 +54,10 @@ public static class CheckService
                 Settings.Get(c, null, Settings.BossAddress),
                 Settings.Get(c, null, Settings.ConnectionTester),
                 Settings.Get(c, null, Settings.BackupMasterAddress),
-                Settings.Get(c, null, Settings.ForceSignIn),
-                account is null ? "" : account.Status.ToString(CultureInfo.InvariantCulture),
-                account is null ? "" : account.LiftSerial.ToString(CultureInfo.InvariantCulture));
+                Settings.Get(c, null, Settings.ForceSignIn));
+            // A device no account has signed in from gets the eight fields alone.
+            return account is null ? answer
+                : answer + "|" + account.Status.ToString(CultureInfo.InvariantCulture) + "|" + account.LiftSerial.ToString(CultureInfo.InvariantCulture);
         });
         await Answers.Text(context, body).ConfigureAwait(false);
     }

@@ -65,11 +65,11 @@ public partial class Chat
         else if (staff && has(message, "/pasta ")) rename(target(message, "/pasta "), herd: true);
         else if (staff && has(message, "/mice "))
         {
-            if (!isModerator && forMe(message, "/mice ")) toggleTempMute();
+            if (!immune && forMe(message, "/mice ")) toggleTempMute();
         }
         else if (staff && has(message, "/unmice "))
         {
-            if (!isModerator && forMe(message, "/unmice ") && staticV.tempMute > 0)
+            if (!immune && forMe(message, "/unmice ") && staticV.tempMute > 0)
             {
                 staticV.tempMute = 0;
                 notice("- Un muted " + name + " -");
@@ -130,6 +130,10 @@ public partial class Chat
             StartCoroutine(leaveGame(1000));
         }
     }
+
+    /// <summary>A moderator cannot be muted by another; the right must be one this device can prove, so a
+    /// moderator flag written into the store by hand gives no shelter.</summary>
+    bool immune => isModerator && (ChatSettings.developerPublicKey.Length == 0 || rights.ownRight() >= ChatRights.moderatorRight);
 
     static bool has(string message, string command) => message.Contains(command, StringComparison.Ordinal);
 
