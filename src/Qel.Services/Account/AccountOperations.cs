@@ -159,8 +159,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
 
     /// <summary>
     /// A developer records a moderator role they gave in a game (or took away), so the player's next
-    /// sign-in carries it. The answer is a credential for the key that player's last sign-in presented,
-    /// when the game passed that same key on; otherwise just done.
+    /// sign-in carries it. A promotion is answered with a credential for the player's key.
     /// </summary>
     Reply StaffRole(SqliteConnection c, SqliteTransaction t, AccountRow caller, AccountFields f, DateTimeOffset now)
     {
@@ -168,17 +167,18 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         var code = f["FriendCodeClient"];
         if (!TextRules.IsFriendCode(code) || AccountStore.ByCode(c, t, code) is not { } target) return Reply.NotFound;
         if (target.Id == caller.Id || target.Role == StaffRoles.Developer) return Reply.Forbidden;
+        // The game passes on the key the player proved it holds; it must be the key of that account's last
+        // sign-in, so a player cannot get a role recorded for somebody else's account.
+        var holder = f["StaffKeyClient"];
+        if (holder.Length == 0 || holder != target.HolderKey) return Reply.Forbidden;
         var actor = "developer " + caller.FriendCode;
         switch (f.Number("RoleClient"))
         {
             case StaffRoles.Moderator:
                 StaffRoles.Grant(c, t, target.Id, StaffRoles.Moderator, null);
                 Audit.Log(c, t, now, actor, "grant moderator (in game)", target.Id);
-                var holder = f["StaffKeyClient"];
-                if (services.Staff is { } staff && holder.Length > 0 && holder == target.HolderKey
-                    && StaffRoles.Credential(c, t, staff, AccountStore.ByCode(c, t, code)!, holder, now) is { } credential)
-                    return Reply.Ok(credential);
-                return Reply.Done;
+                return services.Staff is { } staff && StaffRoles.Credential(c, t, staff, AccountStore.ByCode(c, t, code)!, holder, now) is { } credential
+                    ? Reply.Ok(credential) : Reply.Done;
             case StaffRoles.None:
                 StaffRoles.Revoke(c, t, target.Id);
                 Audit.Log(c, t, now, actor, "revoke role (in game)", target.Id);

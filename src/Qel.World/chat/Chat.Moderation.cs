@@ -212,8 +212,8 @@ public partial class Chat
         local(ChatTexts.typeModHelp, ChatSenders.moderatorNotice);
         extras?.saveMod();
         horseCall("rewardRPCFireworks", 15);
-        // The developer's client reads this device's key here and grants it a moderator credential.
-        reply("- staffkey " + StaffCredential.publicKeyText(rights.ownKey()) + " - " + staticV.name + " -", ChatSenders.reply);
+        // The developer's client records the role with this key at the account service and passes on the credential.
+        announceStaffKey();
     }
 
     void refreshPoints()
@@ -227,13 +227,15 @@ public partial class Chat
 
     void demote()
     {
+        announceStaffKey();
         staticV.beanPoints = 0;
         staticV.feet = false;
         notice("- Moderator status removed from " + staticV.name + " -");
         extras?.saveMod();
         extras?.TakeModeratorAway();
+        // The installation keeps its key (it is who it is); only the right goes.
         rights.credential = "";
-        rights.holderKey = null;
+        StaffIdentity.drop();
     }
 
     /// <summary>Runs a remote call of the local horse here and on every other peer.</summary>
