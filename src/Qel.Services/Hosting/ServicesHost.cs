@@ -112,7 +112,11 @@ public sealed class ServicesHost : IAsyncDisposable
         });
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
         if ((options.Only & ServiceKinds.Check) != 0) CheckService.Map(app, services);
-        if ((options.Only & ServiceKinds.Account) != 0) AccountService.Map(app, services);
+        if ((options.Only & ServiceKinds.Account) != 0)
+        {
+            AccountService.Map(app, services);
+            Qel.Services.AdminWeb.AdminConsole.Map(app, services);
+        }
         return app;
     }
 

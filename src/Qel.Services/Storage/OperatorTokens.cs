@@ -43,4 +43,8 @@ public static class OperatorTokens
     public static string? NameOf(ServicesDatabase database, string token) =>
         token.Length is 0 or > 200 ? null : database.Read(c => ServicesDatabase.Scalar(c, null,
             "SELECT name FROM operator_tokens WHERE token_hash = $h AND revoked_at IS NULL;", ("$h", Hash(token))) as string);
+
+    /// <summary>True while the operator has a token that is not revoked.</summary>
+    public static bool IsLive(ServicesDatabase database, string name) => database.Read(c => ServicesDatabase.Scalar(c, null,
+        "SELECT 1 FROM operator_tokens WHERE name = $n AND revoked_at IS NULL;", ("$n", name)) is not null);
 }
