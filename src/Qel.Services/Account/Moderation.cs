@@ -126,6 +126,9 @@ public sealed class Moderation(ServicesDatabase database, TimeProvider clock)
     {
         if (AccountStore.ByCode(c, t, friendCode) is not { } row) return null;
         var n = ban ? SignInIds.Ban(c, t, row.Id, Now) : SignInIds.Unban(c, t, row.Id);
+        // The device kept the full ban it was given; a lift lets the player back at the next start
+        // (while the account's own status is OK).
+        if (!ban) AccountStore.Update(c, t, row.Id, "lift_serial = lift_serial + 1");
         Audit.Log(c, t, Now, actor, (ban ? "ban" : "unban") + $" account ids ({n.ToString(CultureInfo.InvariantCulture)} changed)", row.Id);
         return n;
     });
