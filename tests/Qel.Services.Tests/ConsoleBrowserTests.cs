@@ -25,6 +25,28 @@ public sealed class ConsoleBrowserTests
         return driver;
     }
 
+    /// <summary>Waits (at most 20 s) until the page shows what the condition looks for: a click on a form
+    /// button returns before the next page has loaded.</summary>
+    static string Until(IWebDriver browser, Func<IWebDriver, string?> read, Func<string, bool> holds, string what)
+    {
+        var end = DateTime.UtcNow.AddSeconds(20);
+        string? last = null;
+        while (DateTime.UtcNow < end)
+        {
+            try
+            {
+                last = read(browser);
+                if (last != null && holds(last)) return last;
+            }
+            catch (Exception e) when (e is NoSuchElementException or StaleElementReferenceException) { }
+            Thread.Sleep(20);
+        }
+        throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; last seen: {last ?? "nothing"}");
+    }
+
+    static string Text(IWebDriver browser, By by, Func<string, bool> holds, string what) =>
+        Until(browser, b => b.FindElement(by).Text, holds, what);
+
     [SkippableFact]
     public async Task AnOperatorSignsInOpensAReportMutesTheAccountAndLiftsIt()
     {
@@ -43,27 +65,26 @@ public sealed class ConsoleBrowserTests
         browser.Navigate().GoToUrl(root);
         browser.FindElement(By.Id("token")).SendKeys("qel_not-a-token");
         browser.FindElement(By.Id("signin")).Click();
-        Assert.Equal("That token is not valid.", browser.FindElement(By.Id("problem")).Text);
+        Text(browser, By.Id("problem"), t => t == "That token is not valid.", "the refusal of a wrong token");
 
         browser.FindElement(By.Id("token")).SendKeys(token);
         browser.FindElement(By.Id("signin")).Click();
-        var row = browser.FindElement(By.CssSelector("#queue tbody tr"));
-        Assert.Contains("Rowdy <b>Pony", row.Text);
+        Text(browser, By.CssSelector("#queue tbody tr"), t => t.Contains("Rowdy <b>Pony", StringComparison.Ordinal), "the report in the queue");
         Assert.Equal(s.Admin("staff-key").Trim(), browser.FindElement(By.Id("staffkey")).Text.Trim());
 
-        row.FindElement(By.LinkText(target)).Click();
-        Assert.StartsWith("1 OK", browser.FindElement(By.Id("status")).Text);
+        browser.FindElement(By.CssSelector("#queue tbody tr")).FindElement(By.LinkText(target)).Click();
+        Text(browser, By.Id("status"), t => t.StartsWith("1 OK", StringComparison.Ordinal), "the account page");
         browser.FindElement(By.Id("status-8")).Click();
+        Text(browser, By.Id("status"), t => t.StartsWith("8 Permanently Muted", StringComparison.Ordinal), "the full mute");
         Assert.Equal("Status changed.", browser.FindElement(By.Id("notice")).Text);
-        Assert.StartsWith("8 Permanently Muted", browser.FindElement(By.Id("status")).Text);
         Assert.Contains("status 8 (Permanently Muted) set by an operator", s.Admin("account", target));
 
         browser.FindElement(By.Id("status-1")).Click();
-        Assert.StartsWith("1 OK", browser.FindElement(By.Id("status")).Text);
+        Text(browser, By.Id("status"), t => t.StartsWith("1 OK", StringComparison.Ordinal), "the lift");
         Assert.Equal(["1", "1"], (await s.Check("device-rowdy"))[8..]);
 
         browser.FindElement(By.CssSelector("#about button.danger")).Click();
-        Assert.Equal("1", browser.FindElement(By.Id("strikes")).Text);
+        Text(browser, By.Id("strikes"), t => t == "1", "the confirmed strike");
         var audit = browser.FindElement(By.Id("audit")).Text;
         Assert.Contains("console alice", audit);
         Assert.Contains("status 1 -> 8", audit);
@@ -71,6 +92,6 @@ public sealed class ConsoleBrowserTests
 
         browser.FindElement(By.Name("q")).SendKeys("rowdy");
         browser.FindElement(By.CssSelector("form.search button")).Click();
-        Assert.Contains(target, browser.FindElement(By.Id("results")).Text);
+        Text(browser, By.Id("results"), t => t.Contains(target, StringComparison.Ordinal), "the search result");
     }
 }
