@@ -89,7 +89,7 @@ public sealed class ModerationTests
         Assert.Equal("0", profile.fields[12]);
         var account = s.Admin("account", target);
         Assert.Contains("strikes 0", account);
-        Assert.Contains("reports about it (10)", account);
+        Assert.Contains("last reports about it (10)", account);
         Assert.Equal(20, s.Admin("reports").Split('\n').Count(l => l.Contains("[not counted]")));
     }
 

@@ -131,6 +131,21 @@ public sealed class StaffRoleTests : IClassFixture<ServicesFixture>
     }
 
     [Theory]
+    [InlineData("5")]
+    [InlineData("6")]
+    public async Task ABannedStaffAccountGetsNoCredential(string status)
+    {
+        var (who, record) = await services.SignInNew("Fallen");
+        Admin("grant", record.friendCodeClient, "moderator");
+        var holder = NewHolder();
+        Assert.Equal(AccountRecord.minimumFields + 1, (await SignIn(who, holder)).Count);
+        Admin("status", record.friendCodeClient, status);
+        Assert.Equal(AccountRecord.minimumFields, (await SignIn(who, holder)).Count);
+        Admin("status", record.friendCodeClient, "1");
+        Assert.Equal(AccountRecord.minimumFields + 1, (await SignIn(who, holder)).Count);
+    }
+
+    [Theory]
     [InlineData(new[] { "grant", "123456789", "moderator" }, "no account")]
     [InlineData(new[] { "grant", "123456789", "admin" }, "'moderator' or 'developer'")]
     [InlineData(new[] { "grant", "123456789", "moderator", "--days", "0" }, "--days")]

@@ -5,7 +5,7 @@ using Qel.Services.Storage;
 
 namespace Qel.Services.Account;
 
-/// <summary>The operations on a signed-in account ("UA.php"), codes 1 to 14.</summary>
+/// <summary>The operations on a signed-in account ("UA.php"), codes 1 to 14, and the services' own 15.</summary>
 public sealed class AccountOperations(ServiceContext services, ScreenshotShelf shelf)
 {
     /// <summary>Sign-in answer when the platform id is missing; the game shows it after "Login Error.".</summary>

@@ -47,7 +47,8 @@ public static class StaffRoles
     public static string? Credential(SqliteConnection c, SqliteTransaction? t, StaffKey staff, AccountRow row, string holderKey, DateTimeOffset now)
     {
         var role = Current(row, now);
-        if (role == None || !StaffKey.IsHolderKey(holderKey)) return null;
+        // A banned account proves no right, whatever role it still holds.
+        if (role == None || row.Status is 5 or 6 || !StaffKey.IsHolderKey(holderKey)) return null;
         var expires = now.AddDays(Math.Max(1, Settings.Count(c, t, Settings.CredentialDays)));
         if (Until(row) is { } until && until < expires) expires = until;
         return staff.Issue(role, holderKey, expires);

@@ -25,9 +25,9 @@ static class AdminText
         output.WriteLine($"  role {StaffRoles.Name(v.CurrentRole)}" + (v.RoleUntil is { } until ? $" until {until}" : "")
             + (a.Role != v.CurrentRole ? $" (was {StaffRoles.Name(a.Role)}, ended)" : ""));
         output.WriteLine($"  made {a.CreatedAt}, last sign-in {a.LastOnline}, {v.SignInIds} device/platform id(s) seen");
-        output.WriteLine($"  reports about it ({v.About.Count}):");
+        output.WriteLine($"  last reports about it ({v.About.Count}):");
         foreach (var r in v.About) output.WriteLine("    " + Line(r));
-        output.WriteLine($"  reports by it ({v.By.Count}):");
+        output.WriteLine($"  last reports by it ({v.By.Count}):");
         foreach (var r in v.By) output.WriteLine("    " + Line(r));
         output.WriteLine("  actions:");
         foreach (var e in v.Log) output.WriteLine($"    {e.At}  {e.Actor}: {e.Action}");
