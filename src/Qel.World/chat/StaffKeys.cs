@@ -12,7 +12,8 @@ public static class StaffKeys
 {
     public const string path = "StaffKey.php";
 
-    static bool _askedThisRun;
+    static bool _learntThisRun;
+    static bool _asking;
 
     /// <summary>True for the public half of a P-256 key, as base64 SubjectPublicKeyInfo.</summary>
     public static bool isPublicKey(string text)
@@ -60,16 +61,24 @@ public static class StaffKeys
         return true;
     }
 
-    /// <summary>Asks the account service for the key, once a run; a failure keeps the key already held.</summary>
+    /// <summary>Asks the account service for the key until it has answered once this run (the game's own
+    /// services may still be starting when the title screen first asks); a failure keeps the key already held.</summary>
     public static IEnumerator fetchOnce(string baseUrl)
     {
-        if (ChatSettings.pinnedStaffKey.Length > 0 || _askedThisRun) yield break;
-        _askedThisRun = true;
+        if (ChatSettings.pinnedStaffKey.Length > 0 || _learntThisRun || _asking) yield break;
+        _asking = true;
         var www = WebRequest.Get(baseUrl + path, KOVASettings.requestTimeoutSeconds);
         yield return www;
-        if (www.Error == null) learn(www.Text);
+        _asking = false;
+        if (www.Error == null && learn(www.Text)) _learntThisRun = true;
     }
 
+    public static bool learntThisRun => _learntThisRun;
+
     /// <summary>For tests that start several runs in one process.</summary>
-    public static void forgetRun() => _askedThisRun = false;
+    public static void forgetRun()
+    {
+        _learntThisRun = false;
+        _asking = false;
+    }
 }

@@ -64,15 +64,12 @@ public sealed class GateSanctionTests : IAsyncLifetime
         var code = SignedInAccount();
         Admin("status", code, status.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var still = Start(field, status);
-        Assert.True(still.StepUntil(() => still.Check.doneVCSIP == VCSIP.answered), "the sanctioned player's check did not run");
-        still.Step(2);
+        Assert.True(still.StepUntil(() => still.Check.statusAnswers == 1), "the sanctioned player did not ask for its status");
         Assert.True(Sanctions.isSanctioned, "a sanction the account still carries stays");
 
         Admin("status", code, "1");
         var f = Start(field, status);
-        Assert.True(f.StepUntil(() => f.Check.doneVCSIP == VCSIP.answered), "the sanctioned player's check did not run");
-        f.Step(2);
-        Assert.False(Sanctions.isSanctioned);
+        Assert.True(f.StepUntil(() => !Sanctions.isSanctioned), "the lift did not reach the player at the start");
         Assert.Equal(VCIPTerms.termsText, f.Terms.header);
         f.Next();
         Assert.True(f.StepUntil(() => f.Terms.header == VCIPTerms.versionOkText), "no version verdict after the terms: " + f.Terms.header);

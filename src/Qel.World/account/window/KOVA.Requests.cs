@@ -48,6 +48,8 @@ public partial class KOVA
         if (outcome == LoginOutcome.Ignored) return;
         takeRecord();
         if (loginArray != null) StaffIdentity.takeSignIn(loginArray);
+        // The services answered: if the staff key did not come at start, it comes now.
+        if (!StaffKeys.learntThisRun) StartCoroutine(StaffKeys.fetchOnce(serverURL));
         getAccountStatus();
         KOVASetAccountStatus(accountStatus);
         if (showMenu || menuKova == pageSignIn) menuKova = pageAccount;

@@ -57,7 +57,7 @@ public partial class VCIPTerms : Component
         StartAdvert();
         if (staticV.readTerms) RequestCheck();
         // A sanctioned player asks too, quietly: a sanction the operator has lifted since is cleared before the terms.
-        else if (Sanctions.isSanctioned) vcsip?.getVCSIP(1);
+        else if (Sanctions.isSanctioned) vcsip?.askStatus();
         yield return new WaitForSeconds(1f);
         Sound(1)?.Play();
         vcsip?.KOVASetup();

@@ -61,6 +61,13 @@ public class VCSIP : Component
 
     IEnumerator Check(string address)
     {
+        var request = Post(address);
+        yield return request;
+        take(request.Error == null ? request.Text : null);
+    }
+
+    WebRequest Post(string address)
+    {
         if (uid.Length == 0) uid = DeviceId();
         var form = new WebForm()
             .AddField("game", game)
@@ -68,10 +75,24 @@ public class VCSIP : Component
             .AddField("uniqueID", uid)
             .AddField("BuniqueID", staticV.buid)
             .AddField("name", staticV.name);
-        var request = WebRequest.Post(address, form, requestSeconds);
-        yield return request;
-        take(request.Error == null ? request.Text : null);
+        return WebRequest.Post(address, form, requestSeconds);
     }
+
+    /// <summary>A sanctioned player's quiet question at the start of a visit: the same request, of whose answer
+    /// only the account's status is taken, so that a sanction the operator has lifted is gone before the terms.
+    /// The version check itself still comes after the notices.</summary>
+    public void askStatus() => StartCoroutine(AskStatus());
+
+    IEnumerator AskStatus()
+    {
+        var request = Post(url);
+        yield return request;
+        if (request.Error == null && CheckAnswer.read(request.Text) is { } answer) followAccount(answer);
+        statusAnswers++;
+    }
+
+    /// <summary>How many of those quiet questions have ended, answered or not.</summary>
+    public int statusAnswers;
 
     /// <summary>Takes an answer (null: the request failed). Both hosts may answer; the later answer wins, but a
     /// failure never undoes an answer already taken.</summary>
