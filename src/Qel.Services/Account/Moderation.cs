@@ -54,7 +54,7 @@ public sealed class Moderation(ServicesDatabase database, TimeProvider clock)
             "(SELECT COUNT(*) FROM reports x WHERE x.target_id = r.target_id), r.resolved_at, r.outcome " +
             "FROM reports r JOIN accounts a ON a.id = r.reporter_id JOIN accounts b ON b.id = r.target_id " +
             $"WHERE {where} ORDER BY r.id DESC LIMIT $n;",
-            ("$a", accountId), ("$n", limit), ("$since", since?.ToString("O", CultureInfo.InvariantCulture)));
+            ("$a", accountId), ("$n", limit), ("$since", since?.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture)));
         using var reader = command.ExecuteReader();
         while (reader.Read())
             list.Add(new ReportView(reader.GetInt64(0), Short(reader.GetString(1)), reader.GetString(2), reader.GetString(3), reader.GetString(4),

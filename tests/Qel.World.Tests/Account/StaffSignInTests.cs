@@ -55,6 +55,31 @@ public sealed class StaffSignInTests(AccountServices services) : IClassFixture<A
     }
 
     [Fact]
+    public void AStaffKeyThatCouldNotBeFetchedAtTheTitleIsFetchedLaterAndACredentialKeptMeanwhileCounts()
+    {
+        using var f = new AccountFixture(services);
+        f.ToChoice();
+        f.SignInWithGooglePlay();
+        Admin("grant", f.Kova.friendCodeClient, "moderator");
+        // As if the game's own services had not been up yet when the title screen asked.
+        ChatSettings.developerPublicKey = "";
+        StaffKeys.forgetRun();
+        PlayerPrefs.DeleteKey(ChatSettings.staffKeyKey);
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var nobody = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}/KOVA/V1/";
+        probe.Stop();
+        f.Run(StaffKeys.fetchOnce(nobody), "the failed fetch");
+        Assert.False(StaffKeys.learntThisRun);
+
+        SignInAgain(f);
+        Assert.True(PlayerPrefs.HasKey(ChatSettings.credentialKey), "the credential was not kept until the key came");
+        f.Until(() => StaffKeys.learntThisRun && staticV.feet, "the staff key after the sign-in");
+        Assert.Equal(Admin("staff-key"), ChatSettings.developerPublicKey);
+        Assert.Equal(ChatRights.moderatorRight, StaffIdentity.ownRight());
+    }
+
+    [Fact]
     public void APinnedStaffKeyIsTheOnlyOneTrusted()
     {
         var other = StaffCredential.publicKeyText(StaffCredential.newKey());
