@@ -12,9 +12,9 @@ public sealed class ConsoleGuardTests
         public readonly HttpClient Http;
         readonly Uri root;
 
-        public Operator(StrictServices s)
+        public Operator(StrictServices s, Uri? node = null)
         {
-            root = new Uri(s.Host.HttpBase!, "admin/");
+            root = new Uri(node ?? s.Host.HttpBase!, "admin/");
             Http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false });
         }
 
@@ -122,6 +122,29 @@ public sealed class ConsoleGuardTests
         Assert.Contains("revoked", s.Admin("token", "list"));
         Assert.Contains("id=\"token\"", (await op.Get()).body);
         Assert.Equal(HttpStatusCode.Forbidden, await op.SignIn(token));
+    }
+
+    [Fact]
+    public async Task TwoNodesOnOneDatabaseShareSessionsAndLockOuts()
+    {
+        await using var s = await StrictServices.Start();
+        var other = new Qel.Services.Hosting.ServicesOptions
+        {
+            HttpPort = 0, DataDir = s.DataDir, Only = Qel.Services.Hosting.ServiceKinds.Account, Log = _ => { }, Clock = s.Clock,
+        };
+        await using var second = await Qel.Services.Hosting.ServicesHost.StartAsync(other);
+        var token = s.Admin("token", "new", "gus").Split('\n')[0].Trim();
+
+        using var first = new Operator(s);
+        Assert.Equal(HttpStatusCode.Redirect, await first.SignIn(token));
+        // Cookies belong to the host name, not the port: the same browser reaches the second node.
+        using var again = new HttpClient(new HttpClientHandler { CookieContainer = first.Cookies, AllowAutoRedirect = false });
+        Assert.Contains("Open reports", await again.GetStringAsync(new Uri(second.HttpBase!, "admin/")));
+
+        using var guesser = new Operator(s);
+        for (var i = 0; i < 5; i++) await guesser.SignIn("guess-" + i);
+        using var elsewhere = new Operator(s, second.HttpBase);
+        Assert.Equal(HttpStatusCode.TooManyRequests, await elsewhere.SignIn(token));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public static class AdminConsole
 
     public static void Map(IEndpointRouteBuilder routes, ServiceContext services)
     {
-        var guard = new ConsoleGuard(services.Clock);
+        var guard = new ConsoleGuard(services.Database, services.Key, services.Clock);
         var moderation = new Moderation(services.Database, services.Clock);
         var staffKey = services.Staff?.PublicText ?? "";
 
@@ -140,20 +140,12 @@ public static class AdminConsole
 
     static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
 
-    static ConsoleGuard.Session? Current(HttpContext context, ServiceContext services, ConsoleGuard guard)
-    {
-        var session = guard.Find(context.Request.Cookies[SessionCookie]);
-        if (session is null) return null;
-        // A revoked token ends its sessions at the next request, whichever process revoked it.
-        if (OperatorTokens.IsLive(services.Database, session.Operator)) return session;
-        guard.CloseAllOf(session.Operator);
-        return null;
-    }
+    static ConsoleGuard.Session? Current(HttpContext context, ConsoleGuard guard) => guard.Find(context.Request.Cookies[SessionCookie]);
 
     static async Task Page(HttpContext context, ServiceContext services, ConsoleGuard guard, Func<ConsoleGuard.Session, string?> render)
     {
         Secure(context);
-        if (Current(context, services, guard) is not { } session)
+        if (Current(context, guard) is not { } session)
         {
             await SignInPage(context, null, StatusCodes.Status200OK).ConfigureAwait(false);
             return;
@@ -215,7 +207,7 @@ public static class AdminConsole
     static async Task Act(HttpContext context, ServiceContext services, ConsoleGuard guard, Func<ConsoleGuard.Session, IFormCollection, string?> act)
     {
         Secure(context);
-        if (Current(context, services, guard) is not { } session)
+        if (Current(context, guard) is not { } session)
         {
             await SignInPage(context, "Please sign in again.", StatusCodes.Status403Forbidden).ConfigureAwait(false);
             return;

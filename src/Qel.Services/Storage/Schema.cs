@@ -103,6 +103,18 @@ static class Schema
             account_id INTEGER REFERENCES accounts(id) ON DELETE SET NULL
         );
         CREATE INDEX audit_by_account ON audit (account_id, id);
+        CREATE TABLE console_sessions (
+            id_hash BLOB PRIMARY KEY,
+            operator TEXT NOT NULL,
+            form_token TEXT NOT NULL,
+            expires_at TEXT NOT NULL
+        );
+        CREATE TABLE console_failures (
+            address_hash BLOB NOT NULL,
+            at TEXT NOT NULL
+        );
+        CREATE INDEX console_failures_by_address ON console_failures (address_hash, at);
+        CREATE TABLE console_lockouts (address_hash BLOB PRIMARY KEY, until TEXT NOT NULL);
         """,
     ];
 
