@@ -8,11 +8,16 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Qel.Services [--only check,account,master] [--http-port P] [--master-port P] [--nat-port P] " +
-        "[--data DIR] [--db FILE] [--bind ADDR]\n" +
+        "[--data DIR] [--db FILE] [--bind ADDR] [--staff-key FILE]\n" +
         "       Qel.Services admin show | set KEY VALUE | reset KEY | ban device|platform ID | unban device|platform ID " +
-        "| status FRIENDCODE N   [--data DIR] [--db FILE]";
+        "| status FRIENDCODE N | staff-key | grant FRIENDCODE moderator|developer [--days N] | revoke FRIENDCODE " +
+        "| account FRIENDCODE | reports [--since DATE] [--open] | resolve REPORT-ID [--strike] | ban-account FRIENDCODE " +
+        "| unban-account FRIENDCODE | token new NAME | token list | token revoke NAME   [--data DIR] [--db FILE] [--staff-key FILE]";
 
-    static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--bind"];
+    static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--bind", "--staff-key"];
+
+    /// <summary>Flags of the admin commands; they stay among the words, where those commands read them.</summary>
+    static readonly HashSet<string> AdminFlags = ["--days", "--since", "--open", "--strike"];
 
     /// <summary>Server flags into options; leftover words (for admin) are returned in order.</summary>
     public static ServicesOptions Parse(IReadOnlyList<string> args, out List<string> words)
@@ -22,7 +27,7 @@ public static class CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || AdminFlags.Contains(arg))
             {
                 words.Add(arg);
                 continue;
@@ -50,6 +55,7 @@ public static class CommandLine
                 case "--nat-port": options.NatPort = Port(name, value); break;
                 case "--data": options.DataDir = NonEmpty(name, value); break;
                 case "--db": options.DatabasePath = NonEmpty(name, value); break;
+                case "--staff-key": options.StaffKeyPath = NonEmpty(name, value); break;
                 case "--bind":
                     if (!System.Net.IPAddress.TryParse(value, out _)) throw new UsageException($"--bind '{value}' is not an IP address");
                     options.Bind = value;

@@ -130,7 +130,8 @@ public sealed class ServicesHost : IAsyncDisposable
         var dataDir = options.ResolvedDataDir;
         OwnerOnly.CreateFolder(dataDir);
         var services = new ServiceContext(
-            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock)
+            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock,
+            StaffKey.LoadOrCreate(options.ResolvedStaffKeyPath))
         {
             Uploads = options.Uploads,
         };
@@ -155,7 +156,11 @@ public sealed class ServicesHost : IAsyncDisposable
         RequestLog.Use(app, log);
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
         if ((options.Only & ServiceKinds.Check) != 0) CheckService.Map(app, services);
-        if ((options.Only & ServiceKinds.Account) != 0) AccountService.Map(app, services);
+        if ((options.Only & ServiceKinds.Account) != 0)
+        {
+            AccountService.Map(app, services);
+            Qel.Services.AdminWeb.AdminConsole.Map(app, services);
+        }
         return app;
     }
 

@@ -47,4 +47,9 @@ public sealed class ServicesOptions
     public string ResolvedDataDir => DataDir ?? DefaultDataDir();
     public string ResolvedDatabasePath => DatabasePath ?? Path.Combine(ResolvedDataDir, "services.db");
     public string KeyPath => Path.Combine(ResolvedDataDir, "server.key");
+
+    /// <summary>The staff signing key's file; null = "staff.key" in the data folder.</summary>
+    public string? StaffKeyPath { get; set; }
+
+    public string ResolvedStaffKeyPath => StaffKeyPath ?? Path.Combine(ResolvedDataDir, "staff.key");
 }
