@@ -26,6 +26,7 @@ internal static class CommandLine
           --dump-state FILE       write the game state as JSON after the last frame
           --no-services           do not start the embedded game services
           --services-host URL     use the game services at URL
+          --version               print the game's version number and exit
           --help                  show this text
         """;
 
@@ -59,6 +60,7 @@ internal static class CommandLine
                 case "--fullscreen": NoValue(); o.FullScreen = true; break;
                 case "--no-services": NoValue(); o.NoServices = true; break;
                 case "--help" or "-h": NoValue(); o.Help = true; break;
+                case "--version": NoValue(); o.Version = true; break;
                 case "--scene": o.Scene = NonEmpty(arg, Value()); break;
                 case "--frames": o.Frames = PositiveInt(arg, Value()); break;
                 case "--seconds": o.Seconds = PositiveNumber(arg, Value(), double.MaxValue); break;

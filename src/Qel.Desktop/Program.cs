@@ -25,6 +25,11 @@ public static class Program
             output.WriteLine(CommandLine.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            output.WriteLine(GameVersion.Text);
+            return ExitCodes.Ok;
+        }
         if (options.PrefsStressFile != null) return PrefsStress.Run(options.PrefsStressFile, output);
         return new GameShell(options, errors).Run();
     }

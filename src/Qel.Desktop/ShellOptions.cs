@@ -22,6 +22,8 @@ internal sealed class ShellOptions
     /// <summary>Where the game services run, instead of the built-in address.</summary>
     public string? ServicesHost { get; set; }
     public bool Help { get; set; }
+    /// <summary>Print the version number the entry gate compares, and exit.</summary>
+    public bool Version { get; set; }
     /// <summary>Hidden test mode: save the preferences file in a loop until killed.</summary>
     public string? PrefsStressFile { get; set; }
 }

@@ -12,7 +12,7 @@ public static class ServicesCommand
         try
         {
             var isAdmin = args.Length > 0 && args[0] == "admin";
-            var options = CommandLine.Parse(isAdmin ? args[1..] : args, out var words);
+            var options = CommandLine.Parse(isAdmin ? args[1..] : args, out var words, Environment.GetEnvironmentVariables());
             if (isAdmin) return AdminCommand.Run(options, words, Console.Out);
             if (words.Count > 0) throw new UsageException($"unexpected argument '{words[0]}' (try --help)");
             return await Serve(options).ConfigureAwait(false);
@@ -34,10 +34,11 @@ public static class ServicesCommand
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
+        var log = options.Log ??= LogLines.To(Console.Out, options.LogFormat);
         await using var host = await ServicesHost.StartAsync(options).ConfigureAwait(false);
-        if (host.HttpBase is { } http) Console.WriteLine($"http {http}");
-        if (host.MasterLoop is not null) Console.WriteLine($"master udp {options.Bind}:{options.MasterPort} nat {options.NatPort}");
-        Console.WriteLine($"data {options.ResolvedDataDir}");
+        if (host.HttpBase is { } http) log($"http {http}");
+        if (host.MasterLoop is not null) log($"master udp {options.Bind}:{options.MasterPort} nat {options.NatPort}");
+        log($"data {options.ResolvedDataDir}");
         var ended = await Task.WhenAny(stop.Task, host.MasterLoop ?? stop.Task).ConfigureAwait(false);
         if (ended != stop.Task && ended.IsFaulted)
         {

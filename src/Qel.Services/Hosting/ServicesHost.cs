@@ -26,13 +26,17 @@ public sealed class ServicesHost : IAsyncDisposable
     Task? masterLoop;
     readonly CancellationTokenSource stopping = new();
 
-    ServicesHost(ServicesOptions options, WebApplication? web, Uri? httpBase, MasterServer? master)
+    ServicesHost(ServicesOptions options, WebApplication? web, Uri? httpBase, MasterServer? master, ServiceMetrics? metrics)
     {
         Options = options;
         this.web = web;
         HttpBase = httpBase;
         this.master = master;
+        Metrics = metrics;
     }
+
+    /// <summary>The figures served at /metrics; null when neither HTTP service runs.</summary>
+    public ServiceMetrics? Metrics { get; }
 
     public ServicesOptions Options { get; }
     /// <summary>The HTTP root, such as http://127.0.0.1:8080/; null when neither HTTP service runs.</summary>
@@ -50,9 +54,10 @@ public sealed class ServicesHost : IAsyncDisposable
 
         WebApplication? web = null;
         Uri? httpBase = null;
+        ServiceMetrics? metrics = null;
         if ((options.Only & (ServiceKinds.Check | ServiceKinds.Account)) != 0)
         {
-            web = BuildWeb(options, bind, log);
+            (web, metrics) = BuildWeb(options, bind, log);
             await web.StartAsync(cancel).ConfigureAwait(false);
             var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             httpBase = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
@@ -65,6 +70,7 @@ public sealed class ServicesHost : IAsyncDisposable
             {
                 master = new MasterServer(new MasterServerOptions { MasterPort = options.MasterPort, NatPort = options.NatPort, BindAddress = options.Bind, Log = options.Log });
                 master.Start();
+                if (metrics is not null) metrics.Master = master;
             }
         }
         catch
@@ -73,12 +79,12 @@ public sealed class ServicesHost : IAsyncDisposable
             if (web is not null) await web.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        var host = new ServicesHost(options, web, httpBase, master);
+        var host = new ServicesHost(options, web, httpBase, master, metrics);
         if (master is not null) host.masterLoop = Task.Run(() => master.RunAsync(host.stopping.Token), CancellationToken.None);
         return host;
     }
 
-    static WebApplication BuildWeb(ServicesOptions options, IPAddress bind, Action<string> log)
+    static (WebApplication, ServiceMetrics) BuildWeb(ServicesOptions options, IPAddress bind, Action<string> log)
     {
         var dataDir = options.ResolvedDataDir;
         Directory.CreateDirectory(dataDir);
@@ -102,6 +108,10 @@ public sealed class ServicesHost : IAsyncDisposable
             k.Listen(bind, options.HttpPort);
         });
         var app = builder.Build();
+        var metrics = new ServiceMetrics(() => services.Database.Read(c =>
+            Convert.ToInt64(ServicesDatabase.Scalar(c, null, "SELECT COUNT(*) FROM accounts;"), System.Globalization.CultureInfo.InvariantCulture)));
+        app.Use(metrics.Measure);
+        app.MapGet(ServiceMetrics.Path, (RequestDelegate)metrics.Export);
         app.Use(async (context, next) =>
         {
             var watch = Stopwatch.StartNew();
@@ -112,8 +122,11 @@ public sealed class ServicesHost : IAsyncDisposable
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
         if ((options.Only & ServiceKinds.Check) != 0) CheckService.Map(app, services);
         if ((options.Only & ServiceKinds.Account) != 0) AccountService.Map(app, services);
-        return app;
+        return (app, metrics);
     }
+
+    /// <summary>The master server's UDP port in use (the chosen one when the option was 0); null when it does not run.</summary>
+    public int? MasterPort => master?.MasterPort;
 
     /// <summary>The master server's loop, or null when it does not run; it ends early only on an error.</summary>
     public Task? MasterLoop => masterLoop;
