@@ -70,8 +70,8 @@ public partial class JoinHost : Component
     public int natPort = LobbySettings.natPort;
     public int builtInMasterPort = LobbySettings.builtInMasterPort;
     public int builtInNatPort = LobbySettings.builtInNatPort;
-    public string builtInMasterServer = StateSettings.primaryMasterServer;
-    public string builtInBackupMasterServer = LobbySettings.backupMasterServer;
+    public string builtInMasterServer = ServicesAddress.masterHost;
+    public string builtInBackupMasterServer = ServicesAddress.masterHost;
 
     bool _switching;
     bool _leaving;
