@@ -59,7 +59,7 @@ public partial class JoinHost : Component
     public string testMessage = "Checking Connection..";
     public int playerMax = 32;
     public int playerMin = 5;
-    public int serverPort = 25014;
+    public int serverPort = LanDiscovery.GamePort;
     public bool ready;
     public int mapNo = 1;
     public int mapNoTotal = 5;
@@ -104,6 +104,7 @@ public partial class JoinHost : Component
             Leave(SceneNames.menu);
             yield break;
         }
+        BeginLanSearch();
         yield return new WaitForSeconds(1f);
         StartRefresh(now: true);
         yield return new WaitForSeconds(1f);
