@@ -29,6 +29,7 @@ internal static class CommandLine
           --services              run the game services inside a headless run too
           --lan-broadcast         look for LAN games by broadcast in a headless run too
           --version               print the game's version number and exit
+          --write-icon FILE       write the game's icon as a 256x256 PNG and exit
           --help                  show this text
         """;
 
@@ -76,6 +77,7 @@ internal static class CommandLine
                 case "--screenshot": o.ScreenshotFile = NonEmpty(arg, Value()); break;
                 case "--dump-state": o.DumpStateFile = NonEmpty(arg, Value()); break;
                 case "--services-host": o.ServicesHost = WebAddress(arg, Value()); break;
+                case "--write-icon": o.IconFile = NonEmpty(arg, Value()); break;
                 case "--prefs-stress": o.PrefsStressFile = NonEmpty(arg, Value()); break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')

@@ -70,7 +70,7 @@ internal sealed class GameShell
         {
             if (!_o.Headless)
             {
-                var options = new RendererOptions { Width = _o.Width, Height = _o.Height, FullScreen = _o.FullScreen };
+                var options = new RendererOptions { Width = _o.Width, Height = _o.Height, FullScreen = _o.FullScreen, Icon = Qel.World.MenuSkin.GameIcon() };
                 if (!RenderBackendFactory.TryCreateWindow(options, out backend, out string error) || backend == null)
                     return Fail(ExitCodes.Failed, $"cannot open the game window: {OneLine(error)}");
                 engine.AddModule(backend);
