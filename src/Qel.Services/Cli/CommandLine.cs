@@ -11,6 +11,7 @@ public static class CommandLine
         "[--data DIR] [--db FILE] [--bind ADDR] [--log-format text|json]\n" +
         "       Qel.Services admin show | set KEY VALUE | reset KEY | ban device|platform ID | unban device|platform ID " +
         "| status FRIENDCODE N   [--data DIR] [--db FILE]\n" +
+        "       Qel.Services health [--http-port P]   exits 0 when the services on this machine answer\n" +
         "       every flag can also come from the environment: --http-port as QEL_HTTP_PORT, --db as QEL_DB, ...; a flag wins";
 
     static readonly string[] KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--bind", "--log-format"];

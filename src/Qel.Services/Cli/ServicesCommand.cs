@@ -11,6 +11,8 @@ public static class ServicesCommand
     {
         try
         {
+            if (args.Length > 0 && args[0] == "health")
+                return await Health(CommandLine.Parse(args[1..], out _, Environment.GetEnvironmentVariables())).ConfigureAwait(false);
             var isAdmin = args.Length > 0 && args[0] == "admin";
             var options = CommandLine.Parse(isAdmin ? args[1..] : args, out var words, Environment.GetEnvironmentVariables());
             if (isAdmin) return AdminCommand.Run(options, words, Console.Out);
@@ -27,6 +29,26 @@ public static class ServicesCommand
             Console.Error.WriteLine("Qel.Services: " + e.Message.Split('\n')[0]);
             return 1;
         }
+    }
+
+    /// <summary>Asks the running services on this machine whether they answer: 0 yes, 1 no. Container health
+    /// checks use it, as the runtime image has no web client of its own.</summary>
+    static async Task<int> Health(ServicesOptions options)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        var host = options.Bind is "0.0.0.0" or "::" ? "127.0.0.1" : options.Bind;
+        var url = new UriBuilder("http", host, options.HttpPort, "/health").Uri;
+        try
+        {
+            using var answer = await http.GetAsync(url).ConfigureAwait(false);
+            if (answer.IsSuccessStatusCode) return 0;
+            Console.Error.WriteLine($"Qel.Services: {url} answered {(int)answer.StatusCode}");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Console.Error.WriteLine($"Qel.Services: {url} does not answer: {e.Message}");
+        }
+        return 1;
     }
 
     static async Task<int> Serve(ServicesOptions options)
