@@ -79,6 +79,7 @@ public sealed class OperatorConfigTests
     [InlineData("plain")]
     [InlineData("quote \" and \\ backslash")]
     [InlineData("line\nbreak and \u0001 control")]
+    [InlineData("GET /health -> 200 0.3ms")]
     public void JsonLinesCarryTheTimeAndTheExactMessage(string message)
     {
         var at = new DateTimeOffset(2026, 12, 25, 7, 8, 9, 123, TimeSpan.Zero);
@@ -87,5 +88,6 @@ public sealed class OperatorConfigTests
         var json = JsonDocument.Parse(line).RootElement;
         Assert.Equal("2026-12-25T07:08:09.123Z", json.GetProperty("time").GetString());
         Assert.Equal(message, json.GetProperty("message").GetString());
+        Assert.DoesNotContain("\\u003E", line);
     }
 }

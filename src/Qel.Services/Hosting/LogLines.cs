@@ -22,7 +22,8 @@ public static class LogLines
     {
         if (format == LogFormat.Text) return message.ReplaceLineEndings(" ");
         var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        // Plain characters stay readable (">" not "\u003E"); quotes, backslashes and control characters are escaped.
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartObject();
             json.WriteString("time", at.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
