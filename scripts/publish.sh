@@ -26,6 +26,9 @@ icon="$(mktemp --suffix=.png)"
 trap 'rm -f "$icon"' EXIT
 dotnet "src/Qel.Desktop/bin/Release/net10.0/qelworld.dll" --write-icon "$icon"
 
+fonts=/usr/share/fonts/truetype/dejavu
+font_licence=/usr/share/doc/fonts-dejavu-core/copyright
+
 native_of() {
     case "$1" in
         linux-*) echo libraylib.so ;;
@@ -46,6 +49,14 @@ for rid in "${rids[@]}"; do
     # The window, drawing and sound live in raylib's native library: a package without it cannot start.
     [ -f "$folder/$native" ] || { echo "publish: $name lacks the raylib library $native" >&2; exit 1; }
     cp "$icon" "$folder/qelworld.png"
+    # The game's font goes along where this machine has it: Windows and macOS have no DejaVu of their own.
+    if [ -f "$fonts/DejaVuSans.ttf" ]; then
+        mkdir -p "$folder/fonts"
+        cp "$fonts/DejaVuSans.ttf" "$fonts/DejaVuSans-Bold.ttf" "$folder/fonts/" 2>/dev/null || cp "$fonts/DejaVuSans.ttf" "$folder/fonts/"
+        [ -f "$font_licence" ] && cp "$font_licence" "$folder/fonts/LICENSE-DejaVu.txt"
+    else
+        echo "publish: no DejaVu fonts on this machine (fonts-dejavu-core): $name uses the system's or raylib's font"
+    fi
     case "$rid" in
         linux-*)
             cp packaging/qelworld.desktop "$folder/qelworld.desktop"

@@ -26,8 +26,6 @@ internal static class CommandLine
           --dump-state FILE       write the game state as JSON after the last frame
           --no-services           do not start the embedded game services
           --services-host URL     use the game services at URL (also QEL_SERVICES, or the settings file)
-          --services              run the game services inside a headless run too
-          --lan-broadcast         look for LAN games by broadcast in a headless run too
           --version               print the game's version number and exit
           --write-icon FILE       write the game's icon as a 256x256 PNG and exit
           --help                  show this text
@@ -62,8 +60,6 @@ internal static class CommandLine
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--fullscreen": NoValue(); o.FullScreen = true; break;
                 case "--no-services": NoValue(); o.NoServices = true; break;
-                case "--services": NoValue(); o.EmbeddedServices = true; break;
-                case "--lan-broadcast": NoValue(); o.LanBroadcast = true; break;
                 case "--help" or "-h": NoValue(); o.Help = true; break;
                 case "--version": NoValue(); o.Version = true; break;
                 case "--scene": o.Scene = NonEmpty(arg, Value()); break;

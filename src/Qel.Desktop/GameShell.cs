@@ -64,8 +64,8 @@ internal sealed class GameShell
         ChooseServices(paths);
 
         IRenderBackend? backend = null;
-        // Headless runs (tests, tools) host the servers only when asked; a player's window run does, when it plays on them.
-        var services = (_o.Headless && !_o.EmbeddedServices) || !Qel.World.ServicesAddress.isEmbedded ? null : EmbeddedServices.Start(_o, paths);
+        // Headless runs (tests, tools) never host the servers; a player's window run does, when it plays on them.
+        var services = _o.Headless || !Qel.World.ServicesAddress.isEmbedded ? null : EmbeddedServices.Start(_o, paths);
         try
         {
             if (!_o.Headless)
@@ -76,7 +76,7 @@ internal sealed class GameShell
                     return Fail(ExitCodes.Failed, $"cannot open the game window: {OneLine(error)}");
                 engine.AddModule(backend);
             }
-            var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless || _o.LanBroadcast);
+            var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless);
 
             engine.Scenes.LoadNow(_o.Scene);
             using (StopOnSignals())

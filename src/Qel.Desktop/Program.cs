@@ -42,7 +42,8 @@ public static partial class Program
     {
         try
         {
-            File.WriteAllBytes(file, Qel.Platform.Rendering.Codecs.ImageCodec.EncodePng(Qel.World.MenuSkin.GameIcon()));
+            var png = Qel.Platform.Rendering.Codecs.ImageCodec.EncodePng(Qel.World.MenuSkin.GameIcon());
+            File.WriteAllBytes(file, file.EndsWith(".ico", StringComparison.OrdinalIgnoreCase) ? IconFile.FromPng(png, Qel.World.MenuSkin.iconSize) : png);
             return ExitCodes.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -22,10 +22,6 @@ internal sealed class ShellOptions
     /// <summary>Where the game services run, instead of the built-in address.</summary>
     public string? ServicesHost { get; set; }
     public bool Help { get; set; }
-    /// <summary>Look for LAN games by broadcast in a headless run too (window runs always do).</summary>
-    public bool LanBroadcast { get; set; }
-    /// <summary>Run the game services inside a headless run too, as a window run does.</summary>
-    public bool EmbeddedServices { get; set; }
     /// <summary>Print the version number the entry gate compares, and exit.</summary>
     public bool Version { get; set; }
     /// <summary>Write the game's icon to this PNG file and exit (the packages carry it).</summary>

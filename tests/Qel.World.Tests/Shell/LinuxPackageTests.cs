@@ -112,6 +112,8 @@ public sealed class LinuxPackageTests : IDisposable
         string folder = In(Path.Combine("unpacked", name));
         foreach (var file in new[] { "qelworld", "libraylib.so", "qelworld.png", "qelworld.desktop", "install-desktop-entry.sh" })
             Assert.True(File.Exists(Path.Combine(folder, file)), $"{file} is missing from the package");
+        if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"))
+            Assert.True(File.Exists(Path.Combine(folder, "fonts", "DejaVuSans.ttf")), "the package lacks the game's font");
         if (OperatingSystem.IsLinux()) Assert.True(File.GetUnixFileMode(Path.Combine(folder, "qelworld")).HasFlag(UnixFileMode.UserExecute));
         var desktop = File.ReadAllText(Path.Combine(folder, "qelworld.desktop"));
         Assert.Contains("Exec=qelworld", desktop);
