@@ -32,6 +32,7 @@ public sealed class LanDiscovery
     readonly string _instance = System.Guid.NewGuid().ToString("N");
     readonly Dictionary<string, (HostData host, double seen)> _found = new(StringComparer.Ordinal);
     double _answerWindow;
+    double _lastSearch = double.NegativeInfinity;
     int _answersInWindow;
 
     internal LanDiscovery(NetworkModule net) => _net = net;
@@ -54,6 +55,7 @@ public sealed class LanDiscovery
     public void Search(string gameType)
     {
         if (Port is <= 0 or > 65535) return;
+        _lastSearch = _net.WallSeconds;
         NetManagerSafe(m =>
         {
             var w = new NetDataWriter();
@@ -172,7 +174,8 @@ public sealed class LanDiscovery
     void Take(IPEndPoint from, string gameType, NetDataReader r)
     {
         var h = MasterWire.ReadHost(r, gameType);
-        if (h == null || h.Port <= 0 || h.Port > 65535)
+        // Only answers to a search of ours count: nobody slips a game into the list unasked.
+        if (h == null || h.Port <= 0 || h.Port > 65535 || _net.WallSeconds - _lastSearch > KeepSeconds)
         {
             Ignored++;
             return;

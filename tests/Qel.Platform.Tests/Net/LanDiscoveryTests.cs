@@ -105,6 +105,37 @@ public sealed class LanDiscoveryTests : IDisposable
     }
 
     [Fact]
+    public void AnAnswerNobodyAskedForIsNotListed()
+    {
+        var host = RegisteredHost();
+        var asker = _net.AddPeer("asker");
+        asker.Net.Lan.Port = host.Net.LocalPort;
+        // A real answer of the host, caught by the stranger and sent on, unasked, to the asker's socket.
+        Send(host, Query("myqel2", LanDiscovery.QuerySize));
+        Assert.True(_net.StepUntil(() => !_answers.IsEmpty), "no answer to send on");
+        Assert.True(_answers.TryDequeue(out var answer));
+        var unasked = new NetDataWriter();
+        unasked.Put(answer.data);
+        var asking = new IPEndPoint(IPAddress.Loopback, SocketPort(asker));
+        _stranger.SendUnconnectedMessage(unasked, asking);
+        // The marker: a foreign datagram after it, refused for its magic; once it is counted, so is the first.
+        _stranger.SendUnconnectedMessage(Query("myqel2", LanDiscovery.QuerySize, magic: "QELLAN9"), asking);
+        Assert.True(_net.StepUntil(() => asker.Net.Lan.Ignored >= 2), $"refused {asker.Net.Lan.Ignored} of 2");
+        Assert.Empty(asker.Net.Lan.PollHosts());
+
+        // Its own search's answer does count.
+        asker.Net.Lan.Search("myqel2");
+        Assert.True(_net.StepUntil(() => asker.Net.Lan.PollHosts().Length == 1), "the asker's own search went unanswered");
+    }
+
+    /// <summary>Opens the peer's socket (as a search would) and gives its port.</summary>
+    static int SocketPort(Peer peer)
+    {
+        peer.Net.MasterServer.TestConnection();
+        return peer.Net.LocalPort;
+    }
+
+    [Fact]
     public void WithoutAPortNoQueryIsSent()
     {
         var asker = _net.AddPeer("asker");
