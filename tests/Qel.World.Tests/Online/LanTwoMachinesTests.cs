@@ -11,13 +11,15 @@ public sealed class LanTwoMachinesTests : IDisposable
 {
     // Played with the game's own input scripts on the real clock. Title, Online, the terms, "Version OK",
     // then the host presses the aerial and goes through the test, the player amount and the map; the
-    // joiner presses "A" now and then, which joins the first listed game once the LAN game is there.
+    // joiner presses "A" now and then, which joins the first listed game once the LAN game is there. A
+    // second "A" on the gate covers a slow version check (in the lobby it finds nothing to join yet).
     const string ToLobby = """
         1.0  touches 2
         2.0  button Down
         2.5  button A
         7.0  button A
         12.0 button A
+        14.0 button A
         """;
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "qel-lan2-" + Guid.NewGuid().ToString("N"));
@@ -64,27 +66,44 @@ public sealed class LanTwoMachinesTests : IDisposable
 
     string Log(string name) => string.Join('\n', _logs[name].Where(l => !l.StartsWith("WARNING", StringComparison.Ordinal) && !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15));
 
-    /// <summary>Waits for a state dump that the game writes once it is complete (the file is replaced whole).</summary>
-    JsonElement AwaitDump(string file, Process game, string name, TimeSpan limit)
+    /// <summary>Reads the game's state dumps (the script writes one every few seconds, each replacing the
+    /// last) until one satisfies <paramref name="done"/>; fails with the game's log when none does in time.</summary>
+    JsonElement AwaitDump(string file, Process game, string name, Func<JsonElement, bool> done, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
+        JsonElement? last = null;
+        DateTime seen = default;
+        while (clock.Elapsed < limit && !game.HasExited)
         {
-            if (File.Exists(file))
+            if (File.Exists(file) && File.GetLastWriteTimeUtc(file) != seen)
             {
                 try
                 {
-                    return JsonDocument.Parse(File.ReadAllBytes(file)).RootElement;
+                    var bytes = File.ReadAllBytes(file);
+                    seen = File.GetLastWriteTimeUtc(file);
+                    last = JsonDocument.Parse(bytes).RootElement;
+                    if (done(last.Value)) return last.Value;
                 }
-                catch (JsonException)
+                catch (Exception e) when (e is JsonException or IOException)
                 {
-                    // Still being written.
+                    // Being replaced just now: read it again.
                 }
             }
-            if (game.HasExited) break;
             Thread.Sleep(200);
         }
-        throw new Xunit.Sdk.XunitException($"{name} wrote no {Path.GetFileName(file)} in {clock.Elapsed.TotalSeconds:0} s; its log:\n{Log(name)}");
+        var scene = last is { } l ? l.GetProperty("scene").GetString() : "no dump";
+        throw new Xunit.Sdk.XunitException($"{name}: no dump in {clock.Elapsed.TotalSeconds:0} s showed both horses (last: {scene}); its log:\n{Log(name)}");
+    }
+
+    static bool BothHorsesInTheWorld(JsonElement dump) =>
+        dump.GetProperty("scene").GetString() == staticV.mapNo1 && OnlineHorses(dump).Length == 2;
+
+    /// <summary>Script lines: <paramref name="verb"/> every <paramref name="step"/> seconds from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    static string Every(double from, double to, double step, string verb)
+    {
+        var lines = new List<string>();
+        for (double t = from; t <= to + 1e-9; t += step) lines.Add(t.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " " + verb);
+        return string.Join('\n', lines);
     }
 
     static string[] OnlineHorses(JsonElement dump) =>
@@ -98,30 +117,17 @@ public sealed class LanTwoMachinesTests : IDisposable
         using var network = new TwoMachineNetwork();
         int display = 300 + Random.Shared.Next(600);
 
-        var host = Start(network.Machines[0], "host", ToLobby + $"""
-
-            18.0 button X
-            26.0 button A
-            27.0 button A
-            28.0 button A
-            60.0 dump {In("host.json")}
-            200.0 quit
-            """, display);
+        // The host: the aerial, then "A" through the test, the player amount and the map (more presses than
+        // screens, so a slow connection test only shifts them); in the world "A" is a harmless jump.
+        var host = Start(network.Machines[0], "host", ToLobby + "\n18.0 button X\n" + Every(26, 34, 1, "button A") + "\n"
+            + Every(40, 150, 5, "dump " + In("host.json")) + "\n200.0 quit\n", display);
         Thread.Sleep(1000);
-        var joiner = Start(network.Machines[1], "joiner", ToLobby + $"""
+        // The joiner: "A" joins the first listed game as soon as the LAN game shows; later it jumps.
+        var joiner = Start(network.Machines[1], "joiner", ToLobby + "\n" + Every(24, 120, 2, "button A") + "\n"
+            + Every(40, 150, 5, "dump " + In("joiner.json")) + "\n200.0 quit\n", display + 1);
 
-            30.0 button A
-            32.0 button A
-            34.0 button A
-            36.0 button A
-            38.0 button A
-            40.0 button A
-            50.0 dump {In("joiner.json")}
-            200.0 quit
-            """, display + 1);
-
-        var seenByJoiner = AwaitDump(In("joiner.json"), joiner, "joiner", TimeSpan.FromSeconds(150));
-        var seenByHost = AwaitDump(In("host.json"), host, "host", TimeSpan.FromSeconds(150));
+        var seenByJoiner = AwaitDump(In("joiner.json"), joiner, "joiner", BothHorsesInTheWorld, TimeSpan.FromSeconds(180));
+        var seenByHost = AwaitDump(In("host.json"), host, "host", BothHorsesInTheWorld, TimeSpan.FromSeconds(60));
 
         Assert.True(staticV.mapNo1 == seenByJoiner.GetProperty("scene").GetString(), "the joiner is not in the world:\n" + Log("joiner"));
         Assert.Equal(staticV.mapNo1, seenByHost.GetProperty("scene").GetString());
