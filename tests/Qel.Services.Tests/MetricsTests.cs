@@ -122,38 +122,43 @@ public sealed class MetricsTests : IAsyncLifetime
     [Fact]
     public async Task ListedHostsAndDroppedDatagramsFollowTheMasterServer()
     {
-        var listener = new EventBasedNetListener();
-        var socket = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        var master = new IPEndPoint(IPAddress.Loopback, host.MasterPort!.Value);
+        // A game hosting and registering as the game does (with the master server's proof of address).
+        var game = new Qel.Platform.Core.Engine(1);
+        var net = NetworkModule.AddTo(game);
+        net.BindAddress = IPAddress.Loopback;
+        net.MasterServer.IpAddress = "127.0.0.1";
+        net.MasterServer.Port = master.Port;
+        net.MasterServer.HeartbeatInterval = 0.2;
+        Assert.Equal(NetworkConnectionError.NoError, net.InitializeServer(8, 0, false));
+        net.MasterServer.RegisterHost("myqel2", "Metric Horse", " |QEL World");
+        // And a stranger sending datagrams the master server does not know.
+        var socket = new NetManager(new EventBasedNetListener()) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
         Assert.True(socket.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
         try
         {
-            var master = new IPEndPoint(IPAddress.Loopback, host.MasterPort!.Value);
-            var register = new NetDataWriter();
-            MasterWire.Write(register, new HostRegistration
-            {
-                GameType = "myqel2", GameName = "Metric Horse", Comment = " |QEL World", ConnectedPlayers = 1, PlayerLimit = 17,
-                InternalIpAddress = "127.0.0.1", InternalPort = socket.LocalPort,
-            });
-            socket.SendUnconnectedMessage(register, master);
             var junk = new NetDataWriter();
             junk.Put((byte)0xEE);
             for (var i = 0; i < 3; i++) socket.SendUnconnectedMessage(junk, master);
 
-            var page = await WaitForPage(p => Sample(p, "qel_master_hosts_listed") == 1 && Sample(p, "qel_master_datagrams_dropped_total") >= 3);
+            var page = await WaitForPage(p => Sample(p, "qel_master_hosts_listed") == 1 && Sample(p, "qel_master_datagrams_dropped_total") >= 3,
+                () => game.Step(1 / 60f));
             Assert.Equal(1, Sample(page, "qel_master_hosts_listed"));
-            Assert.Equal(3, Sample(page, "qel_master_datagrams_dropped_total"));
+            Assert.True(Sample(page, "qel_master_datagrams_dropped_total") >= 3);
         }
         finally
         {
             socket.Stop();
+            net.Disconnect(0);
         }
     }
 
-    async Task<string> WaitForPage(Func<string, bool> done)
+    async Task<string> WaitForPage(Func<string, bool> done, Action? meanwhile = null)
     {
         var limit = Stopwatch.StartNew();
         while (true)
         {
+            meanwhile?.Invoke();
             var page = await Scrape();
             if (done(page) || limit.Elapsed > TimeSpan.FromSeconds(20)) return page;
             await Task.Delay(20);

@@ -31,6 +31,9 @@ public sealed class ServiceMetrics
     readonly Gauge hosts;
     readonly Counter dropped;
     readonly Func<long>? countAccounts;
+    readonly object droppedGate = new();
+    MasterServer? countedMaster;
+    int countedDrops;
 
     public ServiceMetrics(Func<long>? countAccounts)
     {
@@ -49,8 +52,8 @@ public sealed class ServiceMetrics
         registry.AddBeforeCollectCallback(Refresh);
     }
 
-    /// <summary>The master server whose figures are reported, once it runs.</summary>
-    public MasterServer? Master { get; set; }
+    /// <summary>The master server whose figures are reported (the one running now), once there is one.</summary>
+    public Func<MasterServer?>? MasterSource { get; set; }
 
     /// <summary>Middleware: times every request and counts it under its endpoint's route.</summary>
     public async Task Measure(HttpContext context, RequestDelegate next)
@@ -96,10 +99,21 @@ public sealed class ServiceMetrics
                 // A busy or missing database shows as the last figure; the scrape itself still answers.
             }
         }
-        if (Master is { } master)
+        if (MasterSource?.Invoke() is { } master)
         {
             hosts.Set(master.HostCount);
-            dropped.IncTo(master.DroppedMessages);
+            // A restarted master server counts from 0 again; the total goes on from where it was.
+            lock (droppedGate)
+            {
+                if (!ReferenceEquals(master, countedMaster))
+                {
+                    countedMaster = master;
+                    countedDrops = 0;
+                }
+                int now = master.DroppedMessages;
+                if (now > countedDrops) dropped.Inc(now - countedDrops);
+                countedDrops = now;
+            }
         }
     }
 }

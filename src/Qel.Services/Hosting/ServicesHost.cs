@@ -68,9 +68,8 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             if ((options.Only & ServiceKinds.Master) != 0)
             {
-                master = new MasterServer(new MasterServerOptions { MasterPort = options.MasterPort, NatPort = options.NatPort, BindAddress = options.Bind, Log = options.Log });
+                master = new MasterServer(MasterOptions(options, options.MasterPort, options.NatPort));
                 master.Start();
-                if (metrics is not null) metrics.Master = master;
             }
         }
         catch
@@ -80,16 +79,68 @@ public sealed class ServicesHost : IAsyncDisposable
             throw;
         }
         var host = new ServicesHost(options, web, httpBase, master, metrics);
-        if (master is not null) host.masterLoop = Task.Run(() => master.RunAsync(host.stopping.Token), CancellationToken.None);
+        // The figures follow the master server now running, a new one after a restart too.
+        if (metrics is not null) metrics.MasterSource = () => host.Master;
+        if (master is not null)
+        {
+            // The ports as first opened (port 0 means a free one): a restarted master server takes them again.
+            var ports = (master.MasterPort, master.NatPort);
+            host.masterLoop = Task.Run(() => host.SuperviseMaster(master, ports, log), CancellationToken.None);
+        }
         return host;
     }
+
+    /// <summary>The master server runs under a supervisor: should its loop ever fail, the failure is logged and
+    /// a fresh master server opens the same ports, while the HTTP services go on untouched.</summary>
+    Task SuperviseMaster(MasterServer first, (int master, int nat) ports, Action<string> log)
+    {
+        MasterServer? current = first;
+        return Supervisor.Run("master server", async cancel =>
+        {
+            try
+            {
+                if (current is null)
+                {
+                    current = new MasterServer(MasterOptions(Options, ports.master, ports.nat));
+                    current.Start(); // published only once both ports are open again
+                    lock (masterLock) restartedMaster = current;
+                }
+                await current.RunAsync(cancel).ConfigureAwait(false);
+            }
+            finally
+            {
+                current?.Dispose();
+                current = null;
+            }
+        }, log, stopping.Token);
+    }
+
+    MasterServer? restartedMaster;
+    readonly object masterLock = new();
+
+    /// <summary>The master server now running (a new one after a restart).</summary>
+    public MasterServer? Master
+    {
+        get
+        {
+            lock (masterLock) return restartedMaster ?? master;
+        }
+    }
+
+    static MasterServerOptions MasterOptions(ServicesOptions options, int masterPort, int natPort) => new()
+    {
+        MasterPort = masterPort, NatPort = natPort, BindAddress = options.Bind, Log = options.Log, RequestsPerSecond = options.MasterRequestsPerSecond,
+    };
 
     static (WebApplication, ServiceMetrics) BuildWeb(ServicesOptions options, IPAddress bind, Action<string> log)
     {
         var dataDir = options.ResolvedDataDir;
-        Directory.CreateDirectory(dataDir);
+        OwnerOnly.CreateFolder(dataDir);
         var services = new ServiceContext(
-            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock);
+            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock)
+        {
+            Uploads = options.Uploads,
+        };
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
@@ -112,13 +163,7 @@ public sealed class ServicesHost : IAsyncDisposable
             Convert.ToInt64(ServicesDatabase.Scalar(c, null, "SELECT COUNT(*) FROM accounts;"), System.Globalization.CultureInfo.InvariantCulture)));
         app.Use(metrics.Measure);
         app.MapGet(ServiceMetrics.Path, (RequestDelegate)metrics.Export);
-        app.Use(async (context, next) =>
-        {
-            var watch = Stopwatch.StartNew();
-            await next(context).ConfigureAwait(false);
-            var op = context.Items["op"] as string;
-            log($"{DateTime.UtcNow:HH:mm:ss} {context.Request.Method} {context.Request.Path} {op} -> {context.Response.StatusCode} {watch.Elapsed.TotalMilliseconds:0.0}ms");
-        });
+        RequestLog.Use(app, log);
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
         if ((options.Only & ServiceKinds.Check) != 0) CheckService.Map(app, services);
         if ((options.Only & ServiceKinds.Account) != 0) AccountService.Map(app, services);
@@ -126,9 +171,9 @@ public sealed class ServicesHost : IAsyncDisposable
     }
 
     /// <summary>The master server's UDP port in use (the chosen one when the option was 0); null when it does not run.</summary>
-    public int? MasterPort => master?.MasterPort;
+    public int? MasterPort => Master?.MasterPort;
 
-    /// <summary>The master server's loop, or null when it does not run; it ends early only on an error.</summary>
+    /// <summary>The supervised master server's loop, or null when it does not run; it ends only when the host stops.</summary>
     public Task? MasterLoop => masterLoop;
 
     public async ValueTask DisposeAsync()
@@ -139,7 +184,7 @@ public sealed class ServicesHost : IAsyncDisposable
             try { await masterLoop.ConfigureAwait(false); }
             catch (OperationCanceledException) { }
         }
-        master?.Dispose();
+        Master?.Dispose();
         if (web is not null)
         {
             await web.StopAsync().ConfigureAwait(false);
