@@ -34,7 +34,7 @@ public partial class Menu
             Click();
             menuStatus = statusChoice;
             StartCoroutine(Wait());
-            if (account is { waitedServer: true } kova) kova.StartLogin();
+            if (account is { waitedServer: true } kova) kova.KOVAStartLogin();
         }
     }
 

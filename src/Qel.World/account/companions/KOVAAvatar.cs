@@ -23,6 +23,16 @@ public sealed class KOVAAvatar : Component
     public GUISkin skinFace = AvatarSkins.face;
     public GUISkin skinHair = AvatarSkins.hair;
 
+    /// <summary>The skin of one layer by its name ("skinBG", "skinBody", "skinFace", "skinHair"), or null.</summary>
+    public GUISkin? layerSkin(string name) => name switch
+    {
+        "skinBG" => skinBG,
+        "skinBody" => skinBody,
+        "skinFace" => skinFace,
+        "skinHair" => skinHair,
+        _ => null,
+    };
+
     public string AvatarString = "";
     public string AvatarStringOriginal = "";
     public List<string> AvatarArray = new();

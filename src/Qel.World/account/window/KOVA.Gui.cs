@@ -126,8 +126,8 @@ public partial class KOVA
             case tabRankings:
                 if (rankingsPage is { } rankings)
                 {
-                    dropRankings(rankings);
-                    rankings.call("WWWGetRankings");
+                    rankings.dropRankings();
+                    rankings.WWWGetRankings();
                 }
                 break;
             case tabFriends:
@@ -277,8 +277,8 @@ public partial class KOVA
             case 5:
                 if (screenshotPage is { } shot)
                 {
-                    shot.write("SSstatus", 1);
-                    shot.call("SSsaveNewProfile");
+                    shot.SSstatus = 1;
+                    shot.SSsaveNewProfile();
                 }
                 break;
             case 6:

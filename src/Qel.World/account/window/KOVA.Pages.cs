@@ -68,7 +68,7 @@ public partial class KOVA
                 }
                 isRankingsTab = true;
                 menuKovaTabs = tabRankings;
-                rankingsPage?.call("WWWGetRankings");
+                rankingsPage?.WWWGetRankings();
                 break;
             case tabSettings:
                 setHelpStatus(4);
@@ -79,13 +79,8 @@ public partial class KOVA
         }
     }
 
-    /// <summary>The rankings page draws itself here; until it is on the object, a marked empty tab.</summary>
-    void rankingsGUI()
-    {
-        if (rankingsPage is { } rankings && rankings.call("rankingsGUI")) return;
-        GUI.Box(U(120, 0, 60, 30), "", "boxActive");
-        loadingGUI();
-    }
+    /// <summary>The rankings page draws itself here.</summary>
+    void rankingsGUI() => rankingsPage?.rankingsGUI();
 
     public void profileGUI()
     {
@@ -147,27 +142,22 @@ public partial class KOVA
         }
     }
 
-    void drawAvatar()
-    {
-        if (avatarPage is { } avatar && avatar.call("ProfileGUIs")) return;
-        GUI.Box(U(5, 35, 50, 50), "", "bgWhite");
-        GUI.Label(U(10, 40, 40, 40), "", "profile");
-    }
+    void drawAvatar() => avatarPage?.ProfileGUIs();
 
     /// <summary>The ratio of the own screenshot (1, 2) or of the new capture (3), from the screenshot page.</summary>
     internal float screenshotRatio(int view)
     {
         if (screenshotPage is not { } shot) return 0f;
-        float r = shot.read(view == 3 ? "SSRatioTemp" : "SSRatioClient", 0f);
+        float r = view == 3 ? shot.SSRatioTemp : shot.SSRatioClient;
         return float.IsFinite(r) ? Math.Clamp(r, 0f, 3f) : 0f;
     }
 
     /// <summary>The own screenshot shown big in place of the page.</summary>
     public void showingSSGUI()
     {
-        if (screenshotPage is { } shot && shot.invoke("showingSSGUI", out var pressedPicture, windowGUI.Width, showingSS))
+        if (screenshotPage is { } shot)
         {
-            if (pressedPicture is true) showingSS = 0;
+            if (shot.showingSSGUI(windowGUI.Width, showingSS)) showingSS = 0;
             return;
         }
         float r = screenshotRatio(showingSS);

@@ -64,14 +64,9 @@ public partial class KOVA
     /// <summary>The theme the service holds, as received at sign-in (field 22); 0 when unreadable.</summary>
     int storedTheme => loginArray is { Count: > 22 } f ? AccountNumbers.intOr(f[22], 0) : 0;
 
-    bool hasNewCapture => screenshotPage is { } shot && shot.read("SSstatus", 1) == 2;
+    bool hasNewCapture => screenshotPage is { SSstatus: 2 };
 
-    void drawAvatarEditor()
-    {
-        if (avatarPage is { } avatar && avatar.call("SettingsGUIs")) return;
-        GUI.Box(U(5, 35, 50, 50), "", "bgWhite");
-        GUI.Label(U(10, 40, 40, 40), "", "profile");
-    }
+    void drawAvatarEditor() => avatarPage?.SettingsGUIs();
 
     void screenshotControls()
     {
@@ -80,8 +75,8 @@ public partial class KOVA
             pressed();
             if (screenshotPage is { } shot)
             {
-                shot.call("SSCapture");
-                shot.write("SSstatus", 2);
+                shot.SSCapture();
+                shot.SSstatus = 2;
             }
         }
         float r = screenshotRatio(2);
@@ -99,7 +94,7 @@ public partial class KOVA
         if (waitedButton && GUI.Button(U(6, 183, 30, 30), "", "save"))
         {
             pressed();
-            int left = screenshotPage?.read("SSLimit", record.SSLimit) ?? record.SSLimit;
+            int left = screenshotPage?.SSLimit ?? record.SSLimit;
             if (left < 1) notifyMessage = KOVAWindowTexts.noScreenshotUpdates;
             else ask(5, KOVAWindowTexts.saveScreenshotQuestion + left);
         }

@@ -94,7 +94,7 @@ public sealed partial class KOVAFriends
         bool drew = false;
         foreach (var (skinName, picture, colour) in layers)
         {
-            if (page?.read<GUISkin?>(skinName, null) is not { } layerSkin) continue;
+            if (page?.layerSkin(skinName) is not { } layerSkin) continue;
             GUI.Skin = layerSkin;
             GUI.Color = KOVAColours.preset(colour);
             GUI.Box(k.U(5, 35, 50, 50), "", layerSkin.GetStyle(picture.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -118,7 +118,7 @@ public sealed partial class KOVAFriends
     {
         if (KOVA is not { } k) return;
         showingSS = false;
-        k.rankingsPage?.call("WWWGetRankings");
+        k.rankingsPage?.WWWGetRankings();
         int left = category switch { 1 => k.votedProfile, 2 => k.votedSS, _ => k.votedHighlights };
         if (friendSelectedCode == k.friendCodeClient) k.notify(KOVAFriendsTexts.noSelfVote);
         else if (left < 1) k.notify(KOVAFriendsTexts.noVotesLeft(category));
@@ -168,7 +168,7 @@ public sealed partial class KOVAFriends
     void acceptVote(KOVA k, int category)
     {
         var rankings = k.rankingsPage;
-        if (rankings?.list("rankingsArray") is not { Count: >= 2 }) return;
+        if (rankings?.rankingsArray is not { Count: >= 2 }) return;
         int field = 11 + category;
         if (field < friendsProfileArray.Length)
             friendsProfileArray[field] = (AccountNumbers.intOr(friendsProfileArray[field], 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -178,9 +178,9 @@ public sealed partial class KOVAFriends
             case 2: if (k.votedSS > 0) k.votedSS--; break;
             default: if (k.votedHighlights > 0) k.votedHighlights--; break;
         }
-        rankings.call("LocallyUpdateRankings", category);
+        rankings.LocallyUpdateRankings(category);
         StartCoroutine(WWWUpdateVotes(category));
-        if (k.votedProfile <= 0 && k.votedSS <= 0 && k.votedHighlights <= 0) rankings.call("UpdateRankings");
+        if (k.votedProfile <= 0 && k.votedSS <= 0 && k.votedHighlights <= 0) rankings.UpdateRankings();
     }
 
     void notifyGUI(KOVA k)
