@@ -73,7 +73,7 @@ public sealed class KOVARankings : Component, IRankingsPage
             GUI.Label(units(258, y, 50, rowHeight), part(3), middle);
             GUI.Label(units(308, y, 52, rowHeight), part(4), middle);
             if (kova.waitedButton && kova.waitedServer &&
-                GUI.Button(new Rect(5 * widthScale, y * heightScale, 330 * widthScale, rowHeight * heightScale), "", skin.GetStyle("blank")))
+                KOVAPad.Button(new Rect(5 * widthScale, y * heightScale, 330 * widthScale, rowHeight * heightScale), "", skin.GetStyle("blank")))
                 openRow(kova, r, part(5));
         }
     }

@@ -14,7 +14,7 @@ public partial class KOVA
     {
         for (int i = 0; i < 4; i++)
         {
-            if (waitedButton && GUI.Button(U(60 * i, 0, 60, 30), "", "blank")) pressTab(i + 1);
+            if (waitedButton && KOVAPad.Button(U(60 * i, 0, 60, 30), "", "blank")) pressTab(i + 1);
             GUI.Box(U(60 * i, 0, 60, 30), "", "boxInActive");
         }
         if (showingSS != 0) showingSSGUI();
@@ -94,7 +94,7 @@ public partial class KOVA
             GUI.Label(U(60, 75, w / 2 - 62, 26), "Status:  " + accountStatusText + "\nType:  " + accountTypeText, "textLeft");
             float r = screenshotRatio(1);
             GUI.Box(U(4, 142, 74 * r, 74), "", "bgWhite");
-            if (GUI.Button(U(6, 144, 70 * r, 70), "", "SSlocalSaved") && waitedButton)
+            if (KOVAPad.Button(U(6, 144, 70 * r, 70), "", "SSlocalSaved") && waitedButton)
             {
                 pressed();
                 showingSS = 1;
@@ -132,7 +132,7 @@ public partial class KOVA
     {
         GUI.Label(U(x, y, 18, 18), "", icon);
         GUI.Label(U(x - 40, y, 38, 18), "x" + count, "textRight");
-        if (!waitedButton || !GUI.Button(U(x - 20, y, 35, 15), "", "blank")) return;
+        if (!waitedButton || !KOVAPad.Button(U(x - 20, y, 35, 15), "", "blank")) return;
         pressed();
         if (onPress != null) onPress(category);
         else
@@ -163,7 +163,7 @@ public partial class KOVA
         float r = screenshotRatio(showingSS);
         GUI.Box(U((w - 156 * r) / 2, 41, 156 * r, 164), "", "boxInActive");
         GUI.Box(U((w - 147 * r) / 2, 47, 147 * r, 152), "", "bgWhite");
-        if (GUI.Button(U((w - 140 * r) / 2, 53, 140 * r, 140), "", showingSS == 3 ? "SSlocalTemp" : "SSlocalSaved") && waitedButton)
+        if (KOVAPad.Button(U((w - 140 * r) / 2, 53, 140 * r, 140), "", showingSS == 3 ? "SSlocalTemp" : "SSlocalSaved") && waitedButton)
         {
             pressed();
             showingSS = 0;
