@@ -62,10 +62,7 @@ public sealed partial class MasterServerClient
         if (_testRunning || MasterEndPoint is not { } ep) return;
         var m = _net.EnsureSocket();
         _addressToken = Random.Shared.Next(1, int.MaxValue);
-        var w = new NetDataWriter();
-        w.Put((byte)MasterMessage.TestRequest);
-        w.Put(_addressToken);
-        m.SendUnconnectedMessage(w, ep);
+        m.SendUnconnectedMessage(MasterWire.TestRequest(_addressToken), ep);
     }
 
     int _addressToken;

@@ -108,7 +108,7 @@ public sealed class ConnectionTestTests
                 table inet qelquiet {
                     chain output {
                         type filter hook output priority 0; policy accept;
-                        udp sport {{port}} udp dport {{net.Master.MasterPort}} quota over 50 bytes drop
+                        udp sport {{port}} udp dport {{net.Master.MasterPort}} quota over {{OneTestRequest * 3 / 2}} bytes drop
                     }
                 }
                 """);
@@ -149,6 +149,10 @@ public sealed class ConnectionTestTests
             Assert.True(p.Lobby.useNat);
         }
     }
+
+    /// <summary>The bytes of one test request as the firewall counts them: IP and UDP headers, the
+    /// socket's own header byte and the padded request.</summary>
+    const int OneTestRequest = 20 + 8 + 1 + Qel.Platform.Net.MasterWire.TestRequestSize;
 
     /// <summary>A stateful firewall: answers to what the game sent come in, strangers' packets to the port do not.</summary>
     static string Firewall(int port) => $$"""
