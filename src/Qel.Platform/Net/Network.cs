@@ -69,6 +69,12 @@ public static class Network
         set => Module.MasterServer.TestPort = value;
     }
 
+    /// <summary>Asks the local network for hosts of a game type; see <see cref="PollLanHosts"/>.</summary>
+    public static void SearchLan(string gameType) => Module.Lan.Search(gameType);
+
+    /// <summary>Hosts found on the local network lately, each with <see cref="HostData.Lan"/> set.</summary>
+    public static HostData[] PollLanHosts() => Module.Lan.PollHosts();
+
     public static string NatFacilitatorIp
     {
         get => Module.MasterServer.NatFacilitatorIpAddress;
