@@ -7,9 +7,9 @@ namespace Qel.Services.Tests;
 
 public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
 {
-    readonly ServicesFixture services;
+    readonly ServicesFixture fixture;
 
-    public ScreenshotTests(ServicesFixture services) => this.services = services;
+    public ScreenshotTests(ServicesFixture fixture) => this.fixture = fixture;
 
     static byte[] Jpeg(int width, int height)
     {
@@ -20,7 +20,7 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         return stream.ToArray();
     }
 
-    async Task<HttpResponseMessage> Upload(string fileName, byte[] content)
+    static async Task<HttpResponseMessage> Upload(ServicesNode services, string fileName, byte[] content)
     {
         using var form = new MultipartFormDataContent();
         var file = new ByteArrayContent(content);
@@ -29,20 +29,22 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         return await services.Http.PostAsync(new Uri(services.Host.AccountBase!, AccountEndpoints.screenshotUpload), form);
     }
 
-    Task<HttpResponseMessage> Fetch(string friendCode) =>
+    static Task<HttpResponseMessage> Fetch(ServicesNode services, string friendCode) =>
         services.Http.GetAsync(new Uri(services.Host.AccountBase!, AccountEndpoints.screenshot(friendCode)));
 
-    [Fact]
-    public async Task UploadWithDetailsIsServedResizedAsJpeg()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task UploadWithDetailsIsServedResizedAsJpeg(string engine)
     {
+        var services = await fixture.On(engine);
         var (who, record) = await services.SignInNew("Photographer");
-        using var upload = await Upload(record.friendCodeClient + ".jpg", Jpeg(1920, 1080));
+        using var upload = await Upload(services, record.friendCodeClient + ".jpg", Jpeg(1920, 1080));
         Assert.True(upload.IsSuccessStatusCode);
-        using (var early = await Fetch(record.friendCodeClient)) Assert.False(early.IsSuccessStatusCode);
+        using (var early = await Fetch(services, record.friendCodeClient)) Assert.False(early.IsSuccessStatusCode);
 
         var details = await services.Send(AccountRequests.screenshotDetails(who, 1920f / 1080f, record.SSCounterRemote + 1));
         Assert.Equal(AccountTexts.screenshotSaved, AccountAnswer.judge(AccountOperation.screenshotDetails, details.body, details.transferError).notifyText);
-        using var served = await Fetch(record.friendCodeClient);
+        using var served = await Fetch(services, record.friendCodeClient);
         var bytes = await served.Content.ReadAsByteArrayAsync();
         var picture = ImageResult.FromMemory(bytes, ReadComponents.RedGreenBlue);
 
@@ -56,40 +58,44 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         Assert.Equal(record.SSLimit - 1, after.SSLimit);
     }
 
-    [Fact]
-    public async Task DetailsFirstThenUploadIsServedToo()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task DetailsFirstThenUploadIsServedToo(string engine)
     {
+        var services = await fixture.On(engine);
         var (who, record) = await services.SignInNew("Early");
         await services.Send(AccountRequests.screenshotDetails(who, 1.6f, 1));
-        using var upload = await Upload(record.friendCodeClient + ".jpg", Jpeg(1280, 800));
-        using var served = await Fetch(record.friendCodeClient);
+        using var upload = await Upload(services, record.friendCodeClient + ".jpg", Jpeg(1280, 800));
+        using var served = await Fetch(services, record.friendCodeClient);
         Assert.True(served.IsSuccessStatusCode);
     }
 
-    public static TheoryData<string, byte[]> Refused => new()
-    {
-        { "png bytes", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0] },
-        { "garbage after a JPEG start", [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 4, 5, 6, 7, 8] },
-        { "empty", [] },
-        { "a JPEG cut short", Jpeg(64, 64)[..300] },
-    };
+    public static TheoryData<string, string, byte[]> Refused => Engines.Cross<string, byte[]>(
+    [
+        ("png bytes", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0]),
+        ("garbage after a JPEG start", [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 4, 5, 6, 7, 8]),
+        ("empty", []),
+        ("a JPEG cut short", Jpeg(64, 64)[..300]),
+    ]);
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Refused))]
-    public async Task UploadThatIsNotADecodableJpegIsRefused(string what, byte[] content)
+    public async Task UploadThatIsNotADecodableJpegIsRefused(string engine, string what, byte[] content)
     {
+        var services = await fixture.On(engine);
         var (_, record) = await services.SignInNew("Faker");
-        using var upload = await Upload(record.friendCodeClient + ".jpg", content);
+        using var upload = await Upload(services, record.friendCodeClient + ".jpg", content);
         Assert.False(upload.IsSuccessStatusCode, what);
     }
 
-    [Theory]
-    [InlineData("../../etc/passwd")]
-    [InlineData("abc.jpg")]
-    [InlineData("999999999999.jpg")]
-    public async Task UploadNamesOtherThanAKnownFriendCodeAreRefused(string fileName)
+    public static TheoryData<string, string> ForeignNames => Engines.Cross(["../../etc/passwd", "abc.jpg", "999999999999.jpg"]);
+
+    [SkippableTheory]
+    [MemberData(nameof(ForeignNames))]
+    public async Task UploadNamesOtherThanAKnownFriendCodeAreRefused(string engine, string fileName)
     {
-        using var upload = await Upload(fileName, Jpeg(16, 16));
+        var services = await fixture.On(engine);
+        using var upload = await Upload(services, fileName, Jpeg(16, 16));
         Assert.False(upload.IsSuccessStatusCode);
     }
 }

@@ -1,30 +1,115 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Npgsql;
 using Qel.Services.Hosting;
 using Qel.World.account;
 
 namespace Qel.Services.Tests;
 
-/// <summary>The real check and account services on a free loopback port with a fresh database.</summary>
+/// <summary>One services node per engine, started when a test first asks for it and shared by the class.</summary>
 public sealed class ServicesFixture : IAsyncLifetime
 {
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "qel-services-test-" + Guid.NewGuid().ToString("N"));
-    public ConcurrentQueue<string> LogLines { get; } = new();
-    public ServicesHost Host { get; private set; } = null!;
-    public HttpClient Http { get; } = new();
-    public ServicesOptions Options { get; private set; } = null!;
+    readonly ConcurrentDictionary<string, Lazy<Task<ServicesNode>>> nodes = new();
 
-    public async Task InitializeAsync()
+    /// <summary>The node on an engine; the PostgreSQL one skips the test when no server is configured.</summary>
+    public Task<ServicesNode> On(string engine)
     {
-        Options = new ServicesOptions { HttpPort = 0, DataDir = DataDir, Only = ServiceKinds.Check | ServiceKinds.Account, Log = LogLines.Enqueue };
-        Host = await ServicesHost.StartAsync(Options);
+        if (engine == Engines.Postgres) TestPostgres.Require();
+        return nodes.GetOrAdd(engine, e => new Lazy<Task<ServicesNode>>(() => ServicesNode.StartAsync(e))).Value;
     }
 
+    public Task InitializeAsync() => Task.CompletedTask;
+
     public async Task DisposeAsync()
+    {
+        foreach (var node in nodes.Values.Where(n => n.IsValueCreated))
+        {
+            try
+            {
+                await (await node.Value).DisposeAsync();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // A node that never started leaves nothing to stop.
+            }
+        }
+    }
+}
+
+/// <summary>The real check and account services on a free loopback port with a fresh database of one engine.</summary>
+public sealed class ServicesNode : IAsyncDisposable
+{
+    ServicesNode(string engine, ServicesOptions options, ServicesHost host, string dataDir, ConcurrentQueue<string> log)
+    {
+        Engine = engine;
+        Options = options;
+        Host = host;
+        DataDir = dataDir;
+        LogLines = log;
+    }
+
+    public string Engine { get; }
+    public string DataDir { get; }
+    public ConcurrentQueue<string> LogLines { get; }
+    public ServicesHost Host { get; }
+    public HttpClient Http { get; } = new();
+    public ServicesOptions Options { get; }
+
+    /// <summary>Options for a node on a fresh database; PostgreSQL nodes get a fresh shared key too.</summary>
+    public static async Task<ServicesOptions> FreshOptions(string engine, string dataDir, Action<string> log)
+    {
+        var options = new ServicesOptions { HttpPort = 0, DataDir = dataDir, Only = ServiceKinds.Check | ServiceKinds.Account, Log = log };
+        if (engine == Engines.Postgres)
+        {
+            options.Database = await TestPostgres.CreateDatabaseAsync();
+            options.KeyHex = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        }
+        return options;
+    }
+
+    public static async Task<ServicesNode> StartAsync(string engine)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "qel-services-test-" + Guid.NewGuid().ToString("N"));
+        var log = new ConcurrentQueue<string>();
+        var options = await FreshOptions(engine, dataDir, log.Enqueue);
+        var host = await ServicesHost.StartAsync(options);
+        return new ServicesNode(engine, options, host, dataDir, log);
+    }
+
+    public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await Host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (Options.Database is { } database && Engine == Engines.Postgres) await TestPostgres.DropDatabaseAsync(database);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Everything the store holds, as text: the SQLite file and journal, or every row of every PostgreSQL table.</summary>
+    public async Task<string> StoredText()
+    {
+        if (Engine == Engines.Sqlite)
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            var db = Options.ResolvedDatabasePath;
+            byte[] bytes = [.. await File.ReadAllBytesAsync(db), .. File.Exists(db + "-wal") ? await File.ReadAllBytesAsync(db + "-wal") : []];
+            return System.Text.Encoding.UTF8.GetString(bytes);
+        }
+        await using var connection = new NpgsqlConnection(Options.Database);
+        await connection.OpenAsync();
+        var tables = new List<string>();
+        await using (var list = new NpgsqlCommand("SELECT table_name FROM information_schema.tables WHERE table_schema = 'public';", connection))
+        await using (var reader = await list.ExecuteReaderAsync())
+            while (await reader.ReadAsync()) tables.Add(reader.GetString(0));
+        var text = new System.Text.StringBuilder();
+        foreach (var table in tables)
+        {
+            // Table names come from the catalogue, quoted as identifiers.
+            await using var rows = new NpgsqlCommand($"SELECT t::text FROM \"{table.Replace("\"", "\"\"")}\" t;", connection);
+            await using var reader = await rows.ExecuteReaderAsync();
+            while (await reader.ReadAsync()) text.AppendLine(reader.GetString(0));
+        }
+        return text.ToString();
     }
 
     /// <summary>Posts a request built by the game's builder; a transfer error is an HTTP error status.</summary>

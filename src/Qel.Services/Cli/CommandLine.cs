@@ -8,16 +8,28 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Qel.Services [--only check,account,master] [--http-port P] [--master-port P] [--nat-port P] " +
-        "[--data DIR] [--db FILE] [--bind ADDR]\n" +
+        "[--data DIR] [--db FILE|postgres://user@host:port/db] [--key-file FILE] [--pictures DIR] [--bind ADDR]\n" +
         "       Qel.Services admin show | set KEY VALUE | reset KEY | ban device|platform ID | unban device|platform ID " +
-        "| status FRIENDCODE N   [--data DIR] [--db FILE]";
+        "| status FRIENDCODE N   [--data DIR] [--db ...] [--key-file FILE]\n" +
+        "environment: QEL_DB (as --db), QEL_SERVER_KEY (the key as hex), QEL_SERVER_KEY_FILE (as --key-file), " +
+        "QEL_PICTURES (as --pictures); flags win";
 
-    static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--bind"];
+    static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--key-file", "--pictures", "--bind"];
 
     /// <summary>Server flags into options; leftover words (for admin) are returned in order.</summary>
-    public static ServicesOptions Parse(IReadOnlyList<string> args, out List<string> words)
+    public static ServicesOptions Parse(IReadOnlyList<string> args, out List<string> words) =>
+        Parse(args, out words, Environment.GetEnvironmentVariable);
+
+    /// <summary>Settings from the environment first, then the flags over them.</summary>
+    public static ServicesOptions Parse(IReadOnlyList<string> args, out List<string> words, Func<string, string?> environment)
     {
-        var options = new ServicesOptions();
+        var options = new ServicesOptions
+        {
+            Database = Blank(environment("QEL_DB")) is { } db ? Database(db, "QEL_DB") : null,
+            KeyHex = Blank(environment("QEL_SERVER_KEY")),
+            KeyFile = Blank(environment("QEL_SERVER_KEY_FILE")),
+            PicturesDir = Blank(environment("QEL_PICTURES")),
+        };
         words = [];
         for (var i = 0; i < args.Count; i++)
         {
@@ -49,7 +61,12 @@ public static class CommandLine
                 case "--master-port": options.MasterPort = Port(name, value); break;
                 case "--nat-port": options.NatPort = Port(name, value); break;
                 case "--data": options.DataDir = NonEmpty(name, value); break;
-                case "--db": options.DatabasePath = NonEmpty(name, value); break;
+                case "--db": options.Database = Database(value, name); break;
+                case "--key-file":
+                    options.KeyFile = NonEmpty(name, value);
+                    options.KeyHex = null; // the flag wins over the environment
+                    break;
+                case "--pictures": options.PicturesDir = NonEmpty(name, value); break;
                 case "--bind":
                     if (!System.Net.IPAddress.TryParse(value, out _)) throw new UsageException($"--bind '{value}' is not an IP address");
                     options.Bind = value;
@@ -81,6 +98,23 @@ public static class CommandLine
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
             ? port
             : throw new UsageException($"{name} '{value}' is not a port number (0-65535)");
+
+    static string? Blank(string? value) => string.IsNullOrEmpty(value) ? null : value;
+
+    /// <summary>A database value that names a usable engine, or a one-line error (never echoing a password).</summary>
+    static string Database(string value, string where)
+    {
+        NonEmpty(where, value);
+        try
+        {
+            Storage.DatabaseTarget.Parse(value);
+        }
+        catch (FormatException e)
+        {
+            throw new UsageException(where + ": " + e.Message);
+        }
+        return value;
+    }
 
     static string NonEmpty(string name, string value) =>
         value.Length > 0 ? value : throw new UsageException($"{name} needs a value");

@@ -22,7 +22,8 @@ public static class ServicesCommand
             Console.Error.WriteLine("Qel.Services: " + e.Message);
             return 2;
         }
-        catch (Exception e) when (e is IOException or SocketException or NotImplementedException or InvalidOperationException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or SocketException or NotImplementedException or InvalidOperationException or UnauthorizedAccessException
+            or InvalidDataException or System.Data.Common.DbException or FormatException)
         {
             Console.Error.WriteLine("Qel.Services: " + e.Message.Split('\n')[0]);
             return 1;
@@ -38,6 +39,7 @@ public static class ServicesCommand
         if (host.HttpBase is { } http) Console.WriteLine($"http {http}");
         if (host.MasterLoop is not null) Console.WriteLine($"master udp {options.Bind}:{options.MasterPort} nat {options.NatPort}");
         Console.WriteLine($"data {options.ResolvedDataDir}");
+        if (host.HttpBase is not null) Console.WriteLine($"database {options.ResolvedDatabase.Describe()}");
         var ended = await Task.WhenAny(stop.Task, host.MasterLoop ?? stop.Task).ConfigureAwait(false);
         if (ended != stop.Task && ended.IsFaulted)
         {

@@ -2,11 +2,12 @@ using Qel.Services.Storage;
 
 namespace Qel.Services.Hosting;
 
-/// <summary>What every endpoint shares: the database, the id key, the data folder and the clock.</summary>
-public sealed class ServiceContext(ServicesDatabase database, ServerKey key, string dataDir, TimeProvider clock)
+/// <summary>What every endpoint shares: the database, the id key, the data folder, the pictures' folder (null: in the database) and the clock.</summary>
+public sealed class ServiceContext(ServicesDatabase database, ServerKey key, string dataDir, string? picturesDir, TimeProvider clock)
 {
     public ServicesDatabase Database { get; } = database;
     public ServerKey Key { get; } = key;
     public string DataDir { get; } = dataDir;
+    public string? PicturesDir { get; } = picturesDir;
     public TimeProvider Clock { get; } = clock;
 }

@@ -22,14 +22,16 @@ namespace Qel.Services.Hosting;
 public sealed class ServicesHost : IAsyncDisposable
 {
     readonly WebApplication? web;
+    readonly ServicesDatabase? database;
     readonly MasterServer? master;
     Task? masterLoop;
     readonly CancellationTokenSource stopping = new();
 
-    ServicesHost(ServicesOptions options, WebApplication? web, Uri? httpBase, MasterServer? master)
+    ServicesHost(ServicesOptions options, WebApplication? web, ServicesDatabase? database, Uri? httpBase, MasterServer? master)
     {
         Options = options;
         this.web = web;
+        this.database = database;
         HttpBase = httpBase;
         this.master = master;
     }
@@ -49,11 +51,23 @@ public sealed class ServicesHost : IAsyncDisposable
         var log = options.Log ?? Console.WriteLine;
 
         WebApplication? web = null;
+        ServicesDatabase? database = null;
         Uri? httpBase = null;
+        var readiness = new Readiness();
         if ((options.Only & (ServiceKinds.Check | ServiceKinds.Account)) != 0)
         {
-            web = BuildWeb(options, bind, log);
-            await web.StartAsync(cancel).ConfigureAwait(false);
+            (database, var key) = OpenDatabase(options);
+            try
+            {
+                web = BuildWeb(options, database, key, bind, log, readiness);
+                await web.StartAsync(cancel).ConfigureAwait(false);
+            }
+            catch
+            {
+                if (web is not null) await web.DisposeAsync().ConfigureAwait(false);
+                database.Dispose();
+                throw;
+            }
             var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             httpBase = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
         }
@@ -71,19 +85,38 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             master?.Dispose();
             if (web is not null) await web.DisposeAsync().ConfigureAwait(false);
+            database?.Dispose();
             throw;
         }
-        var host = new ServicesHost(options, web, httpBase, master);
+        var host = new ServicesHost(options, web, database, httpBase, master) { readiness = readiness };
+        readiness.Ready = true;
         if (master is not null) host.masterLoop = Task.Run(() => master.RunAsync(host.stopping.Token), CancellationToken.None);
         return host;
     }
 
-    static WebApplication BuildWeb(ServicesOptions options, IPAddress bind, Action<string> log)
+    /// <summary>The database with its schema current and the server key it was made with, or a one-line refusal.</summary>
+    internal static (ServicesDatabase, ServerKey) OpenDatabase(ServicesOptions options)
+    {
+        var target = options.ResolvedDatabase;
+        if (target.Engine == DatabaseEngine.Sqlite) Directory.CreateDirectory(options.ResolvedDataDir);
+        var key = options.LoadKey(target.Engine);
+        var database = ServicesDatabase.Open(target);
+        try
+        {
+            KeyCheck.Verify(database, key);
+            return (database, key);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    static WebApplication BuildWeb(ServicesOptions options, ServicesDatabase database, ServerKey key, IPAddress bind, Action<string> log, Readiness readiness)
     {
         var dataDir = options.ResolvedDataDir;
-        Directory.CreateDirectory(dataDir);
-        var services = new ServiceContext(
-            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock);
+        var services = new ServiceContext(database, key, dataDir, options.ResolvedPicturesDir(database.Engine), options.Clock);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
@@ -110,6 +143,7 @@ public sealed class ServicesHost : IAsyncDisposable
             log($"{DateTime.UtcNow:HH:mm:ss} {context.Request.Method} {context.Request.Path} {op} -> {context.Response.StatusCode} {watch.Elapsed.TotalMilliseconds:0.0}ms");
         });
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
+        HealthEndpoints.Map(app, database, readiness);
         if ((options.Only & ServiceKinds.Check) != 0) CheckService.Map(app, services);
         if ((options.Only & ServiceKinds.Account) != 0) AccountService.Map(app, services);
         return app;
@@ -118,8 +152,12 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>The master server's loop, or null when it does not run; it ends early only on an error.</summary>
     public Task? MasterLoop => masterLoop;
 
+    Readiness readiness = new();
+
     public async ValueTask DisposeAsync()
     {
+        // A load balancer stops sending requests here before the node goes away.
+        readiness.Ready = false;
         await stopping.CancelAsync().ConfigureAwait(false);
         if (masterLoop is not null)
         {
@@ -132,6 +170,7 @@ public sealed class ServicesHost : IAsyncDisposable
             await web.StopAsync().ConfigureAwait(false);
             await web.DisposeAsync().ConfigureAwait(false);
         }
+        database?.Dispose();
         stopping.Dispose();
     }
 }
