@@ -11,7 +11,7 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
 
     public ScreenshotTests(ServicesFixture fixture) => this.fixture = fixture;
 
-    static byte[] Jpeg(int width, int height)
+    internal static byte[] Jpeg(int width, int height)
     {
         var pixels = new byte[width * height * 3];
         for (var i = 0; i < pixels.Length; i += 3) pixels[i] = (byte)(i / 3 % width * 255 / width);
@@ -20,7 +20,7 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         return stream.ToArray();
     }
 
-    static async Task<HttpResponseMessage> Upload(ServicesNode services, string fileName, byte[] content)
+    internal static async Task<HttpResponseMessage> Upload(ServicesNode services, string fileName, byte[] content)
     {
         using var form = new MultipartFormDataContent();
         var file = new ByteArrayContent(content);
@@ -29,7 +29,7 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         return await services.Http.PostAsync(new Uri(services.Host.AccountBase!, AccountEndpoints.screenshotUpload), form);
     }
 
-    static Task<HttpResponseMessage> Fetch(ServicesNode services, string friendCode) =>
+    internal static Task<HttpResponseMessage> Fetch(ServicesNode services, string friendCode) =>
         services.Http.GetAsync(new Uri(services.Host.AccountBase!, AccountEndpoints.screenshot(friendCode)));
 
     [SkippableTheory]

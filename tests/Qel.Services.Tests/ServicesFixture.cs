@@ -39,8 +39,11 @@ public sealed class ServicesFixture : IAsyncLifetime
 /// <summary>The real check and account services on a free loopback port with a fresh database of one engine.</summary>
 public sealed class ServicesNode : IAsyncDisposable
 {
-    ServicesNode(string engine, ServicesOptions options, ServicesHost host, string dataDir, ConcurrentQueue<string> log)
+    readonly bool ownsDatabase;
+
+    ServicesNode(string engine, ServicesOptions options, ServicesHost host, string dataDir, ConcurrentQueue<string> log, bool ownsDatabase)
     {
+        this.ownsDatabase = ownsDatabase;
         Engine = engine;
         Options = options;
         Host = host;
@@ -72,8 +75,28 @@ public sealed class ServicesNode : IAsyncDisposable
         var dataDir = Path.Combine(Path.GetTempPath(), "qel-services-test-" + Guid.NewGuid().ToString("N"));
         var log = new ConcurrentQueue<string>();
         var options = await FreshOptions(engine, dataDir, log.Enqueue);
-        var host = await ServicesHost.StartAsync(options);
-        return new ServicesNode(engine, options, host, dataDir, log);
+        try
+        {
+            var host = await ServicesHost.StartAsync(options);
+            return new ServicesNode(engine, options, host, dataDir, log, ownsDatabase: true);
+        }
+        catch
+        {
+            if (options.Database is { } database && engine == Engines.Postgres) await TestPostgres.DropDatabaseAsync(database);
+            throw;
+        }
+    }
+
+    /// <summary>Another node on this node's database and key, as a second machine behind the same load balancer.</summary>
+    public async Task<ServicesNode> StartSibling()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "qel-services-test-" + Guid.NewGuid().ToString("N"));
+        var log = new ConcurrentQueue<string>();
+        var options = new ServicesOptions
+        {
+            HttpPort = 0, DataDir = dataDir, Only = Options.Only, Log = log.Enqueue, Database = Options.Database, KeyHex = Options.KeyHex,
+        };
+        return new ServicesNode(Engine, options, await ServicesHost.StartAsync(options), dataDir, log, ownsDatabase: false);
     }
 
     public async ValueTask DisposeAsync()
@@ -81,7 +104,7 @@ public sealed class ServicesNode : IAsyncDisposable
         Http.Dispose();
         await Host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        if (Options.Database is { } database && Engine == Engines.Postgres) await TestPostgres.DropDatabaseAsync(database);
+        if (ownsDatabase && Options.Database is { } database && Engine == Engines.Postgres) await TestPostgres.DropDatabaseAsync(database);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 
