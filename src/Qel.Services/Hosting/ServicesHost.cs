@@ -39,6 +39,8 @@ public sealed class ServicesHost : IAsyncDisposable
     public ServicesOptions Options { get; }
     /// <summary>The HTTP root, such as http://127.0.0.1:8080/; null when neither HTTP service runs.</summary>
     public Uri? HttpBase { get; }
+    /// <summary>The store the HTTP services use; null when neither runs.</summary>
+    internal ServicesDatabase? Database => database;
     /// <summary>The check service's address as the game posts to it.</summary>
     public Uri? CheckUrl => HttpBase is null ? null : new Uri(HttpBase, CheckService.Path.TrimStart('/') + "?");
     /// <summary>The account base address ("/KOVA/V1/").</summary>
