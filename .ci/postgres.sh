@@ -22,11 +22,11 @@ postgres_find_bin() {
 postgres_start() {
     if ! postgres_find_bin; then
         if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
-            echo "installing: postgresql"
+            echo "installing: postgresql" >&2
             DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null
             DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends postgresql >/dev/null
         fi
-        postgres_find_bin || { echo "postgresql: no initdb/pg_ctl found and none could be installed"; return 1; }
+        postgres_find_bin || { echo "postgresql: no initdb/pg_ctl found and none could be installed" >&2; return 1; }
     fi
     postgres_dir="$(mktemp -d /tmp/qel-postgres.XXXXXX)"
     if [ "$(id -u)" -eq 0 ]; then
@@ -37,7 +37,7 @@ postgres_start() {
     # The tests make their own databases on this server; the trust login only listens on 127.0.0.1
     # and on a socket inside the private folder.
     "${postgres_as[@]}" "$postgres_bin/initdb" -D "$postgres_dir/data" -U qel -A trust -E UTF8 --no-sync >"$postgres_dir/initdb.log" 2>&1 \
-        || { cat "$postgres_dir/initdb.log"; return 1; }
+        || { cat "$postgres_dir/initdb.log" >&2; return 1; }
     local port attempt
     for attempt in 1 2 3 4 5 6 7 8; do
         port=$((20000 + RANDOM % 20000))
@@ -45,12 +45,12 @@ postgres_start() {
         if "${postgres_as[@]}" "$postgres_bin/pg_ctl" -D "$postgres_dir/data" -l "$postgres_dir/server.log" -w -t 60 \
             -o "-p $port -k $postgres_dir -c listen_addresses=127.0.0.1 -c max_connections=300 ${POSTGRES_EXTRA_OPTIONS:-}" start >/dev/null; then
             export QEL_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=qel;Database=postgres"
-            echo "postgresql: $("$postgres_bin/postgres" --version | awk '{print $3}') on 127.0.0.1:$port"
+            echo "postgresql: $("$postgres_bin/postgres" --version | awk '{print $3}') on 127.0.0.1:$port" >&2
             return 0
         fi
     done
-    cat "$postgres_dir/server.log" 2>/dev/null
-    echo "postgresql: could not start a server"
+    cat "$postgres_dir/server.log" >&2 2>/dev/null
+    echo "postgresql: could not start a server" >&2
     return 1
 }
 
@@ -62,3 +62,26 @@ postgres_stop() {
     postgres_dir=""
     return 0
 }
+
+# Run directly (the benchmark does): "start" prints QEL_TEST_POSTGRES=... and POSTGRES_DIR=... and
+# leaves the server running; "stop DIR" stops that server and removes its folder.
+if [ "${BASH_SOURCE[0]}" = "$0" ]; then
+    case "${1:-}" in
+        start)
+            postgres_start || exit 1
+            echo "QEL_TEST_POSTGRES=$QEL_TEST_POSTGRES"
+            echo "POSTGRES_DIR=$postgres_dir"
+            ;;
+        stop)
+            [ -n "${2:-}" ] && [ -d "$2" ] || { echo "usage: $0 stop DIR" >&2; exit 2; }
+            postgres_find_bin || exit 1
+            postgres_dir="$2"
+            [ "$(id -u)" -eq 0 ] && postgres_as=(runuser -u postgres --)
+            postgres_stop
+            ;;
+        *)
+            echo "usage: $0 start | stop DIR" >&2
+            exit 2
+            ;;
+    esac
+fi
