@@ -70,6 +70,50 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         Assert.True(served.IsSuccessStatusCode);
     }
 
+    /// <summary>A clock the test moves by hand.</summary>
+    sealed class HandClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    public static TheoryData<string, int, bool, bool> PairingGaps => new()
+    {
+        // engine, minutes between the two halves, details first, served
+        { Engines.Sqlite, 9, true, true }, { Engines.Sqlite, 11, true, false }, { Engines.Sqlite, 9, false, true }, { Engines.Sqlite, 11, false, false },
+        { Engines.Postgres, 9, true, true }, { Engines.Postgres, 11, true, false }, { Engines.Postgres, 9, false, true }, { Engines.Postgres, 11, false, false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(PairingGaps))]
+    public async Task UploadAndDetailsPairOnlyWithinTenMinutes(string engine, int minutes, bool detailsFirst, bool served)
+    {
+        if (engine == Engines.Postgres) TestPostgres.Require();
+        var clock = new HandClock();
+        var services = await ServicesNode.StartAsync(engine, o => o.Clock = clock);
+        try
+        {
+            var (who, record) = await services.SignInNew("Patient");
+            async Task Details() => Assert.False((await services.Send(AccountRequests.screenshotDetails(who, 2f, 1))).transferError);
+            async Task Picture()
+            {
+                using var upload = await Upload(services, record.friendCodeClient + ".jpg", Jpeg(200, 100));
+                Assert.True(upload.IsSuccessStatusCode);
+            }
+
+            await (detailsFirst ? Details() : Picture());
+            clock.Now += TimeSpan.FromMinutes(minutes);
+            await (detailsFirst ? Picture() : Details());
+
+            using var fetched = await Fetch(services, record.friendCodeClient);
+            Assert.Equal(served, fetched.IsSuccessStatusCode);
+        }
+        finally
+        {
+            await services.DisposeAsync();
+        }
+    }
+
     public static TheoryData<string, string, byte[]> Refused => Engines.Cross<string, byte[]>(
     [
         ("png bytes", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0]),

@@ -70,11 +70,12 @@ public sealed class ServicesNode : IAsyncDisposable
         return options;
     }
 
-    public static async Task<ServicesNode> StartAsync(string engine)
+    public static async Task<ServicesNode> StartAsync(string engine, Action<ServicesOptions>? adjust = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "qel-services-test-" + Guid.NewGuid().ToString("N"));
         var log = new ConcurrentQueue<string>();
         var options = await FreshOptions(engine, dataDir, log.Enqueue);
+        adjust?.Invoke(options);
         try
         {
             var host = await ServicesHost.StartAsync(options);
@@ -95,6 +96,7 @@ public sealed class ServicesNode : IAsyncDisposable
         var options = new ServicesOptions
         {
             HttpPort = 0, DataDir = dataDir, Only = Options.Only, Log = log.Enqueue, Database = Options.Database, KeyHex = Options.KeyHex,
+            PicturesDir = Options.PicturesDir, Clock = Options.Clock,
         };
         return new ServicesNode(Engine, options, await ServicesHost.StartAsync(options), dataDir, log, ownsDatabase: false);
     }

@@ -93,6 +93,32 @@ public sealed class SharedDatabaseTests
     }
 
     [SkippableFact]
+    public async Task NodesSharingAPicturesFolderPairAnUploadAtOneWithDetailsAtTheOther()
+    {
+        TestPostgres.Require();
+        var shelf = Path.Combine(Path.GetTempPath(), "qel-shared-shelf-" + Guid.NewGuid().ToString("N"));
+        var a = await ServicesNode.StartAsync(Engines.Postgres, o => o.PicturesDir = shelf);
+        var b = await a.StartSibling();
+        try
+        {
+            var (who, record) = await b.SignInNew("Folder");
+            using (var upload = await ScreenshotTests.Upload(a, record.friendCodeClient + ".jpg", ScreenshotTests.Jpeg(640, 320)))
+                Assert.True(upload.IsSuccessStatusCode);
+            Assert.False(File.Exists(Path.Combine(shelf, record.friendCodeClient + ".jpg")));
+            Assert.False((await b.Send(AccountRequests.screenshotDetails(who, 2f, 1))).transferError);
+
+            Assert.True(File.Exists(Path.Combine(shelf, record.friendCodeClient + ".jpg")));
+            using var served = await ScreenshotTests.Fetch(a, record.friendCodeClient);
+            Assert.True(served.IsSuccessStatusCode);
+        }
+        finally
+        {
+            await Stop(a, b);
+            try { Directory.Delete(shelf, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
     public async Task VotesRacingAtBothNodesGrantExactlyTheDailyAllowance()
     {
         TestPostgres.Require();
