@@ -32,6 +32,11 @@ public static class ServicesCommand
 
     static async Task<int> Serve(ServicesOptions options)
     {
+        // Store calls block their thread while the database answers; with a database server that is a
+        // network round trip, so keep enough threads ready that a burst of requests does not wait for
+        // the pool to grow one thread at a time.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
