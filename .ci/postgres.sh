@@ -63,14 +63,15 @@ postgres_stop() {
     return 0
 }
 
-# Run directly (the benchmark does): "start" prints QEL_TEST_POSTGRES=... and POSTGRES_DIR=... and
-# leaves the server running; "stop DIR" stops that server and removes its folder.
+# Run directly (the benchmark does): "start" prints "export QEL_TEST_POSTGRES='...'" and
+# "export POSTGRES_DIR='...'" for eval and leaves the server running; "stop DIR" stops that server and
+# removes its folder.
 if [ "${BASH_SOURCE[0]}" = "$0" ]; then
     case "${1:-}" in
         start)
             postgres_start || exit 1
-            echo "QEL_TEST_POSTGRES=$QEL_TEST_POSTGRES"
-            echo "POSTGRES_DIR=$postgres_dir"
+            echo "export QEL_TEST_POSTGRES='$QEL_TEST_POSTGRES'"
+            echo "export POSTGRES_DIR='$postgres_dir'"
             ;;
         stop)
             [ -n "${2:-}" ] && [ -d "$2" ] || { echo "usage: $0 stop DIR" >&2; exit 2; }

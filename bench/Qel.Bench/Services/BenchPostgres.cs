@@ -27,7 +27,8 @@ sealed class BenchPostgres : IDisposable
             return new BenchPostgres(Storage(given), null, null);
         var script = FindScript() ?? throw new InvalidOperationException("no QEL_DB and no .ci/postgres.sh above " + AppContext.BaseDirectory);
         var output = Bash(script, "start");
-        string Field(string name) => output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith(name + "=", StringComparison.Ordinal))?[(name.Length + 1)..]
+        // Lines of the form: export NAME='value'
+        string Field(string name) => output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith($"export {name}='", StringComparison.Ordinal))?[($"export {name}='".Length)..^1]
             ?? throw new InvalidOperationException("PostgreSQL did not start: " + output);
         return new BenchPostgres(Field("QEL_TEST_POSTGRES"), Field("POSTGRES_DIR"), script);
     }
