@@ -81,6 +81,26 @@ public sealed class DatabaseSettingsTests
         Assert.False(File.Exists(missing));
     }
 
+    [Fact]
+    public async Task AnUnreachableDatabaseServerIsAOneLineFailureNotACrash()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qel-unreachable-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var keyFile = Path.Combine(dir, "server.key");
+        await File.WriteAllTextAsync(keyFile, new string('5', 64));
+        try
+        {
+            // Nothing listens on port 1 of the loopback address: the connection is refused at once.
+            var status = await ServicesCommand.RunAsync(
+                ["--only", "account", "--http-port", "0", "--data", dir, "--key-file", keyFile, "--db", "Host=127.0.0.1;Port=1;Username=qel;Timeout=5"]);
+            Assert.Equal(1, status);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
     public async Task ANodeWithAnotherKeyRefusesTheDatabase(string engine)
