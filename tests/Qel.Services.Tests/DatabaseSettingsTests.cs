@@ -20,7 +20,7 @@ public sealed class DatabaseSettingsTests
 
         Assert.Equal(DatabaseEngine.Postgres, target.Engine);
         Assert.Equal((host, port, user, password, database), (b.Host, b.Port, b.Username, b.Password, b.Database));
-        if (password is not null) Assert.DoesNotContain(password, target.Describe());
+        if (password is not null) Assert.DoesNotContain(password, target.Describe() + target);
     }
 
     [Theory]

@@ -47,6 +47,9 @@ public sealed record DatabaseTarget(DatabaseEngine Engine, string Value)
         return $"postgresql {b.Host}:{b.Port}/{b.Database}" + (string.IsNullOrEmpty(b.Username) ? "" : " as " + b.Username);
     }
 
+    /// <summary>Never the connection string itself: it may carry a password.</summary>
+    public override string ToString() => Describe();
+
     static bool LooksLikeKeyValue(string text)
     {
         var parts = text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
