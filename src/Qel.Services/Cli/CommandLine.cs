@@ -11,7 +11,7 @@ public static class CommandLine
         "[--data DIR] [--db FILE|postgres://user@host:port/db] [--key-file FILE] [--pictures DIR] [--bind ADDR]\n" +
         "       Qel.Services admin show | set KEY VALUE | reset KEY | ban device|platform ID | unban device|platform ID " +
         "| status FRIENDCODE N   [--data DIR] [--db ...] [--key-file FILE]\n" +
-        "environment: QEL_DB (as --db), QEL_SERVER_KEY (the key as hex), QEL_SERVER_KEY_FILE (as --key-file), " +
+        "environment: QEL_DB (as --db), QEL_SERVER_KEY (the key as hex), QEL_KEY_FILE (as --key-file), " +
         "QEL_PICTURES (as --pictures); flags win";
 
     static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--key-file", "--pictures", "--bind"];
@@ -27,7 +27,7 @@ public static class CommandLine
         {
             Database = Blank(environment("QEL_DB")) is { } db ? Database(db, "QEL_DB") : null,
             KeyHex = Blank(environment("QEL_SERVER_KEY")),
-            KeyFile = Blank(environment("QEL_SERVER_KEY_FILE")),
+            KeyFile = Blank(environment("QEL_KEY_FILE")),
             PicturesDir = Blank(environment("QEL_PICTURES")),
         };
         words = [];
