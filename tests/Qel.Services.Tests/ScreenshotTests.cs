@@ -20,17 +20,25 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         return stream.ToArray();
     }
 
-    internal static async Task<HttpResponseMessage> Upload(ServicesNode services, string fileName, byte[] content)
+    internal static Task<HttpResponseMessage> Upload(ServicesFixture services, string fileName, byte[] content) => Upload(services.Host, services.Http, fileName, content);
+
+    internal static Task<HttpResponseMessage> Upload(ServicesNode services, string fileName, byte[] content) => Upload(services.Host, services.Http, fileName, content);
+
+    static async Task<HttpResponseMessage> Upload(Hosting.ServicesHost host, HttpClient http, string fileName, byte[] content)
     {
         using var form = new MultipartFormDataContent();
         var file = new ByteArrayContent(content);
         file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpg");
         form.Add(file, "file", fileName);
-        return await services.Http.PostAsync(new Uri(services.Host.AccountBase!, AccountEndpoints.screenshotUpload), form);
+        return await http.PostAsync(new Uri(host.AccountBase!, AccountEndpoints.screenshotUpload), form);
     }
 
-    internal static Task<HttpResponseMessage> Fetch(ServicesNode services, string friendCode) =>
-        services.Http.GetAsync(new Uri(services.Host.AccountBase!, AccountEndpoints.screenshot(friendCode)));
+    internal static Task<HttpResponseMessage> Fetch(ServicesFixture services, string friendCode) => Fetch(services.Host, services.Http, friendCode);
+
+    internal static Task<HttpResponseMessage> Fetch(ServicesNode services, string friendCode) => Fetch(services.Host, services.Http, friendCode);
+
+    static Task<HttpResponseMessage> Fetch(Hosting.ServicesHost host, HttpClient http, string friendCode) =>
+        http.GetAsync(new Uri(host.AccountBase!, AccountEndpoints.screenshot(friendCode)));
 
     [SkippableTheory]
     [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
@@ -42,7 +50,7 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         Assert.True(upload.IsSuccessStatusCode);
         using (var early = await Fetch(services, record.friendCodeClient)) Assert.False(early.IsSuccessStatusCode);
 
-        var details = await services.Send(AccountRequests.screenshotDetails(who, 1920f / 1080f, record.SSCounterRemote + 1));
+        var details = await services.Send(AccountRequests.screenshotDetails(who, 1920f / 1080f, record.SSCounterRemote + 1, AccountRequests.pictureHash(Jpeg(1920, 1080))));
         Assert.Equal(AccountTexts.screenshotSaved, AccountAnswer.judge(AccountOperation.screenshotDetails, details.body, details.transferError).notifyText);
         using var served = await Fetch(services, record.friendCodeClient);
         var bytes = await served.Content.ReadAsByteArrayAsync();
@@ -64,7 +72,7 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
     {
         var services = await fixture.On(engine);
         var (who, record) = await services.SignInNew("Early");
-        await services.Send(AccountRequests.screenshotDetails(who, 1.6f, 1));
+        await services.Send(AccountRequests.screenshotDetails(who, 1.6f, 1, AccountRequests.pictureHash(Jpeg(1280, 800))));
         using var upload = await Upload(services, record.friendCodeClient + ".jpg", Jpeg(1280, 800));
         using var served = await Fetch(services, record.friendCodeClient);
         Assert.True(served.IsSuccessStatusCode);
@@ -94,10 +102,11 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         try
         {
             var (who, record) = await services.SignInNew("Patient");
-            async Task Details() => Assert.False((await services.Send(AccountRequests.screenshotDetails(who, 2f, 1))).transferError);
+            var picture = Jpeg(200, 100);
+            async Task Details() => Assert.False((await services.Send(AccountRequests.screenshotDetails(who, 2f, 1, AccountRequests.pictureHash(picture)))).transferError);
             async Task Picture()
             {
-                using var upload = await Upload(services, record.friendCodeClient + ".jpg", Jpeg(200, 100));
+                using var upload = await Upload(services, record.friendCodeClient + ".jpg", picture);
                 Assert.True(upload.IsSuccessStatusCode);
             }
 

@@ -1,24 +1,41 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Npgsql;
+using Qel.Services.Account;
 using Qel.Services.Hosting;
 using Qel.World.account;
 
 namespace Qel.Services.Tests;
 
-/// <summary>One services node per engine, started when a test first asks for it and shared by the class.</summary>
-public sealed class ServicesFixture : IAsyncLifetime
+/// <summary>
+/// One services node per engine, started when a test first asks for it and shared by the class. Tests
+/// that concern no storage use the SQLite node through the members below.
+/// </summary>
+public class ServicesFixture : IAsyncLifetime
 {
     readonly ConcurrentDictionary<string, Lazy<Task<ServicesNode>>> nodes = new();
+
+    /// <summary>Uploads one address may send; generous here, so that tests sharing the fixture do not meet it.</summary>
+    protected virtual UploadAllowance Uploads => new(10_000, 1_000_000);
+
+    ServicesNode Default => nodes[Engines.Sqlite].Value.Result;
+    public ServicesHost Host => Default.Host;
+    public HttpClient Http => Default.Http;
+    public ConcurrentQueue<string> LogLines => Default.LogLines;
+    public ServicesOptions Options => Default.Options;
+    public Task<(bool transferError, string body)> Send(AccountRequest request) => Default.Send(request);
+    public Task<(AccountIdentity who, AccountRecord record)> SignInNew(string name) => Default.SignInNew(name);
+    public Task<AccountRecord> Refresh(AccountIdentity who, string name = "") => Default.Refresh(who, name);
+    public Task<ProfileRecord> Profile(string friendCode) => Default.Profile(friendCode);
 
     /// <summary>The node on an engine; the PostgreSQL one skips the test when no server is configured.</summary>
     public Task<ServicesNode> On(string engine)
     {
         if (engine == Engines.Postgres) TestPostgres.Require();
-        return nodes.GetOrAdd(engine, e => new Lazy<Task<ServicesNode>>(() => ServicesNode.StartAsync(e))).Value;
+        return nodes.GetOrAdd(engine, e => new Lazy<Task<ServicesNode>>(() => ServicesNode.StartAsync(e, o => o.Uploads = Uploads))).Value;
     }
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public Task InitializeAsync() => On(Engines.Sqlite);
 
     public async Task DisposeAsync()
     {

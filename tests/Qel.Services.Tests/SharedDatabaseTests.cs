@@ -53,10 +53,11 @@ public sealed class SharedDatabaseTests
             Assert.Equal(first.cloudDownloadsLeft - 1, after.cloudDownloadsLeft);
 
             // Screenshot: the picture reaches A, the signed-in details reach B; both serve it.
-            using (var upload = await ScreenshotTests.Upload(a, first.friendCodeClient + ".jpg", ScreenshotTests.Jpeg(800, 400)))
+            var picture = ScreenshotTests.Jpeg(800, 400);
+            using (var upload = await ScreenshotTests.Upload(a, first.friendCodeClient + ".jpg", picture))
                 Assert.True(upload.IsSuccessStatusCode);
             using (var early = await ScreenshotTests.Fetch(b, first.friendCodeClient)) Assert.False(early.IsSuccessStatusCode);
-            var details = await b.Send(AccountRequests.screenshotDetails(who, 2f, 1));
+            var details = await b.Send(AccountRequests.screenshotDetails(who, 2f, 1, AccountRequests.pictureHash(picture)));
             Assert.False(details.transferError);
             foreach (var node in new[] { a, b })
             {
@@ -80,8 +81,9 @@ public sealed class SharedDatabaseTests
         try
         {
             var (who, record) = await a.SignInNew("Early");
-            Assert.False((await a.Send(AccountRequests.screenshotDetails(who, 1.5f, 1))).transferError);
-            using (var upload = await ScreenshotTests.Upload(b, record.friendCodeClient + ".jpg", ScreenshotTests.Jpeg(300, 200)))
+            var picture = ScreenshotTests.Jpeg(300, 200);
+            Assert.False((await a.Send(AccountRequests.screenshotDetails(who, 1.5f, 1, AccountRequests.pictureHash(picture)))).transferError);
+            using (var upload = await ScreenshotTests.Upload(b, record.friendCodeClient + ".jpg", picture))
                 Assert.True(upload.IsSuccessStatusCode);
             using var served = await ScreenshotTests.Fetch(a, record.friendCodeClient);
             Assert.True(served.IsSuccessStatusCode);
@@ -102,10 +104,11 @@ public sealed class SharedDatabaseTests
         try
         {
             var (who, record) = await b.SignInNew("Folder");
-            using (var upload = await ScreenshotTests.Upload(a, record.friendCodeClient + ".jpg", ScreenshotTests.Jpeg(640, 320)))
+            var picture = ScreenshotTests.Jpeg(640, 320);
+            using (var upload = await ScreenshotTests.Upload(a, record.friendCodeClient + ".jpg", picture))
                 Assert.True(upload.IsSuccessStatusCode);
             Assert.False(File.Exists(Path.Combine(shelf, record.friendCodeClient + ".jpg")));
-            Assert.False((await b.Send(AccountRequests.screenshotDetails(who, 2f, 1))).transferError);
+            Assert.False((await b.Send(AccountRequests.screenshotDetails(who, 2f, 1, AccountRequests.pictureHash(picture)))).transferError);
 
             Assert.True(File.Exists(Path.Combine(shelf, record.friendCodeClient + ".jpg")));
             using var served = await ScreenshotTests.Fetch(a, record.friendCodeClient);

@@ -20,7 +20,10 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         switch (code)
         {
             case 1: return await Write((c, t) => SignIn(c, t, userKey, f, now));
-            case 4: return await Write((c, t) => ScreenshotDetails(c, t, userKey, f, now));
+            case 4:
+                var hash = f["SSHashClient"];
+                if (hash.Length > 0 && !ScreenshotShelf.IsHash(hash)) return Reply.BadRequest;
+                return await Write((c, t) => ScreenshotDetails(c, t, userKey, f, hash, now));
             case >= 2 and <= 14: return await Write((c, t) => OnAccount(c, t, code, userKey, f, now));
             default: return Reply.BadRequest;
         }
@@ -41,7 +44,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         return Reply.Ok(AccountFormats.AccountRecord(c, t, AccountStore.ByKey(c, t, userKey)!));
     }
 
-    Reply ScreenshotDetails(DbConnection c, DbTransaction t, byte[] userKey, AccountFields f, DateTimeOffset now)
+    Reply ScreenshotDetails(DbConnection c, DbTransaction t, byte[] userKey, AccountFields f, string hash, DateTimeOffset now)
     {
         var row = AccountStore.Signed(c, t, userKey, now);
         if (row is null) return Reply.Unknown;
@@ -51,7 +54,8 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         if (!AccountStore.Spend(c, t, row.Id, "left_ss_updates", "ss_counter = $n, ss_ratio = $r, has_screenshot = 1",
             ("$n", counter), ("$r", Math.Round(ratio, 2))))
             return Reply.Exhausted;
-        shelf.Claimed(c, t, row.FriendCode);
+        // Only the upload with the announced hash is served; details without one serve nothing.
+        if (hash.Length > 0) shelf.Claimed(c, t, row.FriendCode, hash);
         return Reply.Done;
     }
 

@@ -1,3 +1,4 @@
+using Qel.Services.Account;
 using Qel.Services.Storage;
 
 namespace Qel.Services.Hosting;
@@ -10,4 +11,5 @@ public sealed class ServiceContext(ServicesDatabase database, ServerKey key, str
     public string DataDir { get; } = dataDir;
     public string? PicturesDir { get; } = picturesDir;
     public TimeProvider Clock { get; } = clock;
+    public UploadAllowance Uploads { get; init; } = UploadAllowance.Default;
 }

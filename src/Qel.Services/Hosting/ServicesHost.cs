@@ -79,7 +79,7 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             if ((options.Only & ServiceKinds.Master) != 0)
             {
-                master = new MasterServer(new MasterServerOptions { MasterPort = options.MasterPort, NatPort = options.NatPort, BindAddress = options.Bind, Log = options.Log });
+                master = new MasterServer(MasterOptions(options, options.MasterPort, options.NatPort));
                 master.Start();
             }
         }
@@ -92,15 +92,62 @@ public sealed class ServicesHost : IAsyncDisposable
         }
         var host = new ServicesHost(options, web, database, httpBase, master) { readiness = readiness };
         readiness.Ready = true;
-        if (master is not null) host.masterLoop = Task.Run(() => master.RunAsync(host.stopping.Token), CancellationToken.None);
+        if (master is not null)
+        {
+            // The ports as first opened (port 0 means a free one): a restarted master server takes them again.
+            var ports = (master.MasterPort, master.NatPort);
+            host.masterLoop = Task.Run(() => host.SuperviseMaster(master, ports, log), CancellationToken.None);
+        }
         return host;
     }
+
+    /// <summary>The master server runs under a supervisor: should its loop ever fail, the failure is logged and
+    /// a fresh master server opens the same ports, while the HTTP services go on untouched.</summary>
+    Task SuperviseMaster(MasterServer first, (int master, int nat) ports, Action<string> log)
+    {
+        MasterServer? current = first;
+        return Supervisor.Run("master server", async cancel =>
+        {
+            try
+            {
+                if (current is null)
+                {
+                    current = new MasterServer(MasterOptions(Options, ports.master, ports.nat));
+                    current.Start(); // published only once both ports are open again
+                    lock (masterLock) restartedMaster = current;
+                }
+                await current.RunAsync(cancel).ConfigureAwait(false);
+            }
+            finally
+            {
+                current?.Dispose();
+                current = null;
+            }
+        }, log, stopping.Token);
+    }
+
+    MasterServer? restartedMaster;
+    readonly object masterLock = new();
+
+    /// <summary>The master server now running (a new one after a restart).</summary>
+    public MasterServer? Master
+    {
+        get
+        {
+            lock (masterLock) return restartedMaster ?? master;
+        }
+    }
+
+    static MasterServerOptions MasterOptions(ServicesOptions options, int masterPort, int natPort) => new()
+    {
+        MasterPort = masterPort, NatPort = natPort, BindAddress = options.Bind, Log = options.Log, RequestsPerSecond = options.MasterRequestsPerSecond,
+    };
 
     /// <summary>The database with its schema current and the server key it was made with, or a one-line refusal.</summary>
     internal static (ServicesDatabase, ServerKey) OpenDatabase(ServicesOptions options)
     {
         var target = options.ResolvedDatabase;
-        if (target.Engine == DatabaseEngine.Sqlite) Directory.CreateDirectory(options.ResolvedDataDir);
+        if (target.Engine == DatabaseEngine.Sqlite) OwnerOnly.CreateFolder(options.ResolvedDataDir);
         var key = options.LoadKey(target.Engine);
         var database = ServicesDatabase.Open(target);
         try
@@ -118,7 +165,10 @@ public sealed class ServicesHost : IAsyncDisposable
     static WebApplication BuildWeb(ServicesOptions options, ServicesDatabase database, ServerKey key, IPAddress bind, Action<string> log, Readiness readiness)
     {
         var dataDir = options.ResolvedDataDir;
-        var services = new ServiceContext(database, key, dataDir, options.ResolvedPicturesDir(database.Engine), options.Clock);
+        var services = new ServiceContext(database, key, dataDir, options.ResolvedPicturesDir(database.Engine), options.Clock)
+        {
+            Uploads = options.Uploads,
+        };
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
@@ -137,13 +187,7 @@ public sealed class ServicesHost : IAsyncDisposable
             k.Listen(bind, options.HttpPort);
         });
         var app = builder.Build();
-        app.Use(async (context, next) =>
-        {
-            var watch = Stopwatch.StartNew();
-            await next(context).ConfigureAwait(false);
-            var op = context.Items["op"] as string;
-            log($"{DateTime.UtcNow:HH:mm:ss} {context.Request.Method} {context.Request.Path} {op} -> {context.Response.StatusCode} {watch.Elapsed.TotalMilliseconds:0.0}ms");
-        });
+        RequestLog.Use(app, log);
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
         HealthEndpoints.Map(app, database, readiness);
         if ((options.Only & ServiceKinds.Check) != 0) CheckService.Map(app, services);
@@ -151,7 +195,7 @@ public sealed class ServicesHost : IAsyncDisposable
         return app;
     }
 
-    /// <summary>The master server's loop, or null when it does not run; it ends early only on an error.</summary>
+    /// <summary>The supervised master server's loop, or null when it does not run; it ends only when the host stops.</summary>
     public Task? MasterLoop => masterLoop;
 
     Readiness readiness = new();
@@ -166,7 +210,7 @@ public sealed class ServicesHost : IAsyncDisposable
             try { await masterLoop.ConfigureAwait(false); }
             catch (OperationCanceledException) { }
         }
-        master?.Dispose();
+        Master?.Dispose();
         if (web is not null)
         {
             await web.StopAsync().ConfigureAwait(false);

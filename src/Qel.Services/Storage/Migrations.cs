@@ -80,18 +80,16 @@ public static class Migrations
             );
             """),
         new(2, "screenshot pairing, stored pictures and the server key's check value", """
-            CREATE TABLE screenshot_pairing (
-                friend_code TEXT PRIMARY KEY,
-                uploaded_at TEXT,
-                claimed_at TEXT
-            );
-            CREATE TABLE pictures (
+            CREATE TABLE screenshot_waiting (
                 friend_code TEXT NOT NULL,
-                shelf TEXT NOT NULL,
-                data {bytes} NOT NULL,
-                stored_at TEXT NOT NULL,
-                PRIMARY KEY (friend_code, shelf)
+                hash TEXT NOT NULL,
+                uploaded_at TEXT NOT NULL,
+                data {bytes},
+                PRIMARY KEY (friend_code, hash)
             );
+            CREATE INDEX screenshot_waiting_by_time ON screenshot_waiting (uploaded_at);
+            CREATE TABLE screenshot_expected (friend_code TEXT PRIMARY KEY, hash TEXT NOT NULL, claimed_at TEXT NOT NULL);
+            CREATE TABLE pictures (friend_code TEXT PRIMARY KEY, data {bytes} NOT NULL, stored_at TEXT NOT NULL);
             CREATE TABLE service_facts (name TEXT PRIMARY KEY, value TEXT NOT NULL);
             """),
     ];

@@ -49,7 +49,8 @@ public sealed class ServicesDatabase : IDisposable
         if (target.Engine == DatabaseEngine.Sqlite)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(target.Value));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder)) OwnerOnly.CreateFolder(folder);
+            OwnerOnly.CreateFile(target.Value);
         }
         var db = new ServicesDatabase(target);
         try

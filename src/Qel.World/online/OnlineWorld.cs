@@ -34,7 +34,16 @@ public static class OnlineWorld
         var rig = WorldBuilder.Build(e, online.Map);
         rig.GameObject.Name = BrainOnline.objectName;
         if (rig.sun != null) rig.sun.Intensity = online.SunIntensity;
-        if (rig.camera != null) rig.camera.FarClip = online.CamFarDist;
+        if (rig.camera != null)
+        {
+            rig.camera.FarClip = online.CamFarDist;
+            rig.camera.GameObject.AddComponent(new CameraClearance
+            {
+                pivot = rig.gameObjects[WorldSlots.CameraPivot]?.Transform,
+                blockers = rig.sightBlockers,
+            });
+            rig.camera.GameObject.AddComponent(new ShopFraming { clearance = rig.camera.GetComponent<CameraClearance>() });
+        }
         var air = e.RenderSettings;
         air.Fog = online.Fog;
         air.FogDensity = online.FogDensity;
@@ -59,6 +68,7 @@ public static class OnlineWorld
         brain.networkView = view;
         brain.chatObject = chatObject;
         rig.GameObject.AddComponent(brain);
+        if (rig.camera?.GetComponent<ShopFraming>() is { } framing) framing.controller = brain;
         chatBuilder?.Invoke(chatObject, brain);
         brain.chat ??= chatObject.Components.OfType<IChatWindow>().FirstOrDefault();
         return brain;
