@@ -59,6 +59,9 @@ public sealed class DatabaseSettingsTests
         Assert.Equal(("postgres://qel@db/one", new string('a', 64), "/srv/pictures"), (fromEnvironment.Database, fromEnvironment.KeyHex, fromEnvironment.PicturesDir));
         Assert.Equal(DatabaseEngine.Postgres, fromEnvironment.ResolvedDatabase.Engine);
         Assert.Equal(("/tmp/own.db", "/etc/qel/key", null, "/mnt/p"), (flagged.Database, flagged.KeyFile, flagged.KeyHex, flagged.PicturesDir));
+        var proxies = CommandLine.Parse(["--trusted-proxy", "10.0.0.1, 10.0.0.2"], out _, environment.GetValueOrDefault).TrustedProxies;
+        Assert.Equal(["10.0.0.1", "10.0.0.2"], proxies.Select(p => p.ToString()));
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["--trusted-proxy", "lb.example"], out _, environment.GetValueOrDefault));
     }
 
     [Theory]

@@ -113,7 +113,7 @@ public sealed class ServicesNode : IAsyncDisposable
         var options = new ServicesOptions
         {
             HttpPort = 0, DataDir = dataDir, Only = Options.Only, Log = log.Enqueue, Database = Options.Database, KeyHex = Options.KeyHex,
-            PicturesDir = Options.PicturesDir, Clock = Options.Clock,
+            PicturesDir = Options.PicturesDir, Clock = Options.Clock, TrustedProxies = Options.TrustedProxies,
         };
         return new ServicesNode(Engine, options, await ServicesHost.StartAsync(options), dataDir, log, ownsDatabase: false);
     }

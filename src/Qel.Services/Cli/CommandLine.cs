@@ -8,13 +8,13 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Qel.Services [--only check,account,master] [--http-port P] [--master-port P] [--nat-port P] " +
-        "[--data DIR] [--db FILE|postgres://user@host:port/db] [--key-file FILE] [--pictures DIR] [--bind ADDR]\n" +
+        "[--data DIR] [--db FILE|postgres://user@host:port/db] [--key-file FILE] [--pictures DIR] [--bind ADDR] [--trusted-proxy ADDR,...]\n" +
         "       Qel.Services admin show | set KEY VALUE | reset KEY | ban device|platform ID | unban device|platform ID " +
         "| status FRIENDCODE N   [--data DIR] [--db ...] [--key-file FILE]\n" +
         "environment: QEL_DB (as --db), QEL_SERVER_KEY (the key as hex), QEL_KEY_FILE (as --key-file), " +
-        "QEL_PICTURES (as --pictures); flags win";
+        "QEL_PICTURES (as --pictures), QEL_TRUSTED_PROXY (as --trusted-proxy); flags win";
 
-    static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--key-file", "--pictures", "--bind"];
+    static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--key-file", "--pictures", "--bind", "--trusted-proxy"];
 
     /// <summary>Server flags into options; leftover words (for admin) are returned in order.</summary>
     public static ServicesOptions Parse(IReadOnlyList<string> args, out List<string> words) =>
@@ -29,6 +29,7 @@ public static class CommandLine
             KeyHex = Blank(environment("QEL_SERVER_KEY")),
             KeyFile = Blank(environment("QEL_KEY_FILE")),
             PicturesDir = Blank(environment("QEL_PICTURES")),
+            TrustedProxies = Blank(environment("QEL_TRUSTED_PROXY")) is { } proxies ? Proxies("QEL_TRUSTED_PROXY", proxies) : [],
         };
         words = [];
         for (var i = 0; i < args.Count; i++)
@@ -67,6 +68,7 @@ public static class CommandLine
                     options.KeyHex = null; // the flag wins over the environment
                     break;
                 case "--pictures": options.PicturesDir = NonEmpty(name, value); break;
+                case "--trusted-proxy": options.TrustedProxies = Proxies(name, value); break;
                 case "--bind":
                     if (!System.Net.IPAddress.TryParse(value, out _)) throw new UsageException($"--bind '{value}' is not an IP address");
                     options.Bind = value;
@@ -98,6 +100,10 @@ public static class CommandLine
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
             ? port
             : throw new UsageException($"{name} '{value}' is not a port number (0-65535)");
+
+    static System.Net.IPAddress[] Proxies(string where, string list) =>
+        [.. list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(part =>
+            System.Net.IPAddress.TryParse(part, out var address) ? address : throw new UsageException($"{where}: '{part}' is not an IP address"))];
 
     static string? Blank(string? value) => string.IsNullOrEmpty(value) ? null : value;
 

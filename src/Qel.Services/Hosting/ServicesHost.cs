@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Qel.Services.Account;
@@ -187,6 +188,15 @@ public sealed class ServicesHost : IAsyncDisposable
             k.Listen(bind, options.HttpPort);
         });
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Behind a load balancer every request comes from its address; the player's is in the header.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         RequestLog.Use(app, log);
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
         HealthEndpoints.Map(app, database, readiness);

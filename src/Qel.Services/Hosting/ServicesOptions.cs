@@ -41,6 +41,11 @@ public sealed class ServicesOptions
     public TimeProvider Clock { get; set; } = TimeProvider.System;
     /// <summary>Screenshot uploads one address may send.</summary>
     public Account.UploadAllowance Uploads { get; set; } = Account.UploadAllowance.Default;
+    /// <summary>
+    /// Load balancers whose X-Forwarded-For header names the player's address. Only these are believed:
+    /// from anyone else the header is ignored, so no player can pick the address their limits count against.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
 
     /// <summary>$XDG_DATA_HOME/qel-world/services, else ~/.local/share/qel-world/services.</summary>
     public static string DefaultDataDir()
