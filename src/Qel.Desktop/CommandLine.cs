@@ -26,6 +26,7 @@ internal static class CommandLine
           --dump-state FILE       write the game state as JSON after the last frame
           --no-services           do not start the embedded game services
           --services-host URL     use the game services at URL
+          --staff-key KEY         trust only this staff public key (base64, as `admin staff-key` prints it)
           --help                  show this text
         """;
 
@@ -70,6 +71,7 @@ internal static class CommandLine
                 case "--screenshot": o.ScreenshotFile = NonEmpty(arg, Value()); break;
                 case "--dump-state": o.DumpStateFile = NonEmpty(arg, Value()); break;
                 case "--services-host": o.ServicesHost = WebAddress(arg, Value()); break;
+                case "--staff-key": o.StaffKey = StaffKey(arg, Value()); break;
                 case "--prefs-stress": o.PrefsStressFile = NonEmpty(arg, Value()); break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')
@@ -83,6 +85,10 @@ internal static class CommandLine
             throw new CommandLineException("--fullscreen needs a window; it cannot be used with --headless");
         return o;
     }
+
+    static string StaffKey(string flag, string value) =>
+        Qel.World.StaffKeys.isPublicKey(value.Trim()) ? value.Trim()
+            : throw new CommandLineException($"{flag}: not a staff public key (the base64 text `admin staff-key` prints)");
 
     static string NonEmpty(string flag, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{flag} needs a value") : value;

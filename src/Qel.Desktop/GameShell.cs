@@ -67,6 +67,9 @@ internal sealed class GameShell
             Qel.World.GateSettings.checkServiceHost = Qel.World.GateSettings.checkServiceBackupHost = servicesHost.TrimEnd('/') + "/";
         }
 
+        var previousPinnedKey = Qel.World.ChatSettings.pinnedStaffKey;
+        if (_o.StaffKey is { } staffKey) Qel.World.ChatSettings.pinnedStaffKey = staffKey;
+
         IRenderBackend? backend = null;
         // Headless runs (tests, tools) never host the servers; a player's window run does.
         var services = _o.Headless ? null : EmbeddedServices.Start(_o, paths);
@@ -109,6 +112,7 @@ internal sealed class GameShell
             (PlayerPrefs.Store, GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current) = previous;
             Qel.World.PGL.openUrl = previousOpener;
             (Qel.World.KOVASettings.primaryHost, Qel.World.KOVASettings.backupHost) = previousAccountHosts;
+            Qel.World.ChatSettings.pinnedStaffKey = previousPinnedKey;
             (Qel.World.GateSettings.checkServiceHost, Qel.World.GateSettings.checkServiceBackupHost) = previousCheckHosts;
         }
     }

@@ -21,6 +21,8 @@ internal sealed class ShellOptions
     public bool NoServices { get; set; }
     /// <summary>Where the game services run, instead of the built-in address.</summary>
     public string? ServicesHost { get; set; }
+    /// <summary>A pinned staff public key; null = learn it from the game's services.</summary>
+    public string? StaffKey { get; set; }
     public bool Help { get; set; }
     /// <summary>Hidden test mode: save the preferences file in a loop until killed.</summary>
     public string? PrefsStressFile { get; set; }

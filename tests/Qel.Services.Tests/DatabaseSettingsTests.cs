@@ -84,6 +84,32 @@ public sealed class DatabaseSettingsTests
         Assert.False(File.Exists(missing));
     }
 
+    [SkippableFact]
+    public async Task APostgresNodeWithAnotherStaffKeyRefusesToStart()
+    {
+        var first = await ServicesNode.StartAsync(Engines.Postgres);
+        var otherKey = Path.Combine(first.DataDir, "other-staff.key");
+        try
+        {
+            StaffKey.LoadOrCreate(otherKey).Dispose();
+            var options = new ServicesOptions
+            {
+                HttpPort = 0, Only = ServiceKinds.Account, Log = _ => { }, Database = first.Options.Database, KeyHex = first.Options.KeyHex,
+                DataDir = Path.Combine(first.DataDir, "second"), StaffKeyPath = otherKey,
+            };
+            var refused = await Assert.ThrowsAsync<InvalidDataException>(() => ServicesHost.StartAsync(options));
+            Assert.Contains("staff key", refused.Message);
+
+            options.StaffKeyPath = null; // and none at all is refused before any is made
+            Assert.Contains("--staff-key", (await Assert.ThrowsAsync<InvalidDataException>(() => ServicesHost.StartAsync(options))).Message);
+            Assert.False(File.Exists(options.ResolvedStaffKeyPath));
+        }
+        finally
+        {
+            await first.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task AnUnreachableDatabaseServerIsAOneLineFailureNotACrash()
     {

@@ -15,7 +15,7 @@ public sealed class NodeCrashTests
         readonly Process process;
         readonly TaskCompletionSource<Uri> address = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Node(string database, string key, string dataDir)
+        public Node(string database, string key, string staffKey, string dataDir)
         {
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
             var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -23,6 +23,7 @@ public sealed class NodeCrashTests
                 start.ArgumentList.Add(arg);
             start.Environment["QEL_DB"] = database;
             start.Environment["QEL_SERVER_KEY"] = key;
+            start.Environment["QEL_STAFF_KEY"] = staffKey;
             process = Process.Start(start)!;
             _ = Drain(process.StandardOutput, true);
             _ = Drain(process.StandardError, false);
@@ -56,11 +57,14 @@ public sealed class NodeCrashTests
         var database = await TestPostgres.CreateDatabaseAsync();
         var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         var dirs = new[] { NewDir(), NewDir() };
+        Directory.CreateDirectory(dirs[0]);
+        var staffKey = Path.Combine(dirs[0], "shared-staff.key");
+        Storage.StaffKey.LoadOrCreate(staffKey).Dispose();
         try
         {
-            using var a = new Node(database, key, dirs[0]);
+            using var a = new Node(database, key, staffKey, dirs[0]);
             var aBase = await a.AccountBase; // the first node migrates; the second starts on a ready schema
-            using var b = new Node(database, key, dirs[1]);
+            using var b = new Node(database, key, staffKey, dirs[1]);
             var bBase = await b.AccountBase;
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
             var answered = new ConcurrentBag<(string code, bool atB)>();

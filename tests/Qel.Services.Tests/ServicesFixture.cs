@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Npgsql;
 using Qel.Services.Account;
 using Qel.Services.Hosting;
+using Qel.Services.Storage;
 using Qel.World.account;
 
 namespace Qel.Services.Tests;
@@ -23,6 +24,7 @@ public class ServicesFixture : IAsyncLifetime
     public HttpClient Http => Default.Http;
     public ConcurrentQueue<string> LogLines => Default.LogLines;
     public ServicesOptions Options => Default.Options;
+    public string DataDir => Default.DataDir;
     public Task<(bool transferError, string body)> Send(AccountRequest request) => Default.Send(request);
     public Task<(AccountIdentity who, AccountRecord record)> SignInNew(string name) => Default.SignInNew(name);
     public Task<AccountRecord> Refresh(AccountIdentity who, string name = "") => Default.Refresh(who, name);
@@ -83,6 +85,9 @@ public sealed class ServicesNode : IAsyncDisposable
         {
             options.Database = await TestPostgres.CreateDatabaseAsync();
             options.KeyHex = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+            // Nodes on one database share the staff key as they share the server key.
+            options.StaffKeyPath = Path.Combine(dataDir, "shared-staff.key");
+            StaffKey.LoadOrCreate(options.StaffKeyPath).Dispose();
         }
         return options;
     }
@@ -96,6 +101,7 @@ public sealed class ServicesNode : IAsyncDisposable
         try
         {
             var host = await ServicesHost.StartAsync(options);
+            await CountEveryVote(host);
             return new ServicesNode(engine, options, host, dataDir, log, ownsDatabase: true);
         }
         catch
@@ -114,9 +120,21 @@ public sealed class ServicesNode : IAsyncDisposable
         {
             HttpPort = 0, DataDir = dataDir, Only = Options.Only, Log = log.Enqueue, Database = Options.Database, KeyHex = Options.KeyHex,
             PicturesDir = Options.PicturesDir, Clock = Options.Clock, TrustedProxies = Options.TrustedProxies,
+            StaffKeyPath = Options.StaffKeyPath, Uploads = Options.Uploads,
         };
         return new ServicesNode(Engine, options, await ServicesHost.StartAsync(options), dataDir, log, ownsDatabase: false);
     }
+
+    /// <summary>These nodes test what votes and reports do, so every account counts from its first sign-in;
+    /// the rules for new accounts have their own tests.</summary>
+    static Task CountEveryVote(ServicesHost host) =>
+        host.Database!.WriteAsync((c, t) =>
+        {
+            Settings.Set(c, t, Settings.TrustMinAgeHours, "0");
+            Settings.Set(c, t, Settings.TrustMinPlayMinutes, "0");
+            Settings.Set(c, t, Settings.CountedPerSourcePerDay, "1000");
+            return 0;
+        });
 
     public async ValueTask DisposeAsync()
     {

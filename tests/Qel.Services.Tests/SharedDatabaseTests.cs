@@ -183,12 +183,14 @@ public sealed class SharedDatabaseTests
     {
         var database = await TestPostgres.CreateDatabaseAsync();
         var key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var staffKey = Path.Combine(Path.GetTempPath(), "qel-staff-" + Guid.NewGuid().ToString("N") + ".key");
+        Storage.StaffKey.LoadOrCreate(staffKey).Dispose();
         var hosts = new List<Hosting.ServicesHost>();
         try
         {
             var starts = Enumerable.Range(0, 4).Select(_ => Task.Run(() => Hosting.ServicesHost.StartAsync(new Hosting.ServicesOptions
             {
-                HttpPort = 0, Only = Hosting.ServiceKinds.Account, Database = database, KeyHex = key, Log = _ => { },
+                HttpPort = 0, Only = Hosting.ServiceKinds.Account, Database = database, KeyHex = key, StaffKeyPath = staffKey, Log = _ => { },
                 DataDir = Path.Combine(Path.GetTempPath(), "qel-services-test-" + Guid.NewGuid().ToString("N")),
             })));
             hosts.AddRange(await Task.WhenAll(starts));
@@ -204,6 +206,7 @@ public sealed class SharedDatabaseTests
         {
             foreach (var host in hosts) await host.DisposeAsync();
             await TestPostgres.DropDatabaseAsync(database);
+            File.Delete(staffKey);
         }
     }
 }

@@ -83,9 +83,12 @@ public static class ServicesScale
             var dirs = Enumerable.Range(0, count).Select(_ => NewDir()).ToArray();
             try
             {
+                Directory.CreateDirectory(dirs[0]);
+                var staffKey = Path.Combine(dirs[0], "shared-staff.key");
+                Qel.Services.Storage.StaffKey.LoadOrCreate(staffKey).Dispose();
                 var environment = new Dictionary<string, string>
                 {
-                    ["QEL_DB"] = database, ["QEL_SERVER_KEY"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
+                    ["QEL_DB"] = database, ["QEL_SERVER_KEY"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)), ["QEL_STAFF_KEY"] = staffKey,
                 };
                 await MeasureNodes($"{count} node{(count == 1 ? "" : "s")} PostgreSQL", http, seconds, clients, players, dirs, environment);
             }

@@ -214,13 +214,13 @@ public sealed partial class NetworkModule : IEngineModule
         _connecting = null;
         LocalPlayer = new NetworkPlayer(0);
         _held.Clear();
-        _buffer.Clear();
+        ClearBuffer();
     }
 
     void ResetSession()
     {
         _peers.Clear();
-        _buffer.Clear();
+        ClearBuffer();
         _held.Clear();
         _lastSample.Clear();
         _nextStreamTime = 0;

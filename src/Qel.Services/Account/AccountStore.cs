@@ -16,6 +16,9 @@ public static class AccountStore
     public static AccountRow? ForWrite(DbConnection c, DbTransaction t, byte[] userKey) =>
         One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE user_key = $k{SqlDialect.LockRow(c)};", ("$k", userKey));
 
+    public static AccountRow? ById(DbConnection c, DbTransaction? t, long id) =>
+        One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE id = $id;", ("$id", id));
+
     public static AccountRow? ByCode(DbConnection c, DbTransaction? t, string friendCode) =>
         One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE friend_code = $c;", ("$c", friendCode));
 

@@ -1,6 +1,8 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Qel.Services.Account;
 using Qel.Services.Hosting;
 using Qel.Services.Storage;
 
@@ -9,7 +11,9 @@ namespace Qel.Services.Check;
 /// <summary>
 /// The game's version and ban check: one form post answered with eight "|"-separated fields
 /// (newest version, master address, ban verdict, news, privileged peer, connection tester,
-/// backup master address, sign-in demand).
+/// backup master address, sign-in demand), then two more the game reads when present: the status of the
+/// account last signed in from this device, and how many times an operator has lifted its sanctions, so a
+/// sanctioned player whose sanction was lifted is cleared at the next start.
 /// </summary>
 public static class CheckService
 {
@@ -41,7 +45,8 @@ public static class CheckService
         {
             var banned = BanList.Contains(c, null, services.Key, BanKind.Device, device)
                 || BanList.Contains(c, null, services.Key, BanKind.Platform, platform);
-            return string.Join('|',
+            var account = SignInIds.LatestAccountOfDevice(c, null, services.Key, device) is { } id ? AccountStore.ById(c, null, id) : null;
+            var answer = string.Join('|',
                 Settings.Get(c, null, Settings.NewestVersion),
                 Settings.Get(c, null, Settings.MasterAddress),
                 banned ? "yes" : "no",
@@ -50,6 +55,9 @@ public static class CheckService
                 Settings.Get(c, null, Settings.ConnectionTester),
                 Settings.Get(c, null, Settings.BackupMasterAddress),
                 Settings.Get(c, null, Settings.ForceSignIn));
+            // A device no account has signed in from gets the eight fields alone.
+            return account is null ? answer
+                : answer + "|" + account.Status.ToString(CultureInfo.InvariantCulture) + "|" + account.LiftSerial.ToString(CultureInfo.InvariantCulture);
         });
         await Answers.Text(context, body).ConfigureAwait(false);
     }

@@ -8,13 +8,20 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Qel.Services [--only check,account,master] [--http-port P] [--master-port P] [--nat-port P] " +
-        "[--data DIR] [--db FILE|postgres://user@host:port/db] [--key-file FILE] [--pictures DIR] [--bind ADDR] [--trusted-proxy ADDR,...]\n" +
+        "[--data DIR] [--db FILE|postgres://user@host:port/db] [--key-file FILE] [--staff-key FILE] [--pictures DIR] [--bind ADDR] " +
+        "[--trusted-proxy ADDR,...]\n" +
         "       Qel.Services admin show | set KEY VALUE | reset KEY | ban device|platform ID | unban device|platform ID " +
-        "| status FRIENDCODE N   [--data DIR] [--db ...] [--key-file FILE]\n" +
-        "environment: QEL_DB (as --db), QEL_SERVER_KEY (the key as hex), QEL_KEY_FILE (as --key-file), " +
+        "| status FRIENDCODE N | staff-key | grant FRIENDCODE moderator|developer [--days N] | revoke FRIENDCODE " +
+        "| account FRIENDCODE | reports [--since DATE] [--open] | resolve REPORT-ID [--strike] | ban-account FRIENDCODE " +
+        "| unban-account FRIENDCODE | token new NAME | token list | token revoke NAME   [--data DIR] [--db ...] [--key-file FILE] [--staff-key FILE]\n" +
+        "environment: QEL_DB (as --db), QEL_SERVER_KEY (the key as hex), QEL_KEY_FILE (as --key-file), QEL_STAFF_KEY (as --staff-key), " +
         "QEL_PICTURES (as --pictures), QEL_TRUSTED_PROXY (as --trusted-proxy); flags win";
 
-    static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--key-file", "--pictures", "--bind", "--trusted-proxy"];
+    static readonly HashSet<string> KnownFlags =
+        ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--key-file", "--staff-key", "--pictures", "--bind", "--trusted-proxy"];
+
+    /// <summary>Flags of the admin commands; they stay among the words, where those commands read them.</summary>
+    static readonly HashSet<string> AdminFlags = ["--days", "--since", "--open", "--strike"];
 
     /// <summary>Server flags into options; leftover words (for admin) are returned in order.</summary>
     public static ServicesOptions Parse(IReadOnlyList<string> args, out List<string> words) =>
@@ -29,13 +36,14 @@ public static class CommandLine
             KeyHex = Blank(environment("QEL_SERVER_KEY")),
             KeyFile = Blank(environment("QEL_KEY_FILE")),
             PicturesDir = Blank(environment("QEL_PICTURES")),
+            StaffKeyPath = Blank(environment("QEL_STAFF_KEY")),
             TrustedProxies = Blank(environment("QEL_TRUSTED_PROXY")) is { } proxies ? Proxies("QEL_TRUSTED_PROXY", proxies) : [],
         };
         words = [];
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || AdminFlags.Contains(arg))
             {
                 words.Add(arg);
                 continue;
@@ -69,6 +77,7 @@ public static class CommandLine
                     break;
                 case "--pictures": options.PicturesDir = NonEmpty(name, value); break;
                 case "--trusted-proxy": options.TrustedProxies = Proxies(name, value); break;
+                case "--staff-key": options.StaffKeyPath = NonEmpty(name, value); break;
                 case "--bind":
                     if (!System.Net.IPAddress.TryParse(value, out _)) throw new UsageException($"--bind '{value}' is not an IP address");
                     options.Bind = value;

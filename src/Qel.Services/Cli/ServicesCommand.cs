@@ -41,7 +41,11 @@ public static class ServicesCommand
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
         await using var host = await ServicesHost.StartAsync(options).ConfigureAwait(false);
-        if (host.HttpBase is { } http) Console.WriteLine($"http {http}");
+        if (host.HttpBase is { } http)
+        {
+            Console.WriteLine($"http {http}");
+            if ((options.Only & ServiceKinds.Account) != 0) Console.WriteLine($"console {http}admin/");
+        }
         if (host.MasterLoop is not null) Console.WriteLine($"master udp {options.Bind}:{options.MasterPort} nat {options.NatPort}");
         Console.WriteLine($"data {options.ResolvedDataDir}");
         if (host.HttpBase is not null) Console.WriteLine($"database {options.ResolvedDatabase.Describe()}");

@@ -166,7 +166,9 @@ public sealed class ServicesHost : IAsyncDisposable
     static WebApplication BuildWeb(ServicesOptions options, ServicesDatabase database, ServerKey key, IPAddress bind, Action<string> log, Readiness readiness)
     {
         var dataDir = options.ResolvedDataDir;
-        var services = new ServiceContext(database, key, dataDir, options.ResolvedPicturesDir(database.Engine), options.Clock)
+        var staff = options.LoadStaffKey(database.Engine);
+        if (database.Engine == DatabaseEngine.Postgres) KeyCheck.VerifyStaff(database, staff);
+        var services = new ServiceContext(database, key, dataDir, options.ResolvedPicturesDir(database.Engine), options.Clock, staff)
         {
             Uploads = options.Uploads,
         };
@@ -201,7 +203,11 @@ public sealed class ServicesHost : IAsyncDisposable
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
         HealthEndpoints.Map(app, database, readiness);
         if ((options.Only & ServiceKinds.Check) != 0) CheckService.Map(app, services);
-        if ((options.Only & ServiceKinds.Account) != 0) AccountService.Map(app, services);
+        if ((options.Only & ServiceKinds.Account) != 0)
+        {
+            AccountService.Map(app, services);
+            Qel.Services.AdminWeb.AdminConsole.Map(app, services);
+        }
         return app;
     }
 

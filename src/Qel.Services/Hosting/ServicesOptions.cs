@@ -79,4 +79,21 @@ public sealed class ServicesOptions
     /// <summary>Where stored pictures go: a folder, or null for the database.</summary>
     public string? ResolvedPicturesDir(DatabaseEngine engine) =>
         PicturesDir ?? (engine == DatabaseEngine.Sqlite ? Path.Combine(ResolvedDataDir, "screenshots") : null);
+
+    /// <summary>The staff signing key's file; null = "staff.key" in the data folder, made when missing (SQLite only).</summary>
+    public string? StaffKeyPath { get; set; }
+
+    public string ResolvedStaffKeyPath => StaffKeyPath ?? Path.Combine(ResolvedDataDir, "staff.key");
+
+    /// <summary>
+    /// The staff signing key. Nodes on a PostgreSQL database must all sign with one key, so there it is
+    /// read from the given file and never made.
+    /// </summary>
+    public StaffKey LoadStaffKey(DatabaseEngine engine)
+    {
+        if (StaffKeyPath is not null && engine == DatabaseEngine.Postgres) return StaffKey.FromFile(StaffKeyPath);
+        if (engine == DatabaseEngine.Postgres)
+            throw new InvalidDataException("a PostgreSQL database needs the staff key that all its nodes share: give --staff-key FILE or QEL_STAFF_KEY");
+        return StaffKey.LoadOrCreate(ResolvedStaffKeyPath);
+    }
 }

@@ -79,7 +79,60 @@ public static class Migrations
                 filed_at TEXT NOT NULL
             );
             """),
-        new(2, "screenshot pairing, stored pictures and the server key's check value", """
+        // Moderation: staff roles, the ids seen at sign-ins (as ban hashes), who counts as a voter or
+        // reporter, the reports queue, operator tokens and the audit log.
+        new(2, "staff roles, sign-in ids, trust of votes and reports, the reports queue, operator tokens and the audit log", """
+            ALTER TABLE accounts ADD COLUMN role INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE accounts ADD COLUMN role_until TEXT NOT NULL DEFAULT '';
+            ALTER TABLE accounts ADD COLUMN holder_key TEXT NOT NULL DEFAULT '';
+            ALTER TABLE accounts ADD COLUMN lift_serial INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE accounts ADD COLUMN status_changed_at TEXT NOT NULL DEFAULT '';
+            CREATE TABLE sign_ins (
+                account_id {ref} NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                kind TEXT NOT NULL,
+                id_hash {bytes} NOT NULL,
+                last_seen TEXT NOT NULL,
+                PRIMARY KEY (account_id, kind, id_hash)
+            );
+            CREATE INDEX sign_ins_by_id ON sign_ins (kind, id_hash);
+            ALTER TABLE votes ADD COLUMN counted INTEGER NOT NULL DEFAULT 1;
+            ALTER TABLE votes ADD COLUMN device_hash {bytes};
+            ALTER TABLE votes ADD COLUMN address_hash {bytes};
+            ALTER TABLE reports ADD COLUMN counted INTEGER NOT NULL DEFAULT 1;
+            ALTER TABLE reports ADD COLUMN device_hash {bytes};
+            ALTER TABLE reports ADD COLUMN address_hash {bytes};
+            ALTER TABLE reports ADD COLUMN resolved_at TEXT;
+            ALTER TABLE reports ADD COLUMN resolved_by TEXT;
+            ALTER TABLE reports ADD COLUMN outcome TEXT;
+            CREATE TABLE operator_tokens (
+                id {id},
+                name TEXT NOT NULL UNIQUE,
+                token_hash {bytes} NOT NULL UNIQUE,
+                created_at TEXT NOT NULL,
+                revoked_at TEXT
+            );
+            CREATE TABLE audit (
+                id {id},
+                at TEXT NOT NULL,
+                actor TEXT NOT NULL,
+                action TEXT NOT NULL,
+                account_id {ref} REFERENCES accounts(id) ON DELETE SET NULL
+            );
+            CREATE INDEX audit_by_account ON audit (account_id, id);
+            CREATE TABLE console_sessions (
+                id_hash {bytes} PRIMARY KEY,
+                operator TEXT NOT NULL,
+                form_token TEXT NOT NULL,
+                expires_at TEXT NOT NULL
+            );
+            CREATE TABLE console_failures (
+                address_hash {bytes} NOT NULL,
+                at TEXT NOT NULL
+            );
+            CREATE INDEX console_failures_by_address ON console_failures (address_hash, at);
+            CREATE TABLE console_lockouts (address_hash {bytes} PRIMARY KEY, until TEXT NOT NULL);
+            """),
+        new(3, "screenshot pairing, stored pictures and the server key's check value", """
             CREATE TABLE screenshot_waiting (
                 friend_code TEXT NOT NULL,
                 hash TEXT NOT NULL,

@@ -26,12 +26,17 @@ public static class Settings
     public static readonly SettingInfo ScreenshotsPerDay = new("screenshot-updates-per-day", "3", "screenshot updates per day", true);
     public static readonly SettingInfo RankingsRows = new("rankings-rows", "10", "players listed in the rankings", true);
     public static readonly SettingInfo NameLength = new("name-max-length", "24", "longest display name kept", true);
+    public static readonly SettingInfo CredentialDays = new("credential-days", "7", "days a staff credential lasts", true);
+    public static readonly SettingInfo TrustMinAgeHours = new("trust-min-age-hours", "24", "hours an account must exist before its votes and reports count", true);
+    public static readonly SettingInfo TrustMinPlayMinutes = new("trust-min-play-minutes", "30", "minutes between first and latest sign-in before votes and reports count", true);
+    public static readonly SettingInfo CountedPerSourcePerDay = new("counted-per-source-per-day", "5", "votes (and reports) counted per device and per address a day", true);
 
     public static IReadOnlyList<SettingInfo> All { get; } =
     [
         NewestVersion, MasterAddress, News, BossAddress, ConnectionTester, BackupMasterAddress, ForceSignIn,
         AccountProtocol, AccountBaseUrl, AccountNews,
         VotesPerDay, ReportsPerDay, UploadsPerDay, DownloadsPerDay, ScreenshotsPerDay, RankingsRows, NameLength,
+        CredentialDays, TrustMinAgeHours, TrustMinPlayMinutes, CountedPerSourcePerDay,
     ];
 
     public static SettingInfo? Find(string name) => All.FirstOrDefault(s => s.Name == name);

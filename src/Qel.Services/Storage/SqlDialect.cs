@@ -44,6 +44,9 @@ public static partial class SqlDialect
     /// </summary>
     public static string LockRow(DbConnection connection) => EngineOf(connection) == DatabaseEngine.Postgres ? " FOR UPDATE" : "";
 
+    /// <summary>A LIKE that ignores case on both engines (SQLite's LIKE already does for ASCII).</summary>
+    public static string CaselessLike(DbConnection connection) => EngineOf(connection) == DatabaseEngine.Postgres ? "ILIKE" : "LIKE";
+
     /// <summary>
     /// True for a PostgreSQL failure that a fresh attempt of the same transaction can get past: a
     /// serialization failure, a deadlock, or a unique key that another node inserted at the same time.
