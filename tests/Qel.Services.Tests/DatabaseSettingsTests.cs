@@ -40,9 +40,9 @@ public sealed class DatabaseSettingsTests
     [InlineData("Host=h;Bogus Key=1")]
     public void BrokenConnectionStringsAreOneLineErrors(string text)
     {
-        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(["--db", text], out _, _ => null));
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(["--db", text], out _, new Dictionary<string, string>()));
         Assert.DoesNotContain('\n', e.Message);
-        var fromEnvironment = Assert.Throws<UsageException>(() => CommandLine.Parse([], out _, name => name == "QEL_DB" ? text : null));
+        var fromEnvironment = Assert.Throws<UsageException>(() => CommandLine.Parse([], out _, new Dictionary<string, string> { ["QEL_DB"] = text }));
         Assert.StartsWith("QEL_DB", fromEnvironment.Message);
     }
 
@@ -53,15 +53,15 @@ public sealed class DatabaseSettingsTests
         {
             ["QEL_DB"] = "postgres://qel@db/one", ["QEL_SERVER_KEY"] = new string('a', 64), ["QEL_PICTURES"] = "/srv/pictures",
         };
-        var fromEnvironment = CommandLine.Parse([], out _, environment.GetValueOrDefault);
-        var flagged = CommandLine.Parse(["--db", "/tmp/own.db", "--key-file", "/etc/qel/key", "--pictures", "/mnt/p"], out _, environment.GetValueOrDefault);
+        var fromEnvironment = CommandLine.Parse([], out _, environment);
+        var flagged = CommandLine.Parse(["--db", "/tmp/own.db", "--key-file", "/etc/qel/key", "--pictures", "/mnt/p"], out _, environment);
 
         Assert.Equal(("postgres://qel@db/one", new string('a', 64), "/srv/pictures"), (fromEnvironment.Database, fromEnvironment.KeyHex, fromEnvironment.PicturesDir));
         Assert.Equal(DatabaseEngine.Postgres, fromEnvironment.ResolvedDatabase.Engine);
         Assert.Equal(("/tmp/own.db", "/etc/qel/key", null, "/mnt/p"), (flagged.Database, flagged.KeyFile, flagged.KeyHex, flagged.PicturesDir));
-        var proxies = CommandLine.Parse(["--trusted-proxy", "10.0.0.1, 10.0.0.2"], out _, environment.GetValueOrDefault).TrustedProxies;
+        var proxies = CommandLine.Parse(["--trusted-proxy", "10.0.0.1, 10.0.0.2"], out _, environment).TrustedProxies;
         Assert.Equal(["10.0.0.1", "10.0.0.2"], proxies.Select(p => p.ToString()));
-        Assert.Throws<UsageException>(() => CommandLine.Parse(["--trusted-proxy", "lb.example"], out _, environment.GetValueOrDefault));
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["--trusted-proxy", "lb.example"], out _, environment));
     }
 
     [Theory]

@@ -28,14 +28,18 @@ public sealed class ServicesHost : IAsyncDisposable
     Task? masterLoop;
     readonly CancellationTokenSource stopping = new();
 
-    ServicesHost(ServicesOptions options, WebApplication? web, ServicesDatabase? database, Uri? httpBase, MasterServer? master)
+    ServicesHost(ServicesOptions options, WebApplication? web, ServicesDatabase? database, Uri? httpBase, MasterServer? master, ServiceMetrics? metrics)
     {
         Options = options;
         this.web = web;
         this.database = database;
         HttpBase = httpBase;
         this.master = master;
+        Metrics = metrics;
     }
+
+    /// <summary>The figures served at /metrics; null when neither HTTP service runs.</summary>
+    public ServiceMetrics? Metrics { get; }
 
     public ServicesOptions Options { get; }
     /// <summary>The HTTP root, such as http://127.0.0.1:8080/; null when neither HTTP service runs.</summary>
@@ -57,12 +61,13 @@ public sealed class ServicesHost : IAsyncDisposable
         ServicesDatabase? database = null;
         Uri? httpBase = null;
         var readiness = new Readiness();
+        ServiceMetrics? metrics = null;
         if ((options.Only & (ServiceKinds.Check | ServiceKinds.Account)) != 0)
         {
             (database, var key) = OpenDatabase(options);
             try
             {
-                web = BuildWeb(options, database, key, bind, log, readiness);
+                (web, metrics) = BuildWeb(options, database, key, bind, log, readiness);
                 await web.StartAsync(cancel).ConfigureAwait(false);
             }
             catch
@@ -91,7 +96,9 @@ public sealed class ServicesHost : IAsyncDisposable
             database?.Dispose();
             throw;
         }
-        var host = new ServicesHost(options, web, database, httpBase, master) { readiness = readiness };
+        var host = new ServicesHost(options, web, database, httpBase, master, metrics) { readiness = readiness };
+        // The figures follow the master server now running, a new one after a restart too.
+        if (metrics is not null) metrics.MasterSource = () => host.Master;
         readiness.Ready = true;
         if (master is not null)
         {
@@ -163,7 +170,7 @@ public sealed class ServicesHost : IAsyncDisposable
         }
     }
 
-    static WebApplication BuildWeb(ServicesOptions options, ServicesDatabase database, ServerKey key, IPAddress bind, Action<string> log, Readiness readiness)
+    static (WebApplication, ServiceMetrics) BuildWeb(ServicesOptions options, ServicesDatabase database, ServerKey key, IPAddress bind, Action<string> log, Readiness readiness)
     {
         var dataDir = options.ResolvedDataDir;
         var staff = options.LoadStaffKey(database.Engine);
@@ -199,6 +206,9 @@ public sealed class ServicesHost : IAsyncDisposable
             foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
             app.UseForwardedHeaders(forwarded);
         }
+        var metrics = new ServiceMetrics(() => services.Database.Read(c => ServicesDatabase.Number(c, null, "SELECT COUNT(*) FROM accounts;")));
+        app.Use(metrics.Measure);
+        app.MapGet(ServiceMetrics.Path, (RequestDelegate)metrics.Export);
         RequestLog.Use(app, log);
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
         HealthEndpoints.Map(app, database, readiness);
@@ -208,8 +218,11 @@ public sealed class ServicesHost : IAsyncDisposable
             AccountService.Map(app, services);
             Qel.Services.AdminWeb.AdminConsole.Map(app, services);
         }
-        return app;
+        return (app, metrics);
     }
+
+    /// <summary>The master server's UDP port in use (the chosen one when the option was 0); null when it does not run.</summary>
+    public int? MasterPort => Master?.MasterPort;
 
     /// <summary>The supervised master server's loop, or null when it does not run; it ends only when the host stops.</summary>
     public Task? MasterLoop => masterLoop;

@@ -10,11 +10,11 @@ public sealed record SettingInfo(string Name, string Default, string Meaning, bo
 public static class Settings
 {
     public static readonly SettingInfo NewestVersion = new("newest-version", "5.53", "newest release's version number");
-    public static readonly SettingInfo MasterAddress = new("master-address", "127.0.0.1", "master server and NAT facilitator address");
+    public static readonly SettingInfo MasterAddress = new("master-address", "", "master server and NAT facilitator address (empty: the address players reached this service at)");
     public static readonly SettingInfo News = new("news", "", "news line for the chat");
     public static readonly SettingInfo BossAddress = new("boss-address", "", "privileged peer address");
     public static readonly SettingInfo ConnectionTester = new("connection-tester", "", "non-empty: the lobby reuses a saved connection test");
-    public static readonly SettingInfo BackupMasterAddress = new("backup-master-address", "127.0.0.1", "backup master server address");
+    public static readonly SettingInfo BackupMasterAddress = new("backup-master-address", "", "backup master server address (empty: the address players reached this service at)");
     public static readonly SettingInfo ForceSignIn = new("force-sign-in", "", "non-empty: players must sign in to their account first");
     public static readonly SettingInfo AccountProtocol = new("account-protocol-version", "0.5", "account protocol version served");
     public static readonly SettingInfo AccountBaseUrl = new("account-base-url", "", "non-empty: base address clients use after the version check");
