@@ -13,7 +13,8 @@ namespace Qel.Bench.Services;
 
 /// <summary>
 /// The master server with many hosts: registers them (four per loopback address, each from its own
-/// socket, as real hosts are keyed by address and port), then measures the time of one full host
+/// socket, as real hosts are keyed by address and port, each echoing the server's proof-of-address
+/// cookie as the game does), then measures the time of one full host
 /// list and how many complete lists it answers a second to several askers at once. The per-address
 /// request limit is raised so the server's own capacity is measured, not the limiter's.
 /// Flags: --hosts N (10000), --seconds S (5), --askers N (8).
@@ -42,6 +43,8 @@ public static class MasterScale
         var options = new MasterServerOptions
         {
             MasterPort = 0, NatPort = 0, BindAddress = "127.0.0.1", HostTimeoutSeconds = 3600, RequestsPerSecond = 1e9, Log = _ => { },
+            // The operator's limits raised to the measured count (by default 512 hosts of a game type, 4,096 in all).
+            MaxHostsPerGameType = hosts, MaxHosts = hosts,
         };
         using var master = new MasterServer(options);
         using var stop = new CancellationTokenSource();
@@ -137,13 +140,15 @@ public static class MasterScale
             for (var i = 0; i < count; i++)
             {
                 var address = i / 4; // four hosts an address, the server's limit
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000 };
                 socket.Bind(new IPEndPoint(new IPAddress([127, 2, (byte)(address / 250), (byte)(address % 250 + 1)]), 0));
                 sockets.Add(socket);
-                var w = new NetDataWriter();
-                w.Put(header);
-                MasterWire.Write(w, new HostRegistration { GameType = GameType, GameName = "Bench " + i, Comment = "a room", ConnectedPlayers = i % 8, PlayerLimit = 8 });
-                socket.SendTo(w.Data.AsSpan(0, w.Length), server);
+                // The first registration is answered with a cookie only; the second carries it back.
+                Send(socket, server, header, Registration(i, 0));
+                var answer = new byte[256];
+                var n = socket.Receive(answer);
+                if (n < header.Length + 9 || answer[header.Length] != (byte)MasterMessage.Cookie) continue;
+                Send(socket, server, header, Registration(i, BitConverter.ToUInt64(answer, header.Length + 1)));
                 if (i % 500 == 499)
                 {
                     // Let the server drain its socket so registrations are not dropped by the kernel.
@@ -160,7 +165,18 @@ public static class MasterScale
         }
     }
 
-    /// <summary>A game asking for the host list: one request, then every part of the answer.</summary>
+    static HostRegistration Registration(int i, ulong cookie) =>
+        new() { GameType = GameType, GameName = "Bench " + i, Comment = "a room", ConnectedPlayers = i % 8, PlayerLimit = 8, Cookie = cookie };
+
+    static void Send(Socket socket, IPEndPoint server, byte[] header, HostRegistration registration)
+    {
+        var w = new NetDataWriter();
+        w.Put(header);
+        MasterWire.Write(w, registration);
+        socket.SendTo(w.Data.AsSpan(0, w.Length), server);
+    }
+
+    /// <summary>A game asking for the host list: one request (with its proof of address), then every part of the answer.</summary>
     sealed class Asker : IDisposable
     {
         readonly NetManager manager;
@@ -168,13 +184,22 @@ public static class MasterScale
         readonly IPEndPoint server;
         readonly ConcurrentDictionary<int, (int got, int parts, int hosts)> answers = new();
         int id;
+        ulong cookie;
+        volatile bool cookieArrived;
 
         public Asker(IPEndPoint server, IPAddress? from = null)
         {
             this.server = server;
             listener.NetworkReceiveUnconnectedEvent += (_, reader, _) =>
             {
-                if (reader.GetByte() != (byte)MasterMessage.ListPart) return;
+                var kind = reader.GetByte();
+                if (kind == (byte)MasterMessage.Cookie)
+                {
+                    cookie = reader.GetULong();
+                    cookieArrived = true;
+                    return;
+                }
+                if (kind != (byte)MasterMessage.ListPart) return;
                 var answer = reader.GetInt();
                 reader.GetByte();
                 var parts = reader.GetByte();
@@ -189,15 +214,26 @@ public static class MasterScale
         public int Ask(TimeSpan limit)
         {
             var mine = ++id;
-            var w = new NetDataWriter();
-            w.Put((byte)MasterMessage.ListRequest);
-            w.Put(mine);
-            w.Put(GameType, MasterWire.MaxGameType);
-            manager.SendUnconnectedMessage(w, server);
+            void Request()
+            {
+                var w = new NetDataWriter();
+                w.Put((byte)MasterMessage.ListRequest);
+                w.Put(mine);
+                w.Put(GameType, MasterWire.MaxGameType);
+                MasterWire.PutCookie(w, cookie);
+                manager.SendUnconnectedMessage(w, server);
+            }
+            cookieArrived = false;
+            Request();
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed < limit)
             {
                 manager.PollEvents();
+                if (cookieArrived)
+                {
+                    cookieArrived = false;
+                    Request(); // the first ask only fetched the proof of address
+                }
                 if (answers.TryGetValue(mine, out var a) && a.got >= a.parts)
                 {
                     answers.TryRemove(mine, out _);
