@@ -4,7 +4,6 @@ using Qel.Platform.Gui;
 using Qel.Platform.Rendering;
 using Qel.Platform.Rendering.Codecs;
 using Qel.Platform.Rendering.Procedural;
-using Xunit.Abstractions;
 
 namespace Qel.Platform.Tests.Rendering;
 
@@ -13,10 +12,6 @@ namespace Qel.Platform.Tests.Rendering;
 [Collection(DeviceCollection.Name)]
 public sealed class RenderSmokeTests
 {
-    readonly ITestOutputHelper _out;
-
-    public RenderSmokeTests(ITestOutputHelper output) => _out = output;
-
     sealed class HandGui : IGuiDriver, IGuiDrawSource
     {
         public GuiDrawList DrawList { get; } = new();
@@ -48,15 +43,10 @@ public sealed class RenderSmokeTests
     static bool Near(Rgba32 p, int r, int g, int b, int tolerance = 40) =>
         Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
 
-    [Fact]
+    [SkippableFact]
     public void Showcase_scene_draws_oriented_lit_fogged_and_tinted()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            _out.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        NeedsDisplay.OrSkip();
         var engine = new Engine(7) { RethrowComponentErrors = true };
         Assert.True(RenderBackendFactory.TryCreateWindow(new RendererOptions { Hidden = true, Width = 960, Height = 540, VSync = 0 },
             out var backend, out var error), error);

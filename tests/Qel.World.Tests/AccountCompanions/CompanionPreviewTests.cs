@@ -27,14 +27,10 @@ public sealed class CompanionPreviewTests : IClassFixture<AccountService>
         _out = output;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Rankings_and_avatar_editor_draw_readably_and_the_capture_leaves_the_window_out()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _out.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        NeedsDisplay.OrSkip();
         Directory.CreateDirectory(Folder);
         Assert.True(RenderBackendFactory.TryCreateWindow(new RendererOptions { Hidden = true, Width = 1280, Height = 720, VSync = 0 },
             out var backend, out var error), error);
