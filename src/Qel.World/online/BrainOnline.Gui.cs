@@ -77,7 +77,7 @@ public partial class BrainOnline
         {
             var square = new Rect(W - (360 - 40 * key) * hs - n, 40 * hs, 40 * hs, 40 * hs);
             bool pressed = GUI.Button(square, "", "circle") || Input.GetKeyDown(Key.Alpha0 + key);
-            GUI.Label(square, key.ToString(), "textwhite8");
+            ActionSquareFace(square, key);
             if (pressed && doAction(key)) PlayClick();
         }
     }

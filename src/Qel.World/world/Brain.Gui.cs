@@ -164,7 +164,7 @@ public partial class Brain
             var square = new Rect(W - (360 - 40 * key) * hs - n, 40 * hs, 40 * hs, 40 * hs);
             // The actions do without the input lock: the action lock stops a second one.
             bool pressed = GUI.Button(square, "", "circle") || Input.GetKeyDown(Key.Alpha0 + key);
-            GUI.Label(square, key.ToString(), "textwhite8");
+            ActionSquareFace(square, key);
             if (pressed && doAction(key)) PlayClick();
         }
     }

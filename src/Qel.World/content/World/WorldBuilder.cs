@@ -365,6 +365,8 @@ public static class WorldBuilder
 
         g[WorldSlots.Snow] = Weather(e, follower, "Snow", snow: true);
         g[WorldSlots.Rain] = Weather(e, follower, "Rain", snow: false);
+        if (rig.camera?.GetComponent<SkyTint>() is { } sky)
+            sky.weather = [g[WorldSlots.Rain]!.GetComponent<WeatherMood>()!, g[WorldSlots.Snow]!.GetComponent<WeatherMood>()!];
 
         for (int i = 0; i < 2; i++)
         {
@@ -411,16 +413,31 @@ public static class WorldBuilder
         go.Transform.LocalRotation = MathUtil.Euler(180, 0, 0); // particles leave along "up": point it down
         var p = go.AddComponent<ParticleEmitter>();
         p.BoxSize = new Vector3(50, 2, 50);
-        // Both fall the 14 m to the ground within their lifetime (snow 2.2 m/s for 8 s, rain 10 m/s for 1.6 s).
-        p.MaxParticles = snow ? 2800 : 1200;
-        p.Rate = snow ? 350 : 600;
-        p.Lifetime = snow ? 8 : 1.6f;
-        p.Speed = snow ? 2.2f : 10f;
-        p.Spread = snow ? 0.4f : 0.05f;
-        p.Size = snow ? 0.16f : 0.05f;
+        // Both fall the 14 m to the ground within their lifetime (snow 2.2 m/s for 8 s, rain 14 m/s for 1.2 s).
+        p.MaxParticles = snow ? 3200 : 2600;
+        p.Rate = snow ? 400 : 2100;
+        p.Lifetime = snow ? 8 : 1.2f;
+        p.Speed = snow ? 2.2f : 14f;
+        p.Spread = snow ? 0.4f : 0.04f;
+        p.Size = snow ? 0.2f : 0.05f;
         p.SizeEnd = p.Size;
-        p.StartColor = snow ? P.Snow : Color.FromHex(0xA8C8E8, 0.7f);
-        p.EndColor = snow ? P.Snow.WithAlpha(0.6f) : Color.FromHex(0xA8C8E8, 0.4f);
+        // Rain is drawn as streaks, each as long as the way a drop falls in 1/20 s.
+        p.Stretch = snow ? 0 : 0.05f;
+        p.StartColor = snow ? P.Snow : Color.FromHex(0xD4E2F0, 0.85f);
+        p.EndColor = snow ? P.Snow.WithAlpha(0.7f) : Color.FromHex(0xC8D8EA, 0.5f);
+        var mood = go.AddComponent<WeatherMood>();
+        if (snow)
+        {
+            // A bright overcast: pale sky, soft light, snow-white distance.
+            mood.zenith = Color.FromHex(0xA9B6C4);
+            mood.horizon = Color.FromHex(0xE2E7EC);
+            mood.light = 0.85f;
+            mood.fog = 2.2f;
+        }
+        else
+        {
+            mood.loop = go.AddComponent(new AudioSource { Clip = Sounds.Get("rain"), Loop = true, Volume = 0.5f });
+        }
         go.SetActive(false);
         return go;
     }
