@@ -55,8 +55,8 @@ public sealed class ChatNetworkTests
         forger.Send("/mice " + victim.PN, ChatSenders.moderator);
         forger.Send("/clearall", ChatSenders.developer);
         forger.Send("Star ª trust me", ChatSenders.moderator);
+        // The last line is the marker: once the victim shows it, the commands before it were handled.
         Assert.True(net.StepUntil(() => victim.Has("Star ª trust me")));
-        net.StepFor(0.2);
 
         Assert.Equal(0, staticV.tempMute);
         Assert.DoesNotContain(victim.Chat.entries, e => e.text.StartsWith('/') || e.text.Contains("muted"));
@@ -99,7 +99,8 @@ public sealed class ChatNetworkTests
         thief.Do(() => thief.Chat.GetComponent<NetworkView>()!.RPC("chatStaffProof", RPCMode.Others, mod.Chat.rights.credential, proof));
         mod.Send("/potato " + thief.PN, ChatSenders.moderator);
         mod.Send("/popon " + thief.PN, ChatSenders.moderator);
-        net.StepFor(0.3);
+        net.Settle(thief, host);
+        net.Settle(mod, host, thief);
 
         Assert.Equal(ChatRights.noRight, host.Chat.rights.rightOf(thief.Net.LocalPlayer.Id));
         Assert.Equal(0, staticV.potato);
@@ -148,8 +149,10 @@ public sealed class ChatNetworkTests
         var granted = StaffCredential.issue(net.DeveloperKey, ChatRights.moderatorRight, playerKey);
 
         dev.Do(() => dev.Chat.GetComponent<NetworkView>()!.RPC("chatStaffGrant", RPCMode.Others, forOtherKey));
-        net.StepFor(0.2);
+        net.Settle(dev, player);  // the player has handled the grant (and sent any proof it made)
+        net.Settle(player, host); // the host has handled whatever the player sent
         Assert.Equal(ChatRights.noRight, host.Chat.rights.rightOf(player.Net.LocalPlayer.Id));
+        Assert.NotEqual(forOtherKey, PlayerPrefs.GetString(ChatSettings.credentialKey));
 
         dev.Do(() => dev.Chat.GetComponent<NetworkView>()!.RPC("chatStaffGrant", RPCMode.Others, granted));
         Assert.True(net.StepUntil(() => host.Chat.rights.rightOf(player.Net.LocalPlayer.Id) == ChatRights.moderatorRight));
@@ -170,7 +173,7 @@ public sealed class ChatNetworkTests
         Assert.True(net.StepUntil(() => host.Chat.rights.rightOf(id) == ChatRights.noRight));
         host.Do(() => host.Chat.ApplyGlobalChatText("Star ª keep me", ChatSenders.player, "white", "0"));
         mod.Send("/clearall", ChatSenders.moderator);
-        net.StepFor(0.2);
+        net.Settle(mod, host);
         Assert.True(host.Has("Star ª keep me"));
     }
 
