@@ -14,7 +14,6 @@ public sealed class SaveProblemNotice : Component
     {
         Normal = new GUIStyleState { Fill = new Color(0.55f, 0.08f, 0.08f, 0.9f), TextColor = Color.White },
         Alignment = GuiTextAlign.MiddleCenter,
-        FontSize = 16,
         CornerRadius = 6,
         Padding = new RectOffset(8, 8, 4, 4),
     };
@@ -38,9 +37,10 @@ public sealed class SaveProblemNotice : Component
     protected override void OnGUI()
     {
         if (!Showing) return;
-        // In front of the game's own screens.
+        // In front of the game's own screens, sized with the screen like the game's own texts.
         GUI.Depth = -10000;
-        float width = Math.Min(Engine.Screen.Width - 16, 620);
-        GUI.Box(new Rect((Engine.Screen.Width - width) / 2, 8, width, 30), Text, Style);
+        Style.FontSize = Math.Max(12, Engine.Screen.Height / 45);
+        float width = Math.Min(Engine.Screen.Width - 16, Style.FontSize * 39f);
+        GUI.Box(new Rect((Engine.Screen.Width - width) / 2, 8, width, Style.FontSize * 1.9f), Text, Style);
     }
 }
