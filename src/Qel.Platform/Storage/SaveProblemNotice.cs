@@ -10,7 +10,8 @@ public sealed class SaveProblemNotice : Component
 {
     public const string Text = "Your settings cannot be saved right now. The game keeps trying.";
 
-    static readonly GUIStyle Style = new("save problem")
+    // One style per notice: its size follows the screen of its own game.
+    readonly GUIStyle _style = new("save problem")
     {
         Normal = new GUIStyleState { Fill = new Color(0.55f, 0.08f, 0.08f, 0.9f), TextColor = Color.White },
         Alignment = GuiTextAlign.MiddleCenter,
@@ -39,8 +40,8 @@ public sealed class SaveProblemNotice : Component
         if (!Showing) return;
         // In front of the game's own screens, sized with the screen like the game's own texts.
         GUI.Depth = -10000;
-        Style.FontSize = Math.Max(12, Engine.Screen.Height / 45);
-        float width = Math.Min(Engine.Screen.Width - 16, Style.FontSize * 39f);
-        GUI.Box(new Rect((Engine.Screen.Width - width) / 2, 8, width, Style.FontSize * 1.9f), Text, Style);
+        _style.FontSize = Math.Max(12, Engine.Screen.Height / 45);
+        float width = Math.Min(Engine.Screen.Width - 16, _style.FontSize * 39f);
+        GUI.Box(new Rect((Engine.Screen.Width - width) / 2, 8, width, _style.FontSize * 1.9f), Text, _style);
     }
 }
