@@ -45,7 +45,8 @@ public partial class Brain
         else Dialogue();
 
         if (!rewardInCooldown) SupportButton();
-        SupporterCounter();
+        // The options menu's Quit button covers the badge: its counter goes with it.
+        if (!showOptions && Npc == "") SupporterCounter();
     }
 
     /// <summary>A button of the lock pattern: fires on a click or its input, once per input lock.</summary>
