@@ -50,12 +50,14 @@ public class SkinTests
         if (TextOnly.Contains(name))
         {
             Assert.NotNull(style.Normal.TextColor);
-            return;
         }
-        var looks = new[] { style.Normal, style.Hover, style.Active, style.OnNormal };
-        Assert.Contains(looks, l => l.HasLook);
-        foreach (var picture in looks.Select(l => l.Background).OfType<Texture2D>())
-            Assert.True(Coverage(picture) > 0.02, $"{name}: picture '{picture.Name}' is (nearly) empty");
+        else
+        {
+            var looks = new[] { style.Normal, style.Hover, style.Active, style.OnNormal };
+            Assert.Contains(looks, l => l.HasLook);
+            foreach (var picture in looks.Select(l => l.Background).OfType<Texture2D>())
+                Assert.True(Coverage(picture) > 0.02, $"{name}: picture '{picture.Name}' is (nearly) empty");
+        }
     }
 
     [Theory]
