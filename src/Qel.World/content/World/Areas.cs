@@ -45,6 +45,9 @@ public static class Areas
     {
         k.Piece(() => pine ? Props.Pine(h, seed) : Props.Tree(h, seed), at - new Vector3(0, 0.2f, 0), seed * 37 % 360);
         k.Solid("Tree", at + new Vector3(0, 1.5f, 0), new Vector3(h * 0.09f + 0.2f, 3, h * 0.09f + 0.2f));
+        // The crown: leafy trees carry a ball of leaves over the trunk, pines a cone from low down.
+        if (pine) k.BlockSight(at + new Vector3(0, h * 0.5f, 0), h * 0.28f);
+        else k.BlockSight(at + new Vector3(0, h * 0.58f, 0), h * 0.3f);
     }
 
     static void Mountains(WorldKit k, AreaDef a)

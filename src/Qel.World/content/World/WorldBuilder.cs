@@ -96,6 +96,7 @@ public static class WorldBuilder
 
         BuildLooseProps(kit);
         var chunks = kit.Finish(out var pieces);
+        rig.sightBlockers = kit.SightBlockers.ToArray();
         geometry.Pieces ??= pieces;
         rig.mapsArray = chunks.Concat(npcs).ToArray();
 
