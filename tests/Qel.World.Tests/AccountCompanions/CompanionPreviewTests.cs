@@ -12,7 +12,7 @@ namespace Qel.World.Tests.AccountCompanions;
 /// The companions in a real, hidden game window (needs a display: run under xvfb-run; without one it only says
 /// so): the rankings tab and the avatar editor over the meadow and a sheet of avatars, saved under
 /// /tmp/kovapages/ for a person to look at, and a real screen capture that must not show the account window.
-/// One window per process: in the serial collection, so it never runs beside another window test.
+/// One window at a time: in the serial collection, so it never runs beside another window test.
 /// </summary>
 [Collection("staticV")]
 public sealed class CompanionPreviewTests : IClassFixture<AccountService>

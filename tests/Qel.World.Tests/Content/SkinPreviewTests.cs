@@ -11,7 +11,7 @@ namespace Qel.World.Tests.Content;
 
 /// <summary>Draws both skins in a hidden window (needs a display: run under xvfb-run; without one it only says
 /// so) and saves the pictures under /tmp/skins/ for a person to look at: every style in a grid, the offline HUD,
-/// options menu and dialogue over the meadow, and the main menu's two screens. One window per process, so one test.</summary>
+/// options menu and dialogue over the meadow, and the main menu's two screens. One window at a time (the serial collection), so one test.</summary>
 [Collection("staticV")]
 public sealed class SkinPreviewTests
 {
