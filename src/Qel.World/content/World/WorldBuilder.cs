@@ -24,6 +24,7 @@ public static class WorldBuilder
     {
         public required Terrain Ground;
         public required Mesh[] GroundMeshes;
+        public required Mesh HorizonMesh;
         public Dictionary<(int, int), List<Mesh>>? Pieces;
     }
 
@@ -35,7 +36,7 @@ public static class WorldBuilder
         int n = ground.ChunksPerSide;
         var meshes = new Mesh[n * n];
         Parallel.For(0, n * n, k => meshes[k] = ground.ChunkMesh(k % n, k / n).ToMesh($"Terrain {k % n},{k / n}"));
-        return new MapGeometry { Ground = ground, GroundMeshes = meshes };
+        return new MapGeometry { Ground = ground, GroundMeshes = meshes, HorizonMesh = Horizon.Mesh(ground, map).ToMesh("horizon") };
     });
 
     public static WorldRig Build(Engine e, MapDefinition map)
@@ -62,6 +63,7 @@ public static class WorldBuilder
 
         var groundMat = new Material("ground", ShaderKind.Diffuse) { MainTexture = Terrain.Detail.Value };
         rig.terrain = BuildGround(kit, geometry.GroundMeshes, groundMat);
+        BuildHorizon(kit, geometry.HorizonMesh, groundMat);
         rig.water = BuildWater(kit);
 
         foreach (var area in map.Areas) Areas.Build(kit, area);
@@ -163,17 +165,30 @@ public static class WorldBuilder
         return list.ToArray();
     }
 
+    /// <summary>The far land and sea around the map: drawn like the ground, never collided with.</summary>
+    static void BuildHorizon(WorldKit kit, Mesh mesh, Material mat)
+    {
+        var go = new GameObject(kit.Engine, "Horizon");
+        go.Transform.SetParent(kit.Root.Transform, false);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Materials = new[] { mat };
+        r.CastShadows = false;
+    }
+
     /// <summary>One water surface over the whole map at the water line (the ground hides it where it is
     /// higher), and "Water" volumes over the sea strips and the lakes.</summary>
     static Material BuildWater(WorldKit kit)
     {
         var map = kit.Map;
-        var mat = new Material("water", ShaderKind.Transparent) { Color = P.Water, MainTexture = WaterTexture.Value, MainTextureScale = new Vector2(40, 40) };
+        // Out to the horizon, so the sea beyond the edge is sea too; the ripples keep their size (11 m).
+        float size = (map.HalfSize + Horizon.Reach) * 2;
+        var mat = new Material("water", ShaderKind.Transparent) { Color = P.Water, MainTexture = WaterTexture.Value, MainTextureScale = new Vector2(size / 11f) };
         var surface = new GameObject(kit.Engine, "Water surface");
         surface.Transform.SetParent(kit.Root.Transform, false);
         surface.Transform.Position = new Vector3(0, map.WaterLevel, 0);
         var r = surface.AddComponent<MeshRenderer>();
-        r.Mesh = Shapes.Plane(map.HalfSize * 2 + 40, map.HalfSize * 2 + 40, 24, 24).ToMesh("water");
+        r.Mesh = Shapes.Plane(size, size, 48, 48).ToMesh("water");
         r.Materials = new[] { mat };
         r.CastShadows = false;
 
