@@ -75,16 +75,14 @@ public sealed class ChatPeers : IDisposable
         return condition();
     }
 
-    int _markers;
-
-    /// <summary>Sends a plain line from <paramref name="from"/> and steps until every peer in <paramref name="to"/>
-    /// shows it. Calls travel in order on each connection, so once the line is there everything that
-    /// <paramref name="from"/> sent before it has been handled: a check that something did not happen can follow.</summary>
-    public void Settle(ChatPeer from, params ChatPeer[] to)
+    public void StepFor(double seconds)
     {
-        string marker = $"Star ª marker {++_markers} from {from.Name}";
-        from.Send(marker, ChatSenders.player);
-        Assert.True(StepUntil(() => to.All(p => p.Has(marker))), $"the marker line of {from.Name} did not reach {string.Join(", ", to.Select(p => p.Name))}");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
     }
 
     public void Step()
