@@ -6,7 +6,10 @@ namespace Qel.Platform.Rendering.Raylib;
 /// driver when the last GL context closes, while raylib keeps the GL entry points it looked up for the
 /// first window; a later window in the same process (the tests open several) then calls into freed code
 /// whenever the driver comes back at another address. Taking a reference of our own on every driver
-/// library the first window loaded keeps those entry points valid.</summary>
+/// library the first window loaded keeps those entry points valid.
+/// Not called when a window opens: with the pinned driver, every later window crashed in GLFW
+/// (_glfwGetWindowPosX11) under Xvfb; the display probe's wait for a resetting X server is what keeps
+/// later windows working (see DisplayProbe).</summary>
 static class GlDriverPin
 {
     static readonly List<IntPtr> Pinned = new();
