@@ -27,7 +27,19 @@ internal sealed class GameShell
         _errors = errors;
     }
 
+    FilePreferencesStore? _prefs;
+
+    /// <summary>Runs the game; a run whose settings could not be written at the end fails, saying why, so
+    /// that nobody takes lost changes for saved ones.</summary>
     public int Run()
+    {
+        int code = RunGame();
+        if (code == ExitCodes.Ok && _prefs is { SaveFailing: true } prefs)
+            return Fail(ExitCodes.Failed, $"the settings could not be saved to {prefs.FilePath}: {prefs.SaveError}");
+        return code;
+    }
+
+    int RunGame()
     {
         IReadOnlyList<ScriptEvent>? script = null;
         if (_o.InputFile != null && !TryLoadScript(out script)) return ExitCodes.Usage;
@@ -46,7 +58,7 @@ internal sealed class GameShell
         try
         {
             paths = GamePaths.Resolve(_o.DataDir);
-            Directory.CreateDirectory(paths.ConfigDir);
+            CreateOwnerOnly(paths.ConfigDir);
             Directory.CreateDirectory(paths.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -56,7 +68,7 @@ internal sealed class GameShell
 
         var previous = (PlayerPrefs.Store, GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current);
         var previousOpener = Qel.World.PGL.openUrl;
-        var prefs = new FilePreferencesStore(paths.PreferencesFile);
+        var prefs = _prefs = new FilePreferencesStore(paths.PreferencesFile);
         InstallPlatform(paths, prefs);
         var previousAccountHosts = (Qel.World.KOVASettings.primaryHost, Qel.World.KOVASettings.backupHost);
         var previousCheckHosts = (Qel.World.GateSettings.checkServiceHost, Qel.World.GateSettings.checkServiceBackupHost);
@@ -80,6 +92,7 @@ internal sealed class GameShell
                 engine.AddModule(backend);
             }
             var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless);
+            SaveProblemNotice.AddTo(engine, prefs);
 
             engine.Scenes.LoadNow(_o.Scene);
             using (StopOnSignals())
@@ -114,6 +127,13 @@ internal sealed class GameShell
             (Qel.World.KOVASettings.primaryHost, Qel.World.KOVASettings.backupHost) = previousAccountHosts;
             (Qel.World.GateSettings.checkServiceHost, Qel.World.GateSettings.checkServiceBackupHost) = previousCheckHosts;
         }
+    }
+
+    // The settings folder holds the sign-in id: only its owner may look inside.
+    static void CreateOwnerOnly(string folder)
+    {
+        if (OperatingSystem.IsWindows() || Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, AtomicFile.OwnerOnlyFolder);
     }
 
     /// <summary>The services address of this run: the command line, then QEL_SERVICES, then the settings file.</summary>

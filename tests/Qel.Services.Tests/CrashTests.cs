@@ -8,6 +8,9 @@ namespace Qel.Services.Tests;
 
 public sealed class CrashTests
 {
+    // Every wait has a limit: a server that stops answering fails the test instead of hanging the run.
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
     /// <summary>The services program as a child process, so it can be killed mid-write.</summary>
     static Process StartServices(string dataDir)
     {
@@ -28,7 +31,7 @@ public sealed class CrashTests
             var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.StartsWith("http ", line);
             var accountBase = new Uri(new Uri(line![5..]), "KOVA/V1/");
-            using var http = new HttpClient();
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
             var answered = new ConcurrentBag<string>();
             using var stop = new CancellationTokenSource();
 
@@ -52,11 +55,17 @@ public sealed class CrashTests
             }
 
             var writers = Enumerable.Range(0, 4).Select(Writer).ToArray();
-            while (answered.Count < 40) await Task.Delay(10);
+            var deadline = Stopwatch.StartNew();
+            while (answered.Count < 40)
+            {
+                Assert.False(writers.All(w => w.IsCompleted), $"the writers stopped after {answered.Count} answered sign-ins");
+                Assert.True(deadline.Elapsed < Patience, $"only {answered.Count} sign-ins answered in {Patience.TotalSeconds} s");
+                await Task.Delay(10);
+            }
             child.Kill(entireProcessTree: true);
-            await child.WaitForExitAsync();
+            await child.WaitForExitAsync().WaitAsync(Patience);
             await stop.CancelAsync();
-            await Task.WhenAll(writers);
+            await Task.WhenAll(writers).WaitAsync(Patience);
 
             var database = ServicesDatabase.Open(Path.Combine(dataDir, "services.db"));
             var (integrity, codes) = database.Read(c =>

@@ -41,16 +41,19 @@ public static class RenderBackendFactory
         backend = null;
         error = "";
         // raylib crashes the process when there is no display to open a window on.
-        if (!DisplayProbe.CanOpenWindow(out error)) return false;
-        try
+        if (!DisplayProbe.TryHold(out var hold, out error)) return false;
+        using (hold)
         {
-            backend = Raylib.RaylibRenderer.Open(options);
-            return true;
-        }
-        catch (InvalidOperationException e)
-        {
-            error = e.Message;
-            return false;
+            try
+            {
+                backend = Raylib.RaylibRenderer.Open(options);
+                return true;
+            }
+            catch (InvalidOperationException e)
+            {
+                error = e.Message;
+                return false;
+            }
         }
     }
 }

@@ -7,15 +7,32 @@ public static class AtomicFile
     /// <summary>Suffix of the temporary files; a crash may leave one behind, which <see cref="RemoveStaleTemporaries"/> clears.</summary>
     public const string TempSuffix = ".tmp";
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    /// <summary>Owner read and write only (0600), for files that hold a credential.</summary>
+    public const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Owner only (0700), for the folders of such files.</summary>
+    public const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content) => WriteAllBytes(path, content, ownerOnly: false);
+
+    /// <summary>With <paramref name="ownerOnly"/> the file is created 0600 (never readable by others, not even
+    /// for a moment) and its folder, when missing, 0700 (folders above it keep the user's defaults), where the
+    /// system has such modes.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool ownerOnly)
     {
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
         string temp = $"{full}.{Environment.ProcessId}.{Guid.NewGuid():N}{TempSuffix}";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir, OwnerOnlyFolder);
+            options.UnixCreateMode = OwnerOnlyFile;
+        }
+        Directory.CreateDirectory(dir);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);

@@ -6,8 +6,9 @@ namespace Qel.Platform.Storage;
 
 /// <summary>The durable preferences store: one JSON file that keeps each key's type. <see cref="Save"/> replaces
 /// the file atomically, so a crash while saving leaves the previous or the new store, never a broken one.
-/// A damaged file is reported once, kept aside as "name.damaged-TIMESTAMP", and the game starts from defaults.</summary>
-public sealed class FilePreferencesStore : IPreferencesStore
+/// A damaged file is reported once, kept aside as "name.damaged-TIMESTAMP", and the game starts from defaults.
+/// The file holds the account's sign-in id, so it is owner-only (0600, its new folder 0700).</summary>
+public sealed class FilePreferencesStore : IPreferencesStore, ISaveStatus
 {
     const string IntType = "int", FloatType = "float", StringType = "string";
 
@@ -17,6 +18,7 @@ public sealed class FilePreferencesStore : IPreferencesStore
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     bool _dirty;
     bool _writeFailureReported;
+    volatile string? _saveError;
 
     public FilePreferencesStore(string path)
     {
@@ -29,6 +31,10 @@ public sealed class FilePreferencesStore : IPreferencesStore
 
     /// <summary>Where the damaged file was moved at load, if it was damaged.</summary>
     public string? DamagedCopyPath { get; private set; }
+
+    public bool SaveFailing => _saveError != null;
+
+    public string? SaveError => _saveError;
 
     public int GetInt(string key, int fallback = 0)
     {
@@ -68,8 +74,9 @@ public sealed class FilePreferencesStore : IPreferencesStore
         }
     }
 
-    /// <summary>Flushes the store to its file. A failure to write is logged (once until a write succeeds);
-    /// the values stay in memory and the next save tries again.</summary>
+    /// <summary>Flushes the store to its file. A failure to write is logged (once until a write succeeds) and
+    /// shown by <see cref="SaveFailing"/>; the values stay in memory and every later save tries again, with
+    /// or without a change in between.</summary>
     public void Save()
     {
         lock (_saveLock) SaveLocked();
@@ -86,12 +93,14 @@ public sealed class FilePreferencesStore : IPreferencesStore
         }
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, content);
+            AtomicFile.WriteAllBytes(FilePath, content, ownerOnly: true);
             _writeFailureReported = false;
+            _saveError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             lock (_lock) _dirty = true;
+            _saveError = e.Message;
             if (!_writeFailureReported) Log.Warn($"Could not save the preferences to {FilePath}: {e.Message}");
             _writeFailureReported = true;
         }
@@ -138,6 +147,7 @@ public sealed class FilePreferencesStore : IPreferencesStore
     void Load()
     {
         if (!File.Exists(FilePath)) return;
+        RestrictToOwner();
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
@@ -152,6 +162,17 @@ public sealed class FilePreferencesStore : IPreferencesStore
         {
             Log.Warn($"Could not read the preferences at {FilePath} ({e.Message}); starting with defaults.");
         }
+    }
+
+    // A file written by an older version may be readable by others; the next save replaces it too.
+    void RestrictToOwner()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if ((File.GetUnixFileMode(FilePath) & ~AtomicFile.OwnerOnlyFile) != 0) File.SetUnixFileMode(FilePath, AtomicFile.OwnerOnlyFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static IEnumerable<(string, object)> Parse(byte[] bytes)

@@ -16,6 +16,16 @@ public interface IPreferencesStore
     void Save();
 }
 
+/// <summary>A store that can tell that its last save did not reach the disk.</summary>
+public interface ISaveStatus
+{
+    /// <summary>True from a failed save until a save succeeds: the changes since are only in memory.</summary>
+    bool SaveFailing { get; }
+
+    /// <summary>Why the last save failed, or null.</summary>
+    string? SaveError { get; }
+}
+
 /// <summary>A store that lives only in memory (tests, and the fallback when no folder can be written).</summary>
 public sealed class MemoryPreferencesStore : IPreferencesStore
 {

@@ -14,7 +14,8 @@ public static class SecretFile
         {
             if (TryRead(path, bytes * 2) is { } existing) return existing;
             string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(bytes));
-            AtomicFile.WriteAllText(path, token + "\n");
+            // Created owner-only, so the token is never readable by others, not even for a moment.
+            AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(token + "\n"), ownerOnly: true);
             RestrictToOwner(path);
             return token;
         }

@@ -98,6 +98,8 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
             case 11:
                 return Report(c, t, row, f, now);
             case 12:
+                // A refused status changes nothing, the name it carries included.
+                if (!IsSettableStatus(f.Number("AccountStatusClient"))) return Reply.BadRequest;
                 Rename(c, t, row, f);
                 return SetStatus(c, t, row, f.Number("AccountStatusClient"));
             case 13:
@@ -151,6 +153,9 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         return Reply.Done;
     }
 
+    // The statuses a device may send: OK, and the four sanctions.
+    static bool IsSettableStatus(int? asked) => asked is 1 or 5 or 6 or 7 or 8;
+
     (byte[]? device, byte[]? address) Sources(AccountFields f) => (
         f["DeviceIDClient"].Length > 0 ? services.Key.Hash("source-device", f["DeviceIDClient"]) : null,
         f.Address.Length > 0 ? services.Key.Hash("source-address", f.Address) : null);
@@ -192,7 +197,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     /// </summary>
     static Reply SetStatus(DbConnection c, DbTransaction t, AccountRow row, int? asked)
     {
-        if (asked is not (1 or 5 or 6 or 7 or 8)) return Reply.BadRequest;
+        if (asked is not { } status || !IsSettableStatus(status)) return Reply.BadRequest;
         if (row.Status == 6) return Reply.Done;
         if (asked == 1)
         {
@@ -200,7 +205,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         }
         else if (!row.StatusByOperator || asked == 6)
         {
-            AccountStore.Update(c, t, row.Id, "status = $s, status_by_operator = 0", ("$s", asked.Value));
+            AccountStore.Update(c, t, row.Id, "status = $s, status_by_operator = 0", ("$s", status));
         }
         return Reply.Done;
     }

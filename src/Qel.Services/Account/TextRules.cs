@@ -42,13 +42,14 @@ public static class TextRules
 
     /// <summary>
     /// A friend list the service will store: at most ten entries after the empty first one, each of two
-    /// to four parts with a friend code first. Returns the normalised text, or null when refused.
+    /// to four parts with a friend code first. Returns the normalised text, or null when refused. A text whose
+    /// first entry is not empty is refused too: dropping that entry would lose a friend while answering success.
     /// </summary>
     public static string? FriendList(string text)
     {
         if (text.Length == 0) return "";
         var entries = text.Split('|');
-        if (entries.Length - 1 > 10) return null;
+        if (entries[0].Length > 0 || entries.Length - 1 > 10) return null;
         var clean = new StringBuilder();
         for (var i = 1; i < entries.Length; i++)
         {

@@ -109,21 +109,35 @@ public class EngineFrameTests
         Assert.Same(child, engine.Find("p/c"));
     }
 
+}
+
+/// <summary>A component that throws is logged and the frame goes on. It reads the log, so it runs in the log
+/// collection, never beside another test that collects log lines.</summary>
+[Collection(Qel.Platform.Tests.Storage.LogCollection.Name)]
+public class ComponentErrorTests
+{
+    sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+        protected override void Update() => Calls.Add("Update");
+    }
+
+    sealed class Throwing : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("boom in a horse's update");
+    }
+
     [Fact]
     public void ComponentErrorIsReportedAndTheFrameGoesOn()
     {
+        using var log = new Qel.Platform.Tests.Storage.LogCapture("boom in a horse's update");
         var engine = new Engine(seed: 1);
-        Log.SetSink((_, _) => { });
         var bad = new GameObject(engine, "bad").AddComponent<Throwing>();
         var good = new GameObject(engine, "good").AddComponent<Recorder>();
         engine.Step(0.02f);
         Assert.True(engine.ErrorCount >= 1);
         Assert.Contains("Update", good.Calls);
         Assert.NotNull(bad);
-    }
-
-    sealed class Throwing : Component
-    {
-        protected override void Update() => throw new InvalidOperationException("boom");
+        Assert.Contains(log.Lines, l => l.Level == "error");
     }
 }

@@ -168,9 +168,14 @@ public sealed class MasterServerTests
                 w.Put(GameType);
                 socket.SendUnconnectedMessage(w, new IPEndPoint(IPAddress.Loopback, h.Master.MasterPort));
             }
-            Assert.True(SpinUntil(() => h.Master.DroppedMessages >= 80));
-            Thread.Sleep(200);
-            socket.PollEvents();
+            // Each request is either dropped or answered with one list part (there are no hosts), so once the
+            // two add up to the hundred sent every request has been dealt with, however slow the machine.
+            Assert.True(SpinUntil(() =>
+            {
+                socket.PollEvents();
+                return h.Master.DroppedMessages + Volatile.Read(ref answers) >= 100;
+            }), $"{h.Master.DroppedMessages} dropped and {answers} answered of 100");
+            Assert.Equal(100, h.Master.DroppedMessages + answers);
             Assert.InRange(answers, 1, 20); // the burst allowance, then nothing
         }
         finally

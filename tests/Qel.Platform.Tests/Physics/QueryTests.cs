@@ -28,11 +28,13 @@ public class QueryTests
         s.Box("Pillar", new Vector3(0, 1, 3), Vector3.One);
         bool hit = s.World.Raycast(origin, direction, max, out var info);
         Assert.Equal(expected != null, hit);
-        if (expected == null) return;
-        Assert.Equal(expected, info.Collider.Name);
-        Assert.Equal(distance, info.Distance, 3);
-        Assert.True(Vector3.Distance(origin + Vector3.Normalize(direction) * distance, info.Point) < 1e-3f);
-        Assert.True(Vector3.Dot(info.Normal, direction) < 0f, "the normal faces the ray");
+        if (expected != null)
+        {
+            Assert.Equal(expected, info.Collider.Name);
+            Assert.Equal(distance, info.Distance, 3);
+            Assert.True(Vector3.Distance(origin + Vector3.Normalize(direction) * distance, info.Point) < 1e-3f);
+            Assert.True(Vector3.Dot(info.Normal, direction) < 0f, "the normal faces the ray");
+        }
     }
 
     [Fact]

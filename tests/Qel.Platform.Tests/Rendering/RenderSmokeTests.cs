@@ -4,19 +4,15 @@ using Qel.Platform.Gui;
 using Qel.Platform.Rendering;
 using Qel.Platform.Rendering.Codecs;
 using Qel.Platform.Rendering.Procedural;
-using Xunit.Abstractions;
 
 namespace Qel.Platform.Tests.Rendering;
 
 /// <summary>Opens a hidden window (needs a display: the CI runs under xvfb-run), draws the showcase
-/// meadow and checks the picture. Only one window per process, so this is one test.</summary>
+/// meadow and checks the picture; and opens windows one after another, as the window tests of one
+/// process do. One window at a time, so the tests share the device collection.</summary>
 [Collection(DeviceCollection.Name)]
 public sealed class RenderSmokeTests
 {
-    readonly ITestOutputHelper _out;
-
-    public RenderSmokeTests(ITestOutputHelper output) => _out = output;
-
     sealed class HandGui : IGuiDriver, IGuiDrawSource
     {
         public GuiDrawList DrawList { get; } = new();
@@ -48,15 +44,10 @@ public sealed class RenderSmokeTests
     static bool Near(Rgba32 p, int r, int g, int b, int tolerance = 40) =>
         Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
 
-    [Fact]
+    [SkippableFact]
     public void Showcase_scene_draws_oriented_lit_fogged_and_tinted()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            _out.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        NeedsDisplay.OrSkip();
         var engine = new Engine(7) { RethrowComponentErrors = true };
         Assert.True(RenderBackendFactory.TryCreateWindow(new RendererOptions { Hidden = true, Width = 960, Height = 540, VSync = 0 },
             out var backend, out var error), error);
@@ -207,6 +198,32 @@ public sealed class RenderSmokeTests
             engine.Shutdown();
         }
         Assert.False(backend!.HasWindow);
+    }
+
+    /// <summary>An X server that resets when its last client leaves (xvfb-run's default) refuses connections
+    /// for a moment after a window closes; a window opened then must still open, not crash the process.</summary>
+    [SkippableFact]
+    public void A_window_opens_again_right_after_the_last_one_closed()
+    {
+        NeedsDisplay.OrSkip();
+        for (int i = 1; i <= 30; i++)
+        {
+            var engine = new Engine(i) { RethrowComponentErrors = true };
+            Assert.True(RenderBackendFactory.TryCreateWindow(new RendererOptions { Hidden = true, Width = 320, Height = 240, VSync = 0 },
+                out var backend, out var error), $"window {i}: {error}");
+            try
+            {
+                engine.AddModule(backend!);
+                backend!.RequestCapture();
+                engine.Step(1 / 30f);
+                Assert.NotNull(backend.CaptureFramePng());
+            }
+            finally
+            {
+                engine.Shutdown();
+            }
+            Assert.False(backend.HasWindow);
+        }
     }
 
     [Theory]

@@ -4,14 +4,14 @@ namespace Qel.Platform.Tests.Storage;
 
 public class GamePathsTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, null, "/home/mare/.config/qel-world", "/home/mare/.local/share/qel-world")]
     [InlineData("/xdg/conf", "/xdg/data", "/xdg/conf/qel-world", "/xdg/data/qel-world")]
     [InlineData("", "", "/home/mare/.config/qel-world", "/home/mare/.local/share/qel-world")]
     [InlineData("relative/conf", "/xdg/data", "/home/mare/.config/qel-world", "/xdg/data/qel-world")]
     public void The_folders_follow_the_xdg_variables(string? configHome, string? dataHome, string config, string data)
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "the XDG folders are not used on Windows");
         var env = new Dictionary<string, string?>
         {
             ["HOME"] = "/home/mare",

@@ -12,7 +12,7 @@ namespace Qel.World.Tests.AccountCompanions;
 /// The companions in a real, hidden game window (needs a display: run under xvfb-run; without one it only says
 /// so): the rankings tab and the avatar editor over the meadow and a sheet of avatars, saved under
 /// /tmp/kovapages/ for a person to look at, and a real screen capture that must not show the account window.
-/// One window per process: in the serial collection, so it never runs beside another window test.
+/// One window at a time: in the serial collection, so it never runs beside another window test.
 /// </summary>
 [Collection("staticV")]
 public sealed class CompanionPreviewTests : IClassFixture<AccountService>
@@ -27,14 +27,10 @@ public sealed class CompanionPreviewTests : IClassFixture<AccountService>
         _out = output;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Rankings_and_avatar_editor_draw_readably_and_the_capture_leaves_the_window_out()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _out.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        NeedsDisplay.OrSkip();
         Directory.CreateDirectory(Folder);
         Assert.True(RenderBackendFactory.TryCreateWindow(new RendererOptions { Hidden = true, Width = 1280, Height = 720, VSync = 0 },
             out var backend, out var error), error);

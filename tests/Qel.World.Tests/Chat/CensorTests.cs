@@ -98,3 +98,42 @@ public sealed class CensorTests
             Assert.Equal("neigghh", censor.Check(w, 0));
     }
 }
+
+/// <summary>Names that spell a staff title from two of its parts, never the whole word: each pair on its
+/// own makes the name "imposter"; each part alone, or in a chat line, is harmless.</summary>
+public sealed class CensorStaffNameTests
+{
+    [Theory]
+    [InlineData("Dev Elo")]      // dev + elo
+    [InlineData("DevHelper")]    // dev + per
+    [InlineData("Admy Inist")]   // adm + inist ("adm inist" would hold "admin")
+    [InlineData("admrator")]     // adm + rator
+    [InlineData("Mod Era")]      // mod + era
+    [InlineData("Mod Tor")]      // mod + tor
+    [InlineData("chew beef")]    // chew + beef
+    [InlineData("chew on hay")]  // chew + hay
+    [InlineData("Chew Reef")]    // chew + reef
+    [InlineData("m0d_3ra")]      // look-alike digits and symbols are read as letters first
+    [InlineData("d.e.v.p.e.r")]  // dots are taken out before the check
+    public void TwoPartsOfAStaffTitleMakeAnImposterName(string name)
+    {
+        Assert.Equal("imposter", new Censor().Check(name, 1));
+        Assert.NotEqual("imposter", new Censor().Check(name, 0));
+    }
+
+    [Theory]
+    [InlineData("Devon", "devon")]        // dev alone
+    [InlineData("Elodie", "elodie")]      // elo alone
+    [InlineData("Pepper", "pepper")]      // per alone
+    [InlineData("Adma", "adma")]          // adm alone
+    [InlineData("Minister", "minister")]  // inist alone
+    [InlineData("Modest", "modest")]      // mod alone
+    [InlineData("Era", "era")]
+    [InlineData("Tornado", "tornado")]
+    [InlineData("Chewy", "chewy")]        // chew alone
+    [InlineData("Hay Reef Beef", "hay reef beef")] // the pet name's second parts without "chew"
+    public void OnePartAloneIsAnOrdinaryName(string name, string expected)
+    {
+        Assert.Equal(expected, new Censor().Check(name, 1));
+    }
+}

@@ -157,6 +157,7 @@ public sealed class ChatNetworkTests
         player.Send("Star ª grant handled", ChatSenders.player);
         Assert.True(net.StepUntil(() => host.Has("Star ª grant handled")), "the player's marker did not arrive");
         Assert.Equal(ChatRights.noRight, host.Chat.rights.rightOf(player.Net.LocalPlayer.Id));
+        Assert.NotEqual(forOtherKey, PlayerPrefs.GetString(ChatSettings.credentialKey));
 
         dev.Do(() => dev.Chat.GetComponent<NetworkView>()!.RPC("chatStaffGrant", RPCMode.Others, granted));
         Assert.True(net.StepUntil(() => host.Chat.rights.rightOf(player.Net.LocalPlayer.Id) == ChatRights.moderatorRight));

@@ -11,7 +11,7 @@ namespace Qel.World.Tests.Content;
 
 /// <summary>Draws both skins in a hidden window (needs a display: run under xvfb-run; without one it only says
 /// so) and saves the pictures under /tmp/skins/ for a person to look at: every style in a grid, the offline HUD,
-/// options menu and dialogue over the meadow, and the main menu's two screens. One window per process, so one test.</summary>
+/// options menu and dialogue over the meadow, and the main menu's two screens. One window at a time (the serial collection), so one test.</summary>
 [Collection("staticV")]
 public sealed class SkinPreviewTests
 {
@@ -21,15 +21,10 @@ public sealed class SkinPreviewTests
 
     public SkinPreviewTests(ITestOutputHelper output) => _out = output;
 
-    [Fact]
+    [SkippableFact]
     public void Both_skins_draw_every_style_and_the_screens_that_use_them()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            _out.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        NeedsDisplay.OrSkip();
         Directory.CreateDirectory(Folder);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var world = GameSkins.World(Height);
@@ -90,25 +85,27 @@ public sealed class SkinPreviewTests
             // The same at full HD, when the display lets the hidden window grow that far.
             Raylib_cs.Raylib.SetWindowSize(1920, 1080);
             engine.Step(1 / 30f);
-            if (engine.Screen.Height != 1080)
-            {
-                _out.WriteLine($"full HD skipped: the window stayed {engine.Screen.Width} x {engine.Screen.Height}");
-                return;
-            }
-            GameSkins.Fit(world, 1080);
-            GameSkins.Fit(menu, 1080);
-            world.CustomStyles[8].FontSize = (int)(17 * 1080 / 320f);
-            world.CustomStyles[39].FontSize = (int)(14 * 1080 / 320f);
-            engine.Input.MousePosition = new Vector2(-10, -10);
-            Frame(engine, backend!, "hud-posebar-1080", () => SkinPreviewScreens.Hud(world, 1920, 1080, true));
-            Frame(engine, backend!, "options-1080", () => SkinPreviewScreens.Options(world, 1920, 1080));
-            Frame(engine, backend!, "dialogue-1080", () => SkinPreviewScreens.Dialogue(world, 1920, 1080));
-            Frame(engine, backend!, "menu-choice-1080", () => SkinPreviewScreens.Menu(menu, 1920, 1080, true, 0));
+            if (engine.Screen.Height == 1080) SaveFullHd(engine, backend!, world, menu);
+            else _out.WriteLine($"no full HD pictures: the window stayed {engine.Screen.Width} x {engine.Screen.Height}");
         }
         finally
         {
             backend!.Close();
         }
+    }
+
+    /// <summary>The main screens again at full HD, saved for a person to look at.</summary>
+    void SaveFullHd(Engine engine, IRenderBackend backend, GUISkin world, GUISkin menu)
+    {
+        GameSkins.Fit(world, 1080);
+        GameSkins.Fit(menu, 1080);
+        world.CustomStyles[8].FontSize = (int)(17 * 1080 / 320f);
+        world.CustomStyles[39].FontSize = (int)(14 * 1080 / 320f);
+        engine.Input.MousePosition = new Vector2(-10, -10);
+        Frame(engine, backend, "hud-posebar-1080", () => SkinPreviewScreens.Hud(world, 1920, 1080, true));
+        Frame(engine, backend, "options-1080", () => SkinPreviewScreens.Options(world, 1920, 1080));
+        Frame(engine, backend, "dialogue-1080", () => SkinPreviewScreens.Dialogue(world, 1920, 1080));
+        Frame(engine, backend, "menu-choice-1080", () => SkinPreviewScreens.Menu(menu, 1920, 1080, true, 0));
     }
 
     Texture2D Frame(Engine engine, IRenderBackend backend, string? file, Action? draw = null)

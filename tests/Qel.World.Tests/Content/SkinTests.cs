@@ -50,12 +50,14 @@ public class SkinTests
         if (TextOnly.Contains(name))
         {
             Assert.NotNull(style.Normal.TextColor);
-            return;
         }
-        var looks = new[] { style.Normal, style.Hover, style.Active, style.OnNormal };
-        Assert.Contains(looks, l => l.HasLook);
-        foreach (var picture in looks.Select(l => l.Background).OfType<Texture2D>())
-            Assert.True(Coverage(picture) > 0.02, $"{name}: picture '{picture.Name}' is (nearly) empty");
+        else
+        {
+            var looks = new[] { style.Normal, style.Hover, style.Active, style.OnNormal };
+            Assert.Contains(looks, l => l.HasLook);
+            foreach (var picture in looks.Select(l => l.Background).OfType<Texture2D>())
+                Assert.True(Coverage(picture) > 0.02, $"{name}: picture '{picture.Name}' is (nearly) empty");
+        }
     }
 
     [Theory]
@@ -119,28 +121,35 @@ public class SkinTests
             Assert.InRange(WorldSkin.Value[name].Normal.Background!.Height, shown * 1.8f, shown * 2.5f);
     }
 
+    // Sizes worked out by hand for a few screens (the game is laid out on 320 lines): a label of 11 units,
+    // the default text of 12 (never below 8), the 7-unit corner, the rounded panel's cut and the scroll bar.
     [Theory]
-    [InlineData(320)]
-    [InlineData(720)]
-    [InlineData(1080)]
-    [InlineData(2160)]
-    public void Fit_scales_fonts_and_corners_with_the_screen_but_keeps_the_sizes_the_game_sets(int height)
+    [InlineData(160, 8, 8, 3.5f, 6, 3)]         // both texts held at the smallest readable size
+    [InlineData(240, 8, 9, 5.25f, 8, 4)]
+    [InlineData(320, 11, 12, 7f, 9, 6)]
+    [InlineData(360, 12, 13, 7.875f, 10, 7)]     // 13.5 is cut to 13, not rounded
+    [InlineData(720, 24, 27, 15.75f, 18, 14)]
+    [InlineData(1080, 37, 40, 23.625f, 26, 20)]
+    [InlineData(2160, 74, 81, 47.25f, 50, 40)]
+    public void Fit_scales_fonts_and_corners_with_the_screen_but_keeps_the_sizes_the_game_sets(
+        int height, int labelFont, int defaultFont, float corner, int panelBorder, float scrollbar)
     {
         var skin = GameSkins.World(720);
         skin.CustomStyles[8].FontSize = 123;
         skin.CustomStyles[39].FontSize = 45;
         skin.CustomStyles[28].FontSize = 67;
         GameSkins.Fit(skin, height);
-        float hs = height / 320f;
         Assert.Equal(123, skin.CustomStyles[8].FontSize);
         Assert.Equal(45, skin.CustomStyles[39].FontSize);
         Assert.Equal(67, skin.CustomStyles[28].FontSize);
-        Assert.Equal(Math.Max(8, (int)(11 * hs)), skin["textwhiteL"].FontSize);
-        Assert.Equal(Math.Max(8, (int)(12 * hs)), skin.DefaultFontSize);
-        Assert.Equal(7 * hs, skin["blank6"].CornerRadius, 3);
+        Assert.Equal(labelFont, skin["textwhiteL"].FontSize);
+        Assert.Equal(defaultFont, skin.DefaultFontSize);
+        Assert.Equal(defaultFont, skin.Button.FontSize);
+        Assert.Equal(corner, skin["blank6"].CornerRadius, 3);
+        Assert.Equal(scrollbar, skin.ScrollbarSize);
         // The rounded panel's picture is cut so its corners keep the radius on screen.
         var rounded = skin["buttonRounded10"];
-        Assert.True(rounded.Border.Left >= 7 * hs && rounded.Border.Left <= 7 * hs + 3, $"border {rounded.Border.Left} at hs {hs}");
+        Assert.Equal(panelBorder, rounded.Border.Left);
         Assert.Equal(rounded.Normal.Background!.Width, rounded.Border.Horizontal + 2);
     }
 
@@ -153,16 +162,15 @@ public class SkinTests
         var join = SkinKit.PanelButton("lobbyJoin", 20, 720 / 320f);
         skin.CustomStyles = skin.CustomStyles.Append(own).Append(join).ToArray();
         GameSkins.Fit(skin, 1080);
-        float hs = 1080 / 320f;
         Assert.Equal((33, 5f), (own.FontSize, own.CornerRadius));
-        Assert.Equal((int)(20 * hs), join.FontSize);
-        Assert.Equal((int)MathF.Ceiling(SkinKit.PanelRadiusUnits * hs) + 2, join.Border.Left);
+        Assert.Equal(67, join.FontSize);        // 20 units on 1080 lines
+        Assert.Equal(26, join.Border.Left);     // the 7-unit corner, cut with a pixel of rim
         Assert.NotSame(join.Normal.Background, join.Hover.Background);
         // A clone is a new style: it keeps what it was cloned with.
         var copy = join.Clone("lobbyJoinCopy");
         skin.CustomStyles = skin.CustomStyles.Append(copy).ToArray();
         GameSkins.Fit(skin, 320);
-        Assert.Equal((int)(20 * hs), copy.FontSize);
+        Assert.Equal(67, copy.FontSize);
         Assert.Equal(20, join.FontSize);
     }
 
@@ -176,18 +184,17 @@ public class SkinTests
         Assert.Same(a["title"].Normal.Background, b["title"].Normal.Background);
         // A copy still follows the screen.
         GameSkins.Fit(b, 1080);
-        Assert.Equal((int)(17 * 1080 / 320f), b["buttonRounded10"].FontSize);
-        Assert.Equal((int)(17 * 720 / 320f), a["buttonRounded10"].FontSize);
+        Assert.Equal(57, b["buttonRounded10"].FontSize); // 17 units on 1080 lines
+        Assert.Equal(38, a["buttonRounded10"].FontSize); // and on 720
     }
 
     [Fact]
     public void World_skin_sizes_its_texts_for_the_screen_it_is_made_for()
     {
         var skin = GameSkins.World(1080);
-        float hs = 1080 / 320f;
-        Assert.Equal((int)(17 * hs), skin.CustomStyles[8].FontSize);
-        Assert.Equal((int)(14 * hs), skin.CustomStyles[39].FontSize);
-        Assert.Equal((int)(12 * hs), skin.CustomStyles[28].FontSize);
+        Assert.Equal(57, skin.CustomStyles[8].FontSize);  // 17 units on 1080 lines
+        Assert.Equal(47, skin.CustomStyles[39].FontSize); // 14 units
+        Assert.Equal(40, skin.CustomStyles[28].FontSize); // 12 units
     }
 
     [Theory]

@@ -1,25 +1,20 @@
 using System.Numerics;
 using Qel.Platform.Net;
 using Qel.Platform.Rendering;
-using Xunit.Abstractions;
 
 namespace Qel.World.Tests.Online;
 
-/// <summary>Pictures of an online game as a joining player sees it, in a real window (run under xvfb-run
-/// with QEL_ONLINE_SCREENS=1): the other player's horse beside this one, the actions bar, the options menu
+/// <summary>Pictures of an online game as a joining player sees it, in a real window (needs a display: CI
+/// runs it under xvfb-run with the other window tests): the other player's horse beside this one, the actions bar, the options menu
 /// and a shop. Written to /tmp/online-screens.</summary>
 [Collection("staticV")]
 public sealed class OnlineScreensTests
 {
     const string Folder = "/tmp/online-screens";
-    readonly ITestOutputHelper _out;
-
-    public OnlineScreensTests(ITestOutputHelper output) => _out = output;
-
-    [Fact]
+    [SkippableFact]
     public void AJoinerSeesTheHostsHorseAndItsOwnMenus()
     {
-        if (Skipped()) return;
+        NeedsDisplay.OrSkip();
         using var window = new Window();
         using var h = new OnlineHarness();
         var host = h.Host("Star", staticV.mapNo1, () => { staticV.skin = 7; staticV.hats = 4; staticV.showName = 1; staticV.nameC = 2; staticV.supporterAmount = 3; staticV.supporter = 1; });
@@ -68,10 +63,10 @@ public sealed class OnlineScreensTests
         Shot(h, me, window.Backend, "shop");
     }
 
-    [Fact]
+    [SkippableFact]
     public void EveryMapLooksLikeItself()
     {
-        if (Skipped()) return;
+        NeedsDisplay.OrSkip();
         using var window = new Window();
         using var h = new OnlineHarness();
         var host = h.AddPeer("Star", () => staticV.showName = 1, window.Backend);
@@ -90,13 +85,6 @@ public sealed class OnlineScreensTests
             h.StepSeconds(2f);
             Assert.True(seen.Add(Shot(h, host, window.Backend, "map-" + (i + 2))), $"{map} looks like another map");
         }
-    }
-
-    bool Skipped()
-    {
-        if (Environment.GetEnvironmentVariable("QEL_ONLINE_SCREENS") == "1" && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        _out.WriteLine("skipped: set QEL_ONLINE_SCREENS=1 and run under xvfb-run");
-        return true;
     }
 
     /// <summary>A game window for one test, closed after it.</summary>

@@ -122,10 +122,10 @@ public class ShellRunTests : IDisposable
         Assert.StartsWith($"qelworld: cannot write the state dump {In("plain-file/out.json")}: ", err);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_window_run_stops_with_a_clear_line()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display variables are only looked at on Linux");
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try
