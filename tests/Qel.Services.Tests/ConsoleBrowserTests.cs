@@ -38,7 +38,8 @@ public sealed class ConsoleBrowserTests
                 last = read(browser);
                 if (last != null && holds(last)) return last;
             }
-            catch (Exception e) when (e is NoSuchElementException or StaleElementReferenceException) { }
+            // Missing, stale, or (chromedriver's words) "does not belong to the document": the page is changing.
+            catch (WebDriverException) { }
             Thread.Sleep(20);
         }
         throw new Xunit.Sdk.XunitException($"timed out waiting for {what}; last seen: {last ?? "nothing"}");
@@ -46,6 +47,14 @@ public sealed class ConsoleBrowserTests
 
     static string Text(IWebDriver browser, By by, Func<string, bool> holds, string what) =>
         Until(browser, b => b.FindElement(by).Text, holds, what);
+
+    /// <summary>Clicks or types into an element once the page holds it, however the page is still settling.</summary>
+    static void Act(IWebDriver browser, By by, Action<IWebElement> act, string what) =>
+        Until(browser, b =>
+        {
+            act(b.FindElement(by));
+            return "done";
+        }, _ => true, what);
 
     [SkippableFact]
     public async Task AnOperatorSignsInOpensAReportMutesTheAccountAndLiftsIt()
@@ -63,35 +72,35 @@ public sealed class ConsoleBrowserTests
         using var browser = Browser(profile);
         var root = new Uri(s.Host.HttpBase!, "admin/").AbsoluteUri;
         browser.Navigate().GoToUrl(root);
-        browser.FindElement(By.Id("token")).SendKeys("qel_not-a-token");
-        browser.FindElement(By.Id("signin")).Click();
+        Act(browser, By.Id("token"), e => e.SendKeys("qel_not-a-token"), "the token field");
+        Act(browser, By.Id("signin"), e => e.Click(), "the sign-in button");
         Text(browser, By.Id("problem"), t => t == "That token is not valid.", "the refusal of a wrong token");
 
-        browser.FindElement(By.Id("token")).SendKeys(token);
-        browser.FindElement(By.Id("signin")).Click();
+        Act(browser, By.Id("token"), e => e.SendKeys(token), "the token field");
+        Act(browser, By.Id("signin"), e => e.Click(), "the sign-in button");
         Text(browser, By.CssSelector("#queue tbody tr"), t => t.Contains("Rowdy <b>Pony", StringComparison.Ordinal), "the report in the queue");
-        Assert.Equal(s.Admin("staff-key").Trim(), browser.FindElement(By.Id("staffkey")).Text.Trim());
+        Text(browser, By.Id("staffkey"), t => t.Trim() == s.Admin("staff-key").Trim(), "the staff key");
 
-        browser.FindElement(By.CssSelector("#queue tbody tr")).FindElement(By.LinkText(target)).Click();
+        Act(browser, By.LinkText(target), e => e.Click(), "the reported account's link");
         Text(browser, By.Id("status"), t => t.StartsWith("1 OK", StringComparison.Ordinal), "the account page");
-        browser.FindElement(By.Id("status-8")).Click();
+        Act(browser, By.Id("status-8"), e => e.Click(), "the full mute button");
         Text(browser, By.Id("status"), t => t.StartsWith("8 Permanently Muted", StringComparison.Ordinal), "the full mute");
-        Assert.Equal("Status changed.", browser.FindElement(By.Id("notice")).Text);
+        Text(browser, By.Id("notice"), t => t == "Status changed.", "the notice");
         Assert.Contains("status 8 (Permanently Muted) set by an operator", s.Admin("account", target));
 
-        browser.FindElement(By.Id("status-1")).Click();
+        Act(browser, By.Id("status-1"), e => e.Click(), "the lift button");
         Text(browser, By.Id("status"), t => t.StartsWith("1 OK", StringComparison.Ordinal), "the lift");
         Assert.Equal(["1", "1"], (await s.Check("device-rowdy"))[8..]);
 
-        browser.FindElement(By.CssSelector("#about button.danger")).Click();
+        Act(browser, By.CssSelector("#about button.danger"), e => e.Click(), "the confirm button");
         Text(browser, By.Id("strikes"), t => t == "1", "the confirmed strike");
-        var audit = browser.FindElement(By.Id("audit")).Text;
+        var audit = Text(browser, By.Id("audit"), t => t.Length > 0, "the action log");
         Assert.Contains("console alice", audit);
         Assert.Contains("status 1 -> 8", audit);
         Assert.Contains("confirmed: strike", audit);
 
-        browser.FindElement(By.Name("q")).SendKeys("rowdy");
-        browser.FindElement(By.CssSelector("form.search button")).Click();
+        Act(browser, By.Name("q"), e => e.SendKeys("rowdy"), "the search field");
+        Act(browser, By.CssSelector("form.search button"), e => e.Click(), "the search button");
         Text(browser, By.Id("results"), t => t.Contains(target, StringComparison.Ordinal), "the search result");
     }
 }
