@@ -26,6 +26,7 @@ public static class Program
             return ExitCodes.Ok;
         }
         if (options.PrefsStressFile != null) return PrefsStress.Run(options.PrefsStressFile, output);
+        if (options.Bot) return new BotShell(options, output, errors).Run();
         return new GameShell(options, errors).Run();
     }
 }

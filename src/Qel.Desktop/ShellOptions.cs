@@ -22,6 +22,21 @@ internal sealed class ShellOptions
     /// <summary>Where the game services run, instead of the built-in address.</summary>
     public string? ServicesHost { get; set; }
     public bool Help { get; set; }
+    /// <summary>Play headless bots instead of a player (see <see cref="BotShell"/>).</summary>
+    public bool Bot { get; set; }
+    public int Bots { get; set; } = 1;
+    public int? BotSeed { get; set; }
+    public double? BotActionsPerMinute { get; set; }
+    /// <summary>The host a bot joins directly, as HOST:PORT.</summary>
+    public (string host, int port)? Join { get; set; }
+    /// <summary>Bots join through the lobby's host list.</summary>
+    public bool Lobby { get; set; }
+    /// <summary>The first bot hosts a game on this port.</summary>
+    public int? BotHostPort { get; set; }
+    /// <summary>The master server the lobby and a hosting bot use, as HOST:PORT.</summary>
+    public (string host, int port)? Master { get; set; }
+    /// <summary>Where the bots write what they saw when the run ends (JSON).</summary>
+    public string? BotReportFile { get; set; }
     /// <summary>Hidden test mode: save the preferences file in a loop until killed.</summary>
     public string? PrefsStressFile { get; set; }
 }

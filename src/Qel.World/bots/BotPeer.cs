@@ -41,6 +41,14 @@ public sealed class BotPeer
     public NetworkModule Net { get; }
     public BotPlayer Player { get; }
 
+    /// <summary>Real time the game's last frame took (the engine's step alone, without the bot's own work).</summary>
+    public double LastStepSeconds { get; private set; }
+
+    /// <summary>When the last frame began and ended (<see cref="System.Diagnostics.Stopwatch"/> ticks): bots take
+    /// turns, so each one's frame happens at its own moment of the round.</summary>
+    public long LastStepStarted { get; private set; }
+    public long LastStepEnded { get; private set; }
+
     /// <summary>Seconds of game time this bot has run.</summary>
     public double GameTime { get; private set; }
 
@@ -62,7 +70,12 @@ public sealed class BotPeer
     public void Step(float dt) => Run(() =>
     {
         Player.BeforeFrame(dt);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.Step(dt);
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastStepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start, end).TotalSeconds;
+        LastStepStarted = start;
+        LastStepEnded = end;
         GameTime += dt;
         Player.AfterFrame();
     });

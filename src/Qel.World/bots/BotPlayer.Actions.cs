@@ -105,10 +105,12 @@ public sealed partial class BotPlayer
             if (!chat.showChat) return;
             chat.inputField = line;
             Engine.Input.PulseButton("A");
-            SentChat.Add(line);
         });
         After(0.8, () =>
         {
+            // The chat empties its field once the line has gone out.
+            if (chat.inputField.Length == 0) SentChat.Add(line);
+            else Count("chat not sent");
             if (chat.showChat) Engine.Input.PulseButton("X");
         });
         After(1.2, () => { });

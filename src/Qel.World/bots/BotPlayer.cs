@@ -43,6 +43,12 @@ public sealed partial class BotPlayer
     /// <summary>Times this bot closed a shop with a new look.</summary>
     public int LookChanges { get; private set; }
 
+    /// <summary>Games this bot lost without leaving them itself (a dropped connection, a kick).</summary>
+    public int Drops { get; private set; }
+
+    /// <summary>When set, the bot starts nothing new (a run winding down before its checks).</summary>
+    public bool Quiet { get; set; }
+
     /// <summary>Games this bot has joined (a rejoin counts again).</summary>
     public int Joins { get; private set; }
 
@@ -98,17 +104,14 @@ public sealed partial class BotPlayer
             Joins++;
             _nextActionAt = _time + NextGap();
         }
-        if (_steps.Count == 0 && _time >= _nextActionAt)
+        if (_steps.Count == 0 && _time >= _nextActionAt && !Quiet)
         {
             DoSomething();
             _nextActionAt = _time + NextGap();
         }
     }
 
-    internal void AfterFrame()
-    {
-        if (_leaving && !_peer.InGame) _leaving = false;
-    }
+    internal void AfterFrame() { }
 
     double NextGap()
     {
@@ -137,6 +140,8 @@ public sealed partial class BotPlayer
     {
         if (Phase == "playing")
         {
+            if (!_leaving) Drops++;
+            _leaving = false;
             Phase = "away";
             _awayUntil = _time + AwaySeconds;
             _steps.Clear();

@@ -27,7 +27,7 @@ public sealed class BotSwarm : IDisposable
     /// <summary>Called after every round of frames, with the bots' state out of place (for monitors).</summary>
     public event Action? AfterRound;
 
-    /// <summary>Time spent in each bot's frames in the last round, in seconds (index as <see cref="Peers"/>).</summary>
+    /// <summary>Real time each bot's game frame took in the last round, in seconds (index as <see cref="Peers"/>).</summary>
     public double[] LastFrameSeconds => _frameSeconds;
     double[] _frameSeconds = Array.Empty<double>();
 
@@ -37,9 +37,8 @@ public sealed class BotSwarm : IDisposable
         if (_frameSeconds.Length != _peers.Count) _frameSeconds = new double[_peers.Count];
         for (int i = 0; i < _peers.Count; i++)
         {
-            long start = Stopwatch.GetTimestamp();
             _peers[i].Step(dt);
-            _frameSeconds[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            _frameSeconds[i] = _peers[i].LastStepSeconds;
             // A host on a port of the system's choosing: the others join it there.
             if (_peers[i] == Host && Options.HostPort == 0 && Host.Net.LocalPort != 0) Options.HostPort = Host.Net.LocalPort;
         }
