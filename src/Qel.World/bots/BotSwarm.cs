@@ -46,12 +46,13 @@ public sealed class BotSwarm : IDisposable
     }
 
     /// <summary>Plays for <paramref name="seconds"/> of game time, at most as fast as the real clock
-    /// (the network's clock is the real one), or until <paramref name="stop"/> says so.</summary>
-    public void Run(double seconds, Func<bool>? stop = null, float dt = FrameSeconds)
+    /// (the network's clock is the real one), or until <paramref name="stop"/> says so, or for at most
+    /// <paramref name="maxRealSeconds"/> of real time (many bots in one process play slower than real time).</summary>
+    public void Run(double seconds, Func<bool>? stop = null, float dt = FrameSeconds, double maxRealSeconds = double.PositiveInfinity)
     {
         var clock = Stopwatch.StartNew();
         double gameTime = 0;
-        while (gameTime < seconds && stop?.Invoke() != true)
+        while (gameTime < seconds && clock.Elapsed.TotalSeconds < maxRealSeconds && stop?.Invoke() != true)
         {
             Step(dt);
             gameTime += dt;

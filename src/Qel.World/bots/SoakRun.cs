@@ -27,9 +27,9 @@ public sealed class SoakRun
     readonly List<double> _hostFrames = new();
     readonly List<double> _clientFrames = new();
 
-    /// <summary>Joins everybody, plays <paramref name="seconds"/> of game time, lets the bots stand still
-    /// for a moment, then checks. False when anything went wrong (see <see cref="Faults"/>).</summary>
-    public bool Play(double seconds, double joinSeconds = 120)
+    /// <summary>Joins everybody, plays for <paramref name="seconds"/> of real time (and at most that much game
+    /// time), lets the bots stand still for a moment, then checks. False when anything went wrong (see <see cref="Faults"/>).</summary>
+    public bool Play(double seconds, double joinSeconds = 180)
     {
         if (!Swarm.RunUntil(() => Swarm.Peers.All(p => p.InGame), joinSeconds))
         {
@@ -44,11 +44,13 @@ public sealed class SoakRun
         var hostBytes = (sent: Swarm.Host?.Net.BytesSent ?? 0, received: Swarm.Host?.Net.BytesReceived ?? 0);
         var clientBytes = Swarm.Peers.Where(p => p != Swarm.Host).ToDictionary(p => p, p => p.Net.BytesReceived + p.Net.BytesSent);
         var clock = Stopwatch.StartNew();
+        double gameTimeAtStart = Swarm.Peers[0].GameTime;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
 
-        Swarm.Run(seconds);
+        Swarm.Run(seconds, maxRealSeconds: seconds);
         foreach (var p in Swarm.Peers) p.Player.Quiet = true;
-        Swarm.Run(5);
+        Swarm.Run(5, maxRealSeconds: 15);
+        double played = Swarm.Peers[0].GameTime - gameTimeAtStart;
 
         double wall = clock.Elapsed.TotalSeconds;
         var cpuUsed = Process.GetCurrentProcess().TotalProcessorTime - cpu;
@@ -63,7 +65,7 @@ public sealed class SoakRun
         int clients = Swarm.Peers.Count - (Swarm.Host != null ? 1 : 0);
         var sb = new StringBuilder();
         var ci = CultureInfo.InvariantCulture;
-        sb.AppendLine(ci, $"soak: {Swarm.Peers.Count} peers ({clients} bots and a host), {seconds + 5:F0} s of game time in {wall:F0} s, {cpuUsed.TotalSeconds / wall:F2} cores busy");
+        sb.AppendLine(ci, $"soak: {Swarm.Peers.Count} peers ({clients} bots and a host), {played:F0} s of game time in {wall:F0} s, {cpuUsed.TotalSeconds / wall:F2} cores busy");
         sb.AppendLine(ci, $"host game frame: {Stats(_hostFrames)} (goal at most 3 ms at 50 frames a second)");
         sb.AppendLine(ci, $"client game frame: {Stats(_clientFrames)}");
         if (Swarm.Host is { } host && clients > 0)
