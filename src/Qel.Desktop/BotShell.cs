@@ -12,6 +12,9 @@ namespace Qel.Desktop;
 /// their settings in memory, so a bot run never touches a player's saved game.</summary>
 internal sealed class BotShell
 {
+    /// <summary>Seconds between going quiet and taking the report.</summary>
+    const double QuietReportSeconds = 5;
+
     readonly ShellOptions _o;
     readonly TextWriter _output;
     readonly TextWriter _errors;
@@ -37,13 +40,38 @@ internal sealed class BotShell
         {
             swarm = new BotSwarm(options, withHost: _o.BotHostPort != null);
             foreach (var p in swarm.Peers) observers.Add(new BotObserver(p));
-            swarm.AfterRound += () => observers.ForEach(o => o.Observe());
+            bool allIn = false, quiet = false, reported = false;
+            var quietClock = new System.Diagnostics.Stopwatch();
+            swarm.AfterRound += () =>
+            {
+                observers.ForEach(o => o.Observe());
+                if (!allIn && swarm.Peers.All(p => p.InGame))
+                {
+                    allIn = true;
+                    // Whoever runs the bots (a test) may wait for this line.
+                    _output.WriteLine("qelworld: bots in game");
+                    _output.Flush();
+                }
+                if (!quiet && _o.BotQuietFile != null && swarm.Peers[0].GameTime % 0.5 < BotSwarm.FrameSeconds && File.Exists(_o.BotQuietFile))
+                {
+                    quiet = true;
+                    quietClock.Start();
+                    foreach (var p in swarm.Peers) p.Player.Quiet = true;
+                }
+                // A few seconds after going quiet everything said has arrived: the report is taken then,
+                // while every game is still on (peers stopped later leave the others' screens).
+                if (quiet && !reported && quietClock.Elapsed.TotalSeconds >= QuietReportSeconds && _o.BotReportFile != null)
+                {
+                    reported = true;
+                    WriteReport(swarm, observers, _o.BotReportFile);
+                }
+            };
             double seconds = _o.Seconds ?? (_o.Frames is { } f ? f * BotSwarm.FrameSeconds : double.PositiveInfinity);
             using (StopOnSignals())
                 swarm.Run(seconds, () => _stop, _o.FixedDelta ?? BotSwarm.FrameSeconds);
             foreach (var p in swarm.Peers)
                 _output.WriteLine($"{p}: {p.Player.Phase} in {p.Scene}, joined {p.Player.Joins}, lost {p.Player.Drops}, errors {p.Engine.ErrorCount}");
-            if (_o.BotReportFile != null) WriteReport(swarm, observers, _o.BotReportFile);
+            if (_o.BotReportFile != null && !reported) WriteReport(swarm, observers, _o.BotReportFile);
             return ExitCodes.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -66,6 +94,9 @@ internal sealed class BotShell
             Seed = _o.BotSeed ?? 1,
             ActionsPerMinute = _o.BotActionsPerMinute ?? BotOptions.DefaultActionsPerMinute,
             Entry = _o.Lobby ? BotEntry.Lobby : BotEntry.Direct,
+            Rejoin = !_o.BotNoRejoin,
+            DisconnectTimeoutMs = _o.DisconnectTimeoutMs,
+            NamePrefix = _o.BotName ?? "bot",
         };
         if (_o.Join is { } join) (options.HostAddress, options.HostPort) = (Resolve(join.host), join.port);
         if (_o.BotHostPort is { } port)
@@ -101,6 +132,8 @@ internal sealed class BotShell
             heard = observers[i].Heard.ToArray(),
             teleportSteps = observers[i].TeleportSteps,
             worstStepExcess = observers[i].WorstStepExcess,
+            worstStep = observers[i].WorstStep,
+            fallenSteps = observers[i].FallenSteps,
             horses = p.Horses.Where(h => !h.isMine && h.networkView != null).Select(h => new
             {
                 owner = h.networkView!.Owner.Id,

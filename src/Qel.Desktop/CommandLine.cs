@@ -35,6 +35,10 @@ internal static class CommandLine
           --bot-host PORT         the first bot hosts a game on PORT; the others join it
           --master HOST:PORT      the master server for --lobby and a hosting bot
           --bot-report FILE       write what the bots saw as JSON when the run ends
+          --bot-no-rejoin         bots play one game each: they never leave nor come back
+          --disconnect-timeout MS a connection without an answer for MS counts as lost
+          --bot-name NAME         the bots are called NAME0, NAME1, ... (default bot)
+          --bot-quiet-file FILE   once FILE exists the bots start nothing new
           --help                  show this text
         """;
 
@@ -89,6 +93,10 @@ internal static class CommandLine
                 case "--master": o.Master = Endpoint(arg, Value()); break;
                 case "--bot-host": o.BotHostPort = Port(arg, Value()); break;
                 case "--bot-report": o.BotReportFile = NonEmpty(arg, Value()); break;
+                case "--bot-no-rejoin": NoValue(); o.BotNoRejoin = true; break;
+                case "--disconnect-timeout": o.DisconnectTimeoutMs = PositiveInt(arg, Value()); break;
+                case "--bot-name": o.BotName = BotName(Value()); break;
+                case "--bot-quiet-file": o.BotQuietFile = NonEmpty(arg, Value()); break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')
                         ? $"unknown option {arg} (see --help)"
@@ -106,7 +114,8 @@ internal static class CommandLine
     static void CheckBotFlags(ShellOptions o)
     {
         bool botOnly = o.Bots != 1 || o.BotSeed != null || o.BotActionsPerMinute != null || o.Join != null || o.Lobby
-            || o.BotHostPort != null || o.Master != null || o.BotReportFile != null;
+            || o.BotHostPort != null || o.Master != null || o.BotReportFile != null || o.BotNoRejoin || o.DisconnectTimeoutMs != null
+            || o.BotName != null || o.BotQuietFile != null;
         if (botOnly && !o.Bot) throw new CommandLineException("the bot options need --bot");
         if (!o.Bot) return;
         if (!o.Headless) throw new CommandLineException("--bot needs --headless");
@@ -147,6 +156,12 @@ internal static class CommandLine
             return (w, h);
         throw new CommandLineException($"--size: \"{value}\" is not WIDTHxHEIGHT (16 to 16384 pixels each), e.g. 1280x720");
     }
+
+    /// <summary>A horse name: letters and digits, up to 12.</summary>
+    static string BotName(string value) =>
+        value.Length is > 0 and <= 12 && value.All(char.IsAsciiLetterOrDigit)
+            ? value
+            : throw new CommandLineException($"--bot-name: \"{value}\" must be 1 to 12 letters or digits");
 
     static int Port(string flag, string value)
     {

@@ -35,6 +35,14 @@ internal sealed class ShellOptions
     public int? BotHostPort { get; set; }
     /// <summary>The master server the lobby and a hosting bot use, as HOST:PORT.</summary>
     public (string host, int port)? Master { get; set; }
+    /// <summary>Bots play one game each and do not leave or come back.</summary>
+    public bool BotNoRejoin { get; set; }
+    /// <summary>Milliseconds without an answer before the bots' connections count as lost.</summary>
+    public int? DisconnectTimeoutMs { get; set; }
+    /// <summary>The bots' names start with this (then their number).</summary>
+    public string? BotName { get; set; }
+    /// <summary>Once this file exists the bots start nothing new (a run winding down before its checks).</summary>
+    public string? BotQuietFile { get; set; }
     /// <summary>Where the bots write what they saw when the run ends (JSON).</summary>
     public string? BotReportFile { get; set; }
     /// <summary>Hidden test mode: save the preferences file in a loop until killed.</summary>

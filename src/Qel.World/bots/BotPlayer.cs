@@ -148,6 +148,8 @@ public sealed partial class BotPlayer
             ReleaseSticks();
         }
         if (_time < _awayUntil) return;
+        // Without rejoining a bot plays one game: once out, it stays where the game put it.
+        if (!_options.Rejoin && Joins > 0) return;
         if (_time - _joinStartedAt < JoinPatienceSeconds) return;
         switch (_peer.Entry)
         {
