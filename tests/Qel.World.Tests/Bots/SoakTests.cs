@@ -13,7 +13,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     {
         int bots = int.Parse(Environment.GetEnvironmentVariable("QEL_SOAK_BOTS") ?? "31", System.Globalization.CultureInfo.InvariantCulture);
         double seconds = double.Parse(Environment.GetEnvironmentVariable("QEL_SOAK_SECONDS") ?? "60", System.Globalization.CultureInfo.InvariantCulture);
-        using var f = new BotFixture(bots, seed: 5, actionsPerMinute: 12);
+        using var f = new BotFixture(bots, seed: 5, actionsPerMinute: 40);
         var run = new SoakRun(f.Swarm);
         bool ok = run.Play(seconds);
         output.WriteLine(run.Report);
