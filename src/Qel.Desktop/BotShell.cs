@@ -122,7 +122,7 @@ internal sealed class BotShell
             phase = p.Player.Phase,
             scene = p.Scene,
             lobbyHeader = p.Engine.FindObjectsOfType<Qel.World.JoinHost>().FirstOrDefault()?.header,
-            player = p.Net.LocalPlayer.Id,
+            player = p.Player.PlayerId,
             joins = p.Player.Joins,
             drops = p.Player.Drops,
             errors = p.Engine.ErrorCount,

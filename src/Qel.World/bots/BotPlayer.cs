@@ -43,6 +43,9 @@ public sealed partial class BotPlayer
     /// <summary>Times this bot closed a shop with a new look.</summary>
     public int LookChanges { get; private set; }
 
+    /// <summary>This bot's player number in its latest game (kept after the game ends).</summary>
+    public int PlayerId { get; private set; } = -1;
+
     /// <summary>Games this bot lost without leaving them itself (a dropped connection, a kick).</summary>
     public int Drops { get; private set; }
 
@@ -98,6 +101,7 @@ public sealed partial class BotPlayer
             Join();
             return;
         }
+        PlayerId = _peer.Net.LocalPlayer.Id;
         if (Phase != "playing")
         {
             Phase = "playing";

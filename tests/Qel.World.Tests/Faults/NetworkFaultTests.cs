@@ -35,7 +35,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
             case "delay 100 ± 30 ms": net.Delay(Victim, 100, 30); break;
             case "delay 250 ms": net.Delay(Victim, 250, 0); break;
         }
-        string[] common = { "--bot-no-rejoin", "--bot-actions-per-minute", "40", "--bot-quiet-file", quiet, "--disconnect-timeout", "4000" };
+        string[] common = { "--bot-no-rejoin", "--bot-actions-per-minute", "60", "--bot-quiet-file", quiet, "--disconnect-timeout", "4000" };
         var peers = new List<BotProcess>();
         try
         {
@@ -107,6 +107,8 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         }
 
         var players = reports.ToDictionary(kv => kv.Key, kv => kv.Value.GetProperty("player").GetInt32());
+        int lines = reports.Values.Sum(r => r.GetProperty("said").GetArrayLength());
+        Assert.True(lines >= 2, $"the bots said only {lines} lines: too few to tell whether lines arrive once and in order");
         if (cutOff)
         {
             var v = reports[victim];
