@@ -74,6 +74,7 @@ internal sealed class GameShell
         {
             if (!_o.Headless)
             {
+                ContentWarmup.Start();
                 var options = new RendererOptions { Width = _o.Width, Height = _o.Height, FullScreen = _o.FullScreen };
                 if (!RenderBackendFactory.TryCreateWindow(options, out backend, out string error) || backend == null)
                     return Fail(ExitCodes.Failed, $"cannot open the game window: {OneLine(error)}");

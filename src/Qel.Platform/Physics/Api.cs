@@ -167,6 +167,11 @@ public interface IPhysicsWorld : IEngineModule
         return false;
     }
 
+    /// <summary>Sweeps a sphere along a direction; the first non-trigger collider it meets that
+    /// <paramref name="accept"/> takes (a camera looking past its own horse).</summary>
+    bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, Func<Collider, bool> accept, out RaycastHit hit) =>
+        SphereCast(origin, radius, direction, maxDistance, out hit) && accept(hit.Collider);
+
     /// <summary>Stops (or restores) contacts between two colliders.</summary>
     void IgnoreCollision(Collider a, Collider b, bool ignore = true) { }
 

@@ -37,7 +37,17 @@ public sealed partial class PhysicsWorld
             : Jitter.DynamicTree.RayCast(o, d, maxDistance, pre.Invoke, null, out proxy, out normal, out lambda);
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = false)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = false) =>
+        SphereCast(origin, radius, direction, maxDistance, Pre(hitTriggers, null), out hit);
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, Func<Collider, bool> accept, out RaycastHit hit)
+    {
+        var solid = Pre(false, null);
+        return SphereCast(origin, radius, direction, maxDistance,
+            proxy => solid(proxy) && proxy is RigidBodyShape s && s.RigidBody?.Tag is BodyBinding b && b.ColliderOf(s) is { } c && accept(c), out hit);
+    }
+
+    bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, Func<IDynamicTreeProxy, bool> pre, out RaycastHit hit)
     {
         hit = default;
         if (!(radius > 0f) || !float.IsFinite(radius)) return false;
@@ -45,8 +55,8 @@ public sealed partial class PhysicsWorld
         JVector o = origin;
         JVector d = dir;
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, Pre(hitTriggers, null).Invoke, null, out var proxy, out _, out var pointB, out var normal, out var lambda)
-            : Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, Pre(hitTriggers, null).Invoke, null, out proxy, out _, out pointB, out normal, out lambda);
+            ? Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, pre.Invoke, null, out var proxy, out _, out var pointB, out var normal, out var lambda)
+            : Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, pre.Invoke, null, out proxy, out _, out pointB, out normal, out lambda);
         if (!found || ColliderOf(proxy) is not { } collider) return false;
         // The sweep's normal points along the motion; a hit surface faces back at the sphere.
         var n = -Unit(normal);

@@ -79,6 +79,10 @@ public sealed class RenderSettings
     /// 0.15 under water) would hide the far side of a meadow; drawn at this share the horizon fades gently.</summary>
     public float FogDensityScale { get; set; } = 0.35f;
 
+    /// <summary>A share the window draws the sun and the ambient light at (weather under clouds), leaving
+    /// the lights' own values, which the game reads and sets, as they are.</summary>
+    public float LightScale { get; set; } = 1f;
+
     /// <summary>0 low, 1 medium, 2 high: shadow map size, antialiasing and detail.</summary>
     public int QualityLevel { get; set; } = 1;
 
@@ -118,6 +122,9 @@ public sealed class ParticleEmitter : Component
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White.WithAlpha(0);
     public Vector3 Gravity { get; set; }
+    /// <summary>When above 0, each particle is drawn as a streak along its motion, as long as the way it
+    /// travels in this many seconds (rain).</summary>
+    public float Stretch { get; set; }
     /// <summary>Particles spawn in a box of this size around the emitter (snow, rain over an area).</summary>
     public Vector3 BoxSize { get; set; }
     public bool Additive { get; set; }

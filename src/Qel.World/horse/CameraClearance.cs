@@ -4,13 +4,17 @@ using Qel.Platform.Physics;
 
 namespace Qel.World;
 
-/// <summary>Keeps the orbit camera out of walls, rocks and hillsides: when something solid stands
-/// between the camera pivot and the camera's place, the camera moves in front of it for that frame.
+/// <summary>A round shape the orbit camera keeps out of, though nothing collides with it (a tree's crown).</summary>
+public readonly record struct SightBlocker(Vector3 Centre, float Radius);
+
+/// <summary>Keeps the orbit camera out of walls, rocks, hillsides, balls and tree crowns: when something
+/// stands between the camera pivot and the camera's place, the camera moves in front of it for that frame.
 /// The place the game gives the camera (near or far view) is kept and returned to once the way is clear.</summary>
 public sealed class CameraClearance : Component
 {
-    const float CastRadius = 0.25f;
-    const int MaxPassThroughs = 4;
+    // Wide enough to hold the whole near plane of the camera (0.3 m ahead, 60° high, up to 21:9), so no
+    // corner of the picture reaches into a wall.
+    public const float CastRadius = 0.45f;
 
     /// <summary>What the camera orbits; the line of sight is checked from here.</summary>
     public Transform? pivot;
@@ -18,8 +22,11 @@ public sealed class CameraClearance : Component
     /// <summary>The horse: its own body never pushes the camera.</summary>
     public Transform? player;
 
+    /// <summary>Tree crowns and other shapes without colliders that the camera must not enter.</summary>
+    public SightBlocker[] blockers = Array.Empty<SightBlocker>();
+
     /// <summary>How far in front of an obstacle the camera stops.</summary>
-    public float margin = 0.3f;
+    public float margin = 0.2f;
 
     /// <summary>The camera never comes closer to the pivot than this.</summary>
     public float closest = 0.6f;
@@ -46,9 +53,11 @@ public sealed class CameraClearance : Component
             var to = pivot.TransformPoint(_wanted);
             var dir = Vector3.Normalize(to - from);
             float distance = Vector3.Distance(from, to);
-            if (FirstObstacle(from, dir, distance) is { } blocked)
+            float? blocked = FirstObstacle(from, dir, distance);
+            if (FirstBlocker(from, dir, distance) is { } crown && (blocked == null || crown < blocked)) blocked = crown;
+            if (blocked is { } at)
             {
-                float keep = MathF.Max(blocked - margin, closest);
+                float keep = MathF.Max(at - margin, closest);
                 if (keep < distance) placed = pivot.InverseTransformPoint(from + dir * keep);
             }
         }
@@ -56,35 +65,41 @@ public sealed class CameraClearance : Component
         _placed = placed;
     }
 
-    /// <summary>The distance to the first solid thing along the line that is not the horse or a loose
-    /// plaything, or null when the way is clear.</summary>
+    /// <summary>The distance to the first solid thing along the line that is not the horse itself, or null
+    /// when the way is clear.</summary>
     float? FirstObstacle(Vector3 from, Vector3 dir, float distance)
     {
-        float travelled = 0f;
-        for (int i = 0; i <= MaxPassThroughs; i++)
+        var world = Engine.GetModule<IPhysicsWorld>();
+        if (world == null) return null;
+        return world.SphereCast(from, CastRadius, dir, distance, Blocks, out var hit) ? hit.Distance : null;
+    }
+
+    /// <summary>Where the camera's sphere, moving out along the line, first touches a crown. A crown the
+    /// pivot is already inside does not count: the horse stands under it, and the camera looks out.</summary>
+    float? FirstBlocker(Vector3 from, Vector3 dir, float distance)
+    {
+        float? first = null;
+        foreach (var b in blockers)
         {
-            var start = from + dir * travelled;
-            if (!CastSphere(start, dir, distance - travelled, out var hit)) return null;
-            float at = travelled + hit.Distance;
-            if (!PassesThrough(hit.Collider)) return at;
-            travelled = at + 0.05f;
-            if (travelled >= distance) return null;
+            float r = b.Radius + CastRadius;
+            var toCentre = b.Centre - from;
+            float c = toCentre.LengthSquared() - r * r;
+            if (c <= 0) continue;
+            float along = Vector3.Dot(toCentre, dir);
+            if (along <= 0 || along - r > distance) continue;
+            float disc = along * along - c;
+            if (disc < 0) continue;
+            float enter = along - MathF.Sqrt(disc);
+            if (enter <= distance && (first == null || enter < first)) first = enter;
         }
-        return null;
+        return first;
     }
 
-    static bool CastSphere(Vector3 origin, Vector3 dir, float distance, out RaycastHit hit)
+    bool Blocks(Collider c)
     {
-        hit = default;
-        var world = Engine.Current.GetModule<IPhysicsWorld>();
-        return world != null && world.SphereCast(origin, CastRadius, dir, distance, out hit);
-    }
-
-    bool PassesThrough(Collider? c)
-    {
-        if (c == null || c.IsTrigger) return true;
-        if (player != null && (c.Transform == player || c.Transform.IsChildOf(player))) return true;
-        // Balls and crates roll about; the camera should not bob every time one passes.
-        return c.AttachedRigidbody is { IsKinematic: false };
+        if (c.IsTrigger) return false;
+        // Online the player's horse arrives after the world is built: it is the one tagged "Player".
+        if (player == null || player.GameObject.IsDestroyed) player = Engine.FindWithTag("Player")?.Transform;
+        return player == null || (c.Transform != player && !c.Transform.IsChildOf(player));
     }
 }

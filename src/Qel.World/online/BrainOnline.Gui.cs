@@ -77,7 +77,7 @@ public partial class BrainOnline
         {
             var square = new Rect(W - (360 - 40 * key) * hs - n, 40 * hs, 40 * hs, 40 * hs);
             bool pressed = GUI.Button(square, "", "circle") || Input.GetKeyDown(Key.Alpha0 + key);
-            GUI.Label(square, key.ToString(), "textwhite8");
+            ActionSquareFace(square, key);
             if (pressed && doAction(key)) PlayClick();
         }
     }
@@ -101,7 +101,12 @@ public partial class BrainOnline
         if (staticV.supporter < 1) adSetup(1);
     }
 
-    void Icon(string style, float x, float y) => GUI.Box(new Rect(x, y, 40 * hs, 40 * hs), "", style);
+    void Icon(string style, float x, float y, string caption)
+    {
+        var box = new Rect(x, y, 40 * hs, 40 * hs);
+        GUI.Box(box, "", style);
+        CaptionUnder(box, caption);
+    }
 
     void OptionsMenu()
     {
@@ -111,7 +116,8 @@ public partial class BrainOnline
             CloseOptions();
             return;
         }
-        Icon("quit2", W - 105 * hs - n, 0);
+        CaptionUnder(new Rect(W - 40 * hs - n, 0, 40 * hs, 40 * hs), "Close");
+        Icon("quit2", W - 105 * hs - n, 0, "Quit");
         if (Pressed(new Rect(W - 105 * hs - n, 0, 160 * hs, 40 * hs), "blank6", "Y"))
         {
             quit();
@@ -119,16 +125,16 @@ public partial class BrainOnline
         }
         if (isServer)
         {
-            Icon("restart9", W - 170 * hs - n, 0);
+            Icon("restart9", W - 170 * hs - n, 0, "Restart");
             if (Pressed(new Rect(W - 170 * hs - n, 0, 40 * hs, 40 * hs), "blank6", "X")) restart();
         }
-        Icon("shadows4", W - 40 * hs - n, 80 * hs);
+        Icon("shadows4", W - 40 * hs - n, 80 * hs, shadows == 1 ? "Shadows:\nOn" : "Shadows:\nOff");
         if (Pressed(new Rect(W - 40 * hs - n, 80 * hs, 40 * hs, 40 * hs), "blank6", "Down")) Shadows(shadows == 1 ? 0 : 1);
-        Icon("website5", W - 105 * hs - n, 80 * hs);
+        Icon("website5", W - 105 * hs - n, 80 * hs, "Website");
         if (Pressed(new Rect(W - 105 * hs - n, 80 * hs, 40 * hs, 40 * hs), "blank6", "Right")) PGL.openUrl(PGL.developerPage);
-        Icon("qualityButton", W - 170 * hs - n, 80 * hs);
+        Icon("qualityButton", W - 170 * hs - n, 80 * hs, "Quality:\n" + qualityText);
         if (Pressed(new Rect(W - 170 * hs - n, 80 * hs, 40 * hs, 40 * hs), "blank6", "Up")) setQuality(Brain.NextQuality(staticV.quality));
-        Icon("achievements", W - 235 * hs - n, 80 * hs);
+        Icon("achievements", W - 235 * hs - n, 80 * hs, "Achievements");
         if (Pressed(new Rect(W - 235 * hs - n, 80 * hs, 40 * hs, 40 * hs), "blank6", "Up")) sm?.SendMessage("achievementsUI", "");
         GUI.Label(new Rect(W - 180 * hs - n, 220 * hs, 180 * hs, 50 * hs), websiteLabel, "textwhite8");
         if (InvertButton(W - 80 * hs - n, "Y: " + yText, "Up")) yText = Flip(ref staticV.inverty);

@@ -34,7 +34,15 @@ public static class OnlineWorld
         var rig = WorldBuilder.Build(e, online.Map);
         rig.GameObject.Name = BrainOnline.objectName;
         if (rig.sun != null) rig.sun.Intensity = online.SunIntensity;
-        if (rig.camera != null) rig.camera.FarClip = online.CamFarDist;
+        if (rig.camera != null)
+        {
+            rig.camera.FarClip = online.CamFarDist;
+            rig.camera.GameObject.AddComponent(new CameraClearance
+            {
+                pivot = rig.gameObjects[WorldSlots.CameraPivot]?.Transform,
+                blockers = rig.sightBlockers,
+            });
+        }
         var air = e.RenderSettings;
         air.Fog = online.Fog;
         air.FogDensity = online.FogDensity;

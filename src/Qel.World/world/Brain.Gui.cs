@@ -45,7 +45,8 @@ public partial class Brain
         else Dialogue();
 
         if (!rewardInCooldown) SupportButton();
-        SupporterCounter();
+        // The options menu's Quit button covers the badge: its counter goes with it.
+        if (!showOptions && Npc == "") SupporterCounter();
     }
 
     /// <summary>A button of the lock pattern: fires on a click or its input, once per input lock.</summary>
@@ -164,7 +165,7 @@ public partial class Brain
             var square = new Rect(W - (360 - 40 * key) * hs - n, 40 * hs, 40 * hs, 40 * hs);
             // The actions do without the input lock: the action lock stops a second one.
             bool pressed = GUI.Button(square, "", "circle") || Input.GetKeyDown(Key.Alpha0 + key);
-            GUI.Label(square, key.ToString(), "textwhite8");
+            ActionSquareFace(square, key);
             if (pressed && doAction(key)) PlayClick();
         }
     }

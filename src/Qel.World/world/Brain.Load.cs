@@ -76,6 +76,21 @@ public partial class Brain
         if (World(5) is not { ActiveInHierarchy: true } badge || badge.GetComponent<HudImage>() is not { } image) return;
         var r = image.ScreenRect(Screen.Width, Screen.Height);
         var guiRect = new Qel.Platform.Core.Rect(r.XMax + 4, Screen.Height - r.YMax, 60 * heightScale, r.Height);
-        Qel.Platform.Gui.GUI.Label(guiRect, textMeshSupporter?.Text ?? staticV.supporterAmount.ToString(), "textwhite8");
+        _supporterCounterStyle ??= SupporterCounterStyle();
+        _supporterCounterStyle.FontSize = Math.Max(8, (int)(r.Height * 0.45f));
+        Qel.Platform.Gui.GUI.Label(guiRect, textMeshSupporter?.Text ?? staticV.supporterAmount.ToString(), _supporterCounterStyle);
+    }
+
+    Qel.Platform.Gui.GUIStyle? _supporterCounterStyle;
+
+    /// <summary>The counter beside the badge: white on a shadow, read from the badge's edge.</summary>
+    static Qel.Platform.Gui.GUIStyle SupporterCounterStyle()
+    {
+        var s = new Qel.Platform.Gui.GUIStyle("supporter counter")
+        {
+            Alignment = Qel.Platform.Gui.GuiTextAlign.MiddleLeft, TextShadow = Qel.World.Content.Skins.SkinKit.TextShadow,
+        };
+        s.Normal.TextColor = Qel.Platform.Rendering.Color.White;
+        return s;
     }
 }

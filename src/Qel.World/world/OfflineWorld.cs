@@ -37,6 +37,7 @@ public static class OfflineWorld
         {
             pivot = rig.gameObjects[WorldSlots.CameraPivot]?.Transform,
             player = horseRig.Transform,
+            blockers = rig.sightBlockers,
         });
         return brain;
     }

@@ -51,6 +51,21 @@ public class QueryTests
     }
 
     [Fact]
+    public void SphereCastLooksPastTheCollidersItIsToldToIgnore()
+    {
+        var s = new PhysicsScene();
+        s.Box("Near", new Vector3(0, 1, 2), Vector3.One);
+        s.Box("Far", new Vector3(0, 1, 6), Vector3.One);
+        Assert.True(s.World.SphereCast(new Vector3(0, 1, 0), 0.25f, Vector3.UnitZ, 20f, c => c.Name != "Near", out var hit));
+        Assert.Equal("Far", hit.Collider.Name);
+        Assert.Equal(5.25f, hit.Distance, 2);
+        // Started inside an ignored collider, it still finds what lies beyond.
+        Assert.True(s.World.SphereCast(new Vector3(0, 1, 2), 0.25f, Vector3.UnitZ, 20f, c => c.Name != "Near", out var fromInside));
+        Assert.Equal("Far", fromInside.Collider.Name);
+        Assert.False(s.World.SphereCast(new Vector3(0, 1, 0), 0.25f, Vector3.UnitZ, 20f, _ => false, out _));
+    }
+
+    [Fact]
     public void RaycastSeesTheMovedAndTheScaledCollider()
     {
         var s = new PhysicsScene();

@@ -78,6 +78,11 @@ public sealed class RenderSmokeTests
             var hud = new GameObject(engine, "HudMarker").AddComponent<HudImage>();
             hud.Texture = Texture2D.Solid(Color.Magenta);
             hud.PixelInset = new Rect(100, 10, 30, 30);
+            // Hung from the right edge: the object's x of 1 is the screen's width, the inset counts back.
+            var rightHud = new GameObject(engine, "RightHudMarker").AddComponent<HudImage>();
+            rightHud.Texture = Texture2D.Solid(Color.Cyan);
+            rightHud.Transform.Position = new Vector3(1, 0, 0);
+            rightHud.PixelInset = new Rect(-60, 10, 30, 30);
             gui.DrawList.Add(new GuiRectCommand(new Rect(10, 10, 40, 20), Color.Green, 4));
             // A picture red on its left half, drawn mirrored (negative width), then a big yellow box
             // clipped to a 20 x 20 square inside a larger clip.
@@ -111,6 +116,7 @@ public sealed class RenderSmokeTests
 
             Assert.True(Near(foggy[30, 20], 0, 255, 0), $"GUI box missing at the top-left: {foggy[30, 20]}");
             Assert.True(Near(foggy[115, 540 - 25], 255, 0, 255), $"HUD square missing at the bottom-left: {foggy[115, 540 - 25]}");
+            Assert.True(Near(foggy[960 - 45, 540 - 25], 0, 255, 255), $"HUD square missing at the bottom-right: {foggy[960 - 45, 540 - 25]}");
             Assert.True(Near(foggy[865, 20], 0, 0, 255) && Near(foggy[895, 20], 255, 0, 0), "the mirrored picture is not mirrored");
             Assert.True(Near(foggy[890, 110], 255, 255, 0), "clipped box missing inside its clip");
             foreach (var (x, y) in new[] { (870, 110), (890, 130), (650, 200), (750, 350) })

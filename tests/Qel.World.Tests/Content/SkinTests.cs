@@ -17,6 +17,7 @@ public class SkinTests
         "achievements", "textwhite8", "textwhite39", "textwhite28", "textwhiteL", "blank6", "buttonRounded10", "camView0",
         "camView1", "pose1", "pose2", "pose3", "circle", "tick", "closeX", "arrowL", "arrowR", "alphaMoon", "alphaSun",
         "guiPixel", "speech", "supporter", "KOVAHorizontal",
+        "action1", "action2", "action3", "action4", "action5", "action6", "action7",
     };
 
     // The main menu's artwork and controls, and the parental gate drawn over it.
@@ -87,6 +88,15 @@ public class SkinTests
         var blank = WorldSkin.Value["blank6"];
         Assert.False(blank.Normal.HasLook); // invisible until pointed at
         Assert.True(blank.Hover.HasLook && blank.Active.HasLook);
+    }
+
+    [Fact]
+    public void Each_action_of_the_actions_bar_has_a_pictogram_of_its_own()
+    {
+        var pictures = Enumerable.Range(1, 7).Select(i => WorldSkin.Value["action" + i].Normal.Background!).ToList();
+        for (int a = 0; a < pictures.Count; a++)
+            for (int b = a + 1; b < pictures.Count; b++)
+                Assert.False(pictures[a].Pixels.AsSpan().SequenceEqual(pictures[b].Pixels), $"actions {a + 1} and {b + 1} look the same");
     }
 
     [Fact]

@@ -178,6 +178,39 @@ public class WorldContentTests(BuiltWorld world) : IClassFixture<BuiltWorld>
     }
 
     [Fact]
+    public void Beyond_the_edge_the_land_rises_into_far_hills_and_the_sea_goes_on_with_no_gap_at_the_seam()
+    {
+        var map = world.Rig.map!;
+        var ground = new Terrain(map);
+        float half = map.HalfSize;
+        int land = 0, sea = 0;
+        for (float s = -half; s <= half; s += 10)
+            foreach (var (edge, outward) in new[] { (new Vector2(s, half), Vector2.UnitY), (new Vector2(s, -half), -Vector2.UnitY),
+                         (new Vector2(half, s), Vector2.UnitX), (new Vector2(-half, s), -Vector2.UnitX) })
+            {
+                float at = ground.Height(edge.X, edge.Y);
+                Assert.Equal(at, Horizon.Height(ground, map, edge.X, edge.Y), 3);
+                var far = edge + outward * 200;
+                float beyond = Horizon.Height(ground, map, far.X, far.Y);
+                if (at < map.WaterLevel - 0.5f)
+                {
+                    sea++;
+                    Assert.True(beyond < map.WaterLevel - 1, $"dry land in the far sea at {far}");
+                }
+                else
+                {
+                    land++;
+                    Assert.True(beyond > at + 15, $"no far hills beyond {edge}: {beyond} against {at}");
+                }
+            }
+        Assert.True(land > 20 && sea > 5, $"the edge should have both land ({land}) and sea ({sea})");
+        // The ring reaches past the camera's far plane and the water lies under it everywhere.
+        var ring = world.All.Single(o => o.Name == "Horizon").GetComponent<MeshRenderer>()!.Mesh!;
+        float reach = ring.Vertices.Max(v => MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Z)));
+        Assert.True(reach >= half + 260, $"the far land ends {reach - half} m beyond the edge");
+    }
+
+    [Fact]
     public void Ground_stays_between_the_floor_and_ceiling_and_reaches_both_sea_and_peaks()
     {
         var map = world.Rig.map!;

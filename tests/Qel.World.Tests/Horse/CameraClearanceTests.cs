@@ -63,13 +63,20 @@ public class CameraClearanceTests
         Assert.Equal(-6f, _camera.LocalPosition.Z, 3);
     }
 
-    [Theory]
-    [InlineData(true, false)] // a ball rolling by
-    [InlineData(false, true)] // the horse's own body
-    public void ThingsThatNeverBlockTheView(bool loose, bool partOfHorse)
+    [Fact]
+    public void TheHorsesOwnBodyNeverBlocksTheView()
     {
-        Wall(-2, loose, partOfHorse ? _horse.Transform : null);
+        Wall(-2, loose: false, _horse.Transform);
         Step();
         Assert.Equal(-4f, _camera.LocalPosition.Z, 3);
+    }
+
+    [Fact]
+    public void ALooseBallBehindTheHorseKeepsTheCameraOutLikeAWall()
+    {
+        // A ball rolling behind the horse would otherwise fill the whole picture.
+        Wall(-2, loose: true, null);
+        Step();
+        Assert.True(_camera.LocalPosition.Z > -2f, $"the camera went into the ball: {_camera.LocalPosition}");
     }
 }

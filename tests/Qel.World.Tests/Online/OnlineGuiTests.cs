@@ -54,6 +54,17 @@ public sealed class OnlineGuiTests : IDisposable
     }
 
     [Fact]
+    public void EveryIconOfTheOptionsMenuIsLabelled()
+    {
+        Click(_host, FromRight(_host, 15), 15);
+        Assert.True(_host.Brain!.showOptions);
+        var texts = _host.Get(() => _host.Engine.GetModule<Qel.Platform.Gui.GuiSystem>()!.DrawList.Commands
+            .OfType<Qel.Platform.Gui.GuiTextCommand>().Select(t => t.Text).ToList());
+        foreach (var caption in new[] { "Close", "Quit", "Restart", "Website", "Achievements", "Quality:\nMedium", "Shadows:\nOff" })
+            Assert.Contains(caption, texts);
+    }
+
+    [Fact]
     public void QuittingFromTheOptionsMenuEndsInTheLobby()
     {
         Click(_client, FromRight(_client, 15), 15);

@@ -25,6 +25,7 @@ public class ScriptParserTests
         { "8 click 640 360", new ClickEvent(8, 1, 0, 640, 360) },
         { "8 rightclick 1 2", new ClickEvent(8, 1, 1, 1, 2) },
         { "9 teleport NPC chestnut", new TeleportEvent(9, 1, "NPC chestnut") },
+        { "9.5 type Star   Dust", new TypeEvent(9.5, 1, "Star Dust") },
         { "10 screenshot shots/menu.png", new ScreenshotEvent(10, 1, "shots/menu.png") },
         { "10 dump state.json", new DumpEvent(10, 1, "state.json") },
         { "11 quit   # done", new QuitEvent(11, 1) },
@@ -55,6 +56,7 @@ public class ScriptParserTests
     [InlineData("-1 quit", 1, "negative")]
     [InlineData("1", 1, "verb")]
     [InlineData("1 jump", 1, "unknown verb")]
+    [InlineData("1 type", 1, "type TEXT")]
     [InlineData("\n\n1 key Hyper down", 3, "unknown key")]
     [InlineData("1 key 5 down", 1, "unknown key")]
     [InlineData("1 key W sideways", 1, "down or up")]

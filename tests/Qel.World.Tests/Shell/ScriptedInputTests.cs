@@ -46,6 +46,13 @@ public class ScriptedInputTests
     }
 
     [Fact]
+    public void Typed_text_reaches_the_game_in_its_frame_only()
+    {
+        Play("0.15 type Star Dust\n0.35 type !");
+        Assert.Equal(new[] { "", "Star Dust", "", "!", "" }, Frames(5, i => i.TypedText));
+    }
+
+    [Fact]
     public void Key_edges_are_seen_once()
     {
         Play("0 key Space down\n0.3 key Space up");

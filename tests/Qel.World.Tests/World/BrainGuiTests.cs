@@ -57,6 +57,23 @@ public class BrainGuiTests
     }
 
     [Fact]
+    public void TheSupporterCounterShowsBesideTheBadgeButNotUnderTheOptionsMenu()
+    {
+        var w = Make(960, 640);
+        w.Brain.gameObjects[5]!.AddComponent(new Qel.Platform.Rendering.HudImage { PixelInset = new Rect(10, 560, 60, 60) });
+        staticV.supporterAmount = 6;
+        w.Brain.supportPressed();
+        w.StepSeconds(0.5f);
+        var gui = w.Engine.GetModule<GuiSystem>()!;
+        bool CounterDrawn() => gui.DrawList.Commands.OfType<GuiTextCommand>().Any(t => t.Text == "7");
+        Assert.True(CounterDrawn(), "the counter is missing beside the badge");
+        w.Brain.OpenOptions();
+        w.Step();
+        Assert.True(w.Brain.showOptions);
+        Assert.False(CounterDrawn(), "the counter is drawn over the options menu");
+    }
+
+    [Fact]
     public void DownTogglesShadowsButNotQuality()
     {
         var w = Make(960, 640);

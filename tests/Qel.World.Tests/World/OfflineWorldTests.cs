@@ -143,6 +143,36 @@ public class OfflineWorldTests : IDisposable
         Assert.Equal(daySky, camera.SkyZenith);
     }
 
+    [Theory]
+    [InlineData("rain")]
+    [InlineData("snow")]
+    public void WeatherGreysTheSkyDimsTheLightAndThickensTheFogUntilItStops(string weather)
+    {
+        var camera = _e.FindObjectOfType<Qel.Platform.Rendering.Camera>()!;
+        var air = _e.RenderSettings;
+        var (daySky, dayFog) = (camera.SkyZenith, air.FogDensityScale);
+        var sun = _e.FindIncludingInactive("Sun")!.GetComponent<Qel.Platform.Rendering.Light>()!;
+        float sunBefore = sun.Intensity;
+        Action<int> set = weather == "rain" ? _brain.setRainy : _brain.setSnowy;
+        set(1);
+        Seconds(0.5f);
+        float Saturation(Qel.Platform.Rendering.Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B));
+        Assert.True(Saturation(camera.SkyZenith) < Saturation(daySky) * 0.6f, $"the {weather} sky is still blue: {camera.SkyZenith}");
+        Assert.InRange(air.LightScale, 0.5f, 0.9f);
+        Assert.True(air.FogDensityScale > dayFog * 1.5f, "the fog did not close in");
+        // Only the drawing dims: the sun the mods set keeps its value.
+        Assert.Equal(sunBefore, sun.Intensity);
+        var drops = _e.FindIncludingInactive(weather == "rain" ? "Rain" : "Snow")!.GetComponent<Qel.Platform.Rendering.ParticleEmitter>()!;
+        Assert.True(drops.Particles.Count > 100, $"only {drops.Particles.Count} {weather} particles fall");
+        if (weather == "rain") Assert.True(drops.Stretch > 0, "rain is drawn as dots, not streaks");
+
+        set(0);
+        Seconds(0.1f);
+        Assert.Equal(daySky, camera.SkyZenith);
+        Assert.Equal(1f, air.LightScale);
+        Assert.Equal(dayFog, air.FogDensityScale);
+    }
+
     [Fact]
     public void DaisysNameFloatsOverTheHorse()
     {

@@ -28,6 +28,9 @@ public sealed record ClickEvent(double Time, int Line, int MouseButton, float X,
 /// <summary>The player is moved to the object of this name and set down on the ground.</summary>
 public sealed record TeleportEvent(double Time, int Line, string Target) : ScriptEvent(Time, Line);
 
+/// <summary>Text typed into whatever has the keyboard, as if its characters were typed in one frame.</summary>
+public sealed record TypeEvent(double Time, int Line, string Text) : ScriptEvent(Time, Line);
+
 public sealed record ScreenshotEvent(double Time, int Line, string File) : ScriptEvent(Time, Line);
 
 public sealed record DumpEvent(double Time, int Line, string File) : ScriptEvent(Time, Line);

@@ -101,6 +101,10 @@ public static class ScriptParser
             case "teleport":
                 Expect(args, 1, line, "teleport NAME", allowMore: true);
                 return new TeleportEvent(time, line, string.Join(' ', args));
+            case "type":
+                // Words are joined by one space each: a script line keeps no runs of spaces.
+                Expect(args, 1, line, "type TEXT", allowMore: true);
+                return new TypeEvent(time, line, string.Join(' ', args));
             case "screenshot":
                 Expect(args, 1, line, "screenshot FILE");
                 return new ScreenshotEvent(time, line, args[0]);

@@ -88,6 +88,9 @@ public sealed class ScriptedInput : IEngineModule
                     if (!Teleporter.MovePlayerTo(engine, tp.Target, out string error))
                         Log.Warn($"input script line {tp.Line}: {error}");
                     break;
+                case TypeEvent t:
+                    input.AppendTyped(t.Text);
+                    break;
                 case ScreenshotEvent s:
                     _outputs.Add(new ScriptOutputRequest(true, s.File, s.Line));
                     break;

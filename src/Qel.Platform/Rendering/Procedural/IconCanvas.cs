@@ -4,7 +4,7 @@ namespace Qel.Platform.Rendering.Procedural;
 
 /// <summary>A small picture drawn with anti-aliased shapes in logical units (origin top-left, Y down),
 /// stored at <see cref="Scale"/> times the size so icons stay crisp when the GUI scales up.</summary>
-public sealed class IconCanvas
+public sealed partial class IconCanvas
 {
     readonly Vector4[] _rgba; // premultiplied
 
@@ -23,6 +23,16 @@ public sealed class IconCanvas
     public int PixelWidth => Width * Scale;
     public int PixelHeight => Height * Scale;
 
+    /// <summary>Blends one pixel with the given coverage of the premultiplied colour.</summary>
+    void Blend(int x, int y, Vector4 src, float cover)
+    {
+        ref var dst = ref _rgba[y * PixelWidth + x];
+        var s = src * cover;
+        dst = s + dst * (1 - s.W);
+    }
+
+    static Vector4 Premultiplied(Color color) => new(color.R * color.A, color.G * color.A, color.B * color.A, color.A);
+
     /// <summary>Paints every pixel whose centre is within distance 0 of a shape given by its signed
     /// distance (negative inside), with a one-pixel soft edge.</summary>
     void Fill(Vector2 min, Vector2 max, Color color, Func<Vector2, float> distance)
@@ -30,7 +40,7 @@ public sealed class IconCanvas
         int x0 = Math.Max(0, (int)MathF.Floor(min.X * Scale) - 1), y0 = Math.Max(0, (int)MathF.Floor(min.Y * Scale) - 1);
         int x1 = Math.Min(PixelWidth - 1, (int)MathF.Ceiling(max.X * Scale) + 1);
         int y1 = Math.Min(PixelHeight - 1, (int)MathF.Ceiling(max.Y * Scale) + 1);
-        var src = new Vector4(color.R * color.A, color.G * color.A, color.B * color.A, color.A);
+        var src = Premultiplied(color);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
@@ -38,9 +48,7 @@ public sealed class IconCanvas
                 float d = distance(p) * Scale; // in pixels
                 float cover = Math.Clamp(0.5f - d, 0, 1);
                 if (cover <= 0) continue;
-                ref var dst = ref _rgba[y * PixelWidth + x];
-                var s = src * cover;
-                dst = s + dst * (1 - s.W);
+                Blend(x, y, src, cover);
             }
     }
 
@@ -77,20 +85,10 @@ public sealed class IconCanvas
     {
         if (points.Count < 2) return this;
         float r = width / 2;
-        var min = points[0];
-        var max = points[0];
-        foreach (var q in points)
-        {
-            min = Vector2.Min(min, q);
-            max = Vector2.Max(max, q);
-        }
         int segments = closed ? points.Count : points.Count - 1;
-        Fill(min - new Vector2(r), max + new Vector2(r), color, p =>
-        {
-            float d = float.MaxValue;
-            for (int i = 0; i < segments; i++) d = MathF.Min(d, SegmentDistance(p, points[i], points[(i + 1) % points.Count]));
-            return d - r;
-        });
+        var field = EdgeField.Around(this, points, r);
+        for (int i = 0; i < segments; i++) field.AddSegment(points[i], points[(i + 1) % points.Count]);
+        field.Paint(color, inside: null, offset: r);
         return this;
     }
 
@@ -112,26 +110,9 @@ public sealed class IconCanvas
     public IconCanvas FillPolygon(IReadOnlyList<Vector2> points, Color color)
     {
         if (points.Count < 3) return this;
-        var min = points[0];
-        var max = points[0];
-        foreach (var q in points)
-        {
-            min = Vector2.Min(min, q);
-            max = Vector2.Max(max, q);
-        }
-        Fill(min, max, color, p =>
-        {
-            float d = float.MaxValue;
-            bool inside = false;
-            for (int i = 0, j = points.Count - 1; i < points.Count; j = i++)
-            {
-                var a = points[i];
-                var b = points[j];
-                d = MathF.Min(d, SegmentDistance(p, a, b));
-                if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-            }
-            return inside ? -d : d;
-        });
+        var field = EdgeField.Around(this, points, 0);
+        for (int i = 0, j = points.Count - 1; i < points.Count; j = i++) field.AddSegment(points[i], points[j]);
+        field.Paint(color, inside: points, offset: 0);
         return this;
     }
 

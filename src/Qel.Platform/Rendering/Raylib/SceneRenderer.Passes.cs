@@ -166,14 +166,27 @@ sealed unsafe partial class SceneRenderer
                 var c = Color.Lerp(e.StartColor, e.EndColor, k).ToRgba32();
                 var r = right * s;
                 var u = up * s;
+                var head = p.Position;
+                var tail = p.Position;
+                if (e.Stretch > 0 && p.Velocity.LengthSquared() > 1e-6f)
+                {
+                    // A streak: as long as the motion of the stretch time, as wide as the particle, turned to face the camera.
+                    tail = head - p.Velocity * e.Stretch;
+                    var across = Vector3.Cross(p.Velocity, f.CamPos - head);
+                    if (across.LengthSquared() > 1e-8f)
+                    {
+                        r = Vector3.Normalize(across) * s;
+                        u = Vector3.Zero;
+                    }
+                }
                 RL.Rlgl.CheckRenderBatchLimit(4);
                 RL.Rlgl.SetTexture(tex.Id);
                 RL.Rlgl.Begin(RL.DrawMode.Quads);
                 RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Vertex(p.Position - r + u, 0, 0);
-                Vertex(p.Position - r - u, 0, 1);
-                Vertex(p.Position + r - u, 1, 1);
-                Vertex(p.Position + r + u, 1, 0);
+                Vertex(tail - r + u, 0, 0);
+                Vertex(head - r - u, 0, 1);
+                Vertex(head + r - u, 1, 1);
+                Vertex(tail + r + u, 1, 0);
                 RL.Rlgl.End();
             }
             RL.Rlgl.SetTexture(0);

@@ -73,7 +73,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (cam == null)
         {
             RL.Raylib.ClearBackground(RL.Color.Black);
-            DrawHud(scene, height);
+            DrawHud(scene, width, height);
             return;
         }
 
@@ -93,7 +93,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
         var sun = scene.Sun();
         var sunDir = sun != null && sun.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
-        var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        float lightScale = Math.Clamp(settings.LightScale, 0f, 4f);
+        var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity * lightScale : Vector3.Zero;
 
         bool shadows = sun != null && sun.Shadows == ShadowKind.Hard && quality > 0;
         var lightVP = Matrix4x4.Identity;
@@ -109,7 +110,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
         Begin3D(f.View, proj);
         var fog = settings.Fog ? new Vector4(Rgb(settings.FogColor), MathF.Max(0, settings.FogDensity * settings.FogDensityScale)) : Vector4.Zero;
-        var ambient = Rgb(settings.AmbientLight);
+        var ambient = Rgb(settings.AmbientLight) * lightScale;
         var frame = new FrameUniforms(sunDir, sunColor, ambient, f.CamPos, fog, shadows, lightVP, shadowBias, normalOffset);
         SetFrameUniforms(_surface, _surfaceU, frame);
         SetFrameUniforms(_mobile, _mobileU, frame);
@@ -133,7 +134,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         DrawLabels(scene, f);
         DrawParticles(scene, f);
         RL.Raylib.EndMode3D();
-        DrawHud(scene, height);
+        DrawHud(scene, width, height);
     }
 
     readonly record struct FrameUniforms(Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, Vector3 ViewPos, Vector4 Fog,
@@ -263,7 +264,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         RL.Rlgl.SetCullFace(1);
     }
 
-    void DrawHud(SceneRegistry scene, int height)
+    void DrawHud(SceneRegistry scene, int width, int height)
     {
         _hud.Clear();
         foreach (var h in scene.HudImages)
@@ -272,7 +273,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         _hud.Sort(ByDepth);
         foreach (var h in _hud)
         {
-            var r = h.PixelInset;
+            // The object's position places the picture as a share of the screen (the badges hang from the
+            // right edge), as hit tests read it.
+            var r = h.ScreenRect(width, height);
             _painter.Picture(h.Texture!, new Rect(r.X, height - r.Y - r.Height, r.Width, r.Height), h.Color, null);
         }
     }

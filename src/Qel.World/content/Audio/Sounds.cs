@@ -38,6 +38,7 @@ public static class Sounds
         Add("menu music", MenuMusic);
         Add("start up", StartUp);
         Add("scene change", SceneChange);
+        Add("rain", Rain);
     }
 
     static void Add(string name, Func<AudioClip> make) => Bank.TryAdd(name, new Lazy<AudioClip>(make));
@@ -81,6 +82,19 @@ public static class Sounds
             s.Tone(b + 0.02f, 0.08f, t => 600 + t * 3000, t => Synth.Env(t, 0.002f, 0.02f), 0.15f);
         }
         return s.Soften(5000).ToClip("hoof water", 0.45f, loop: true);
+    }
+
+    /// <summary>A steady shower: soft broadband noise with scattered drops, looping without a seam.</summary>
+    static AudioClip Rain()
+    {
+        var s = new Synth(3f, 41);
+        s.Hiss(0, 3f, _ => 2600, _ => 1f, 0.35f);
+        for (int i = 0; i < 90; i++)
+        {
+            float at = i * 3f / 90 + (s.NextNoise() * 0.5f + 0.5f) * 0.03f;
+            s.Hiss(at, 0.03f, _ => 4200, t => Synth.Env(t, 0.001f, 0.01f), 0.35f);
+        }
+        return s.Soften(5000).ToClip("rain", 0.35f, loop: true);
     }
 
     static AudioClip Jump()

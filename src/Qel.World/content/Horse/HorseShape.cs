@@ -227,15 +227,19 @@ public static class HorseShape
         var dir = Vector3.Normalize(ne - nb);
         var crest = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitX));
         if (crest.Y < 0) crest = -crest;
-        const int cards = 10;
+        const int cards = 12;
         for (int i = 0; i < cards; i++)
         {
             float t = (i + 0.5f) / cards;
             var top = Vector3.Lerp(nb + new Vector3(0, -0.08f, -0.08f), ne, t) + crest * (0.27f * (1 - t) + 0.13f * t + 0.015f);
-            float len = 0.24f + 0.06f * MathF.Sin(i * 2.3f) - 0.06f * t;
-            // each card falls from the crest down the right side of the neck, close to the hair
-            var hang = Vector3.Normalize(-crest * 0.75f + Vector3.UnitX * (0.7f + 0.1f * MathF.Cos(i * 1.7f)));
-            m.Add(Shapes.Card(0.15f, len), Basis(dir, -hang, top + hang * (len / 2)));
+            float len = 0.26f + 0.06f * MathF.Sin(i * 2.3f) - 0.06f * t;
+            // Each card falls from the crest down a side of the neck, close to the hair: most to the right,
+            // every third to the left, so the mane shows from both sides.
+            float sideways = i % 3 == 2 ? -1f : 1f;
+            var hang = Vector3.Normalize(-crest * 0.75f + Vector3.UnitX * sideways * (0.7f + 0.1f * MathF.Cos(i * 1.7f)));
+            m.Add(Shapes.Card(0.17f, len), Basis(dir, -hang, top + hang * (len / 2)));
+            // A short upright tuft along the crest gives the mane a silhouette from behind.
+            m.Add(Shapes.Card(0.12f, 0.08f), Basis(dir, crest, top + crest * 0.03f));
         }
         // forelock tuft between the ears, falling forward
         var fore = Vector3.Normalize(HeadDir + new Vector3(0, 0.3f, 0));
@@ -246,19 +250,34 @@ public static class HorseShape
     /// <summary>A placement that sends the shape's X and Y axes to the given directions.</summary>
     public static Matrix4x4 Basis(Vector3 x, Vector3 y, Vector3 position) => Shapes.Basis(x, y, position);
 
-    /// <summary>Tail segments, tapering, hanging back and down from the top of the rump.</summary>
+    /// <summary>The tail: a short dock from the top of the rump, then a fall of tapered strands that
+    /// fan out a little and come to points, so it reads as hair from every side.</summary>
     public static MeshData Tail()
     {
         var root = TailRoot;
-        var path = new List<Vector3>();
-        var radii = new List<float>();
-        for (int i = 0; i <= 6; i++)
+        var m = new MeshData();
+        // (sideways, backwards, length) of each strand; the middle ones are the longest.
+        (float side, float back, float length)[] strands =
+        [
+            (0f, 0f, 1f), (-0.05f, 0.01f, 0.9f), (0.05f, 0.01f, 0.92f), (-0.03f, 0.05f, 0.8f), (0.035f, 0.05f, 0.78f),
+            (0f, -0.03f, 0.86f),
+        ];
+        foreach (var (side, back, length) in strands)
         {
-            float t = i / 6f;
-            path.Add(root + new Vector3(0, -0.15f * t - 0.75f * t * t, -0.2f * MathF.Sqrt(t) + 0.04f * t));
-            radii.Add(0.035f + 0.06f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.2f)) * (1 - t * 0.6f));
+            var path = new List<Vector3>();
+            var radii = new List<float>();
+            for (int i = 0; i <= 8; i++)
+            {
+                float t = i / 8f;
+                float fall = t * length;
+                // The dock arches back, then the hair falls; strands part a little as they fall.
+                path.Add(root + new Vector3(side * fall * 2.2f, -0.15f * fall - 0.78f * fall * fall, -0.2f * MathF.Sqrt(fall) + 0.04f * fall - back * fall));
+                float fullness = MathF.Sin(MathF.PI * MathF.Min(1, 0.25f + t * 0.9f));
+                radii.Add(MathF.Max(0.008f, 0.07f * fullness * (1 - t * 0.7f)));
+            }
+            m.Add(Shapes.Tube(path, radii, 6));
         }
-        return Wrap(Shapes.Tube(path, radii, 8), root, -Vector3.UnitY, 1f);
+        return Wrap(m, root, -Vector3.UnitY, 1f);
     }
 
     public static readonly Vector3 TailRoot = new(0, 1.48f, -0.9f);

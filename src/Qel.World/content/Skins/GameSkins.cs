@@ -57,6 +57,13 @@ public static partial class GameSkins
             () => SkinKit.Mark("alphaSun", Icons.Sun),
             () => WorldPictures.Speech("speech"),
             () => SkinKit.Mark("supporter", Icons.StarBadge),
+            () => SkinKit.Mark("action1", ActionIcons.Of(1)),
+            () => SkinKit.Mark("action2", ActionIcons.Of(2)),
+            () => SkinKit.Mark("action3", ActionIcons.Of(3)),
+            () => SkinKit.Mark("action4", ActionIcons.Of(4)),
+            () => SkinKit.Mark("action5", ActionIcons.Of(5)),
+            () => SkinKit.Mark("action6", ActionIcons.Of(6)),
+            () => SkinKit.Mark("action7", ActionIcons.Of(7)),
             SpeechText,
         })));
 

@@ -45,6 +45,14 @@ public static class Areas
     {
         k.Piece(() => pine ? Props.Pine(h, seed) : Props.Tree(h, seed), at - new Vector3(0, 0.2f, 0), seed * 37 % 360);
         k.Solid("Tree", at + new Vector3(0, 1.5f, 0), new Vector3(h * 0.09f + 0.2f, 3, h * 0.09f + 0.2f));
+        // The crown: leafy trees carry a ball of leaves over the trunk, pines a cone from low down.
+        if (pine)
+        {
+            // Wide at the foot of the boughs, narrow at the top: two balls follow the cone.
+            k.BlockSight(at + new Vector3(0, h * 0.38f, 0), h * 0.3f);
+            k.BlockSight(at + new Vector3(0, h * 0.7f, 0), h * 0.18f);
+        }
+        else k.BlockSight(at + new Vector3(0, h * 0.58f, 0), h * 0.3f);
     }
 
     static void Mountains(WorldKit k, AreaDef a)

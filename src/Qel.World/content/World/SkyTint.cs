@@ -22,14 +22,38 @@ public sealed class SkyTint : Component
     public Color dayZenith = P.SkyZenith;
     public Color dayHorizon = P.SkyHorizon;
 
+    /// <summary>The weather objects (rain, snow); the first one switched on sets the air.</summary>
+    public WeatherMood[] weather = [];
+
+    float? _clearFogShare;
+
     protected override void LateUpdate()
     {
+        var settings = Engine.RenderSettings;
+        _clearFogShare ??= settings.FogDensityScale;
+        var mood = ActiveWeather();
+        settings.LightScale = mood?.light ?? 1f;
+        settings.FogDensityScale = _clearFogShare.Value * (mood?.fog ?? 1f);
         // Under water the camera shows a solid colour and the fog is the water's.
         if (view == null || view.Clear == CameraClear.SolidColor) return;
         var (zenith, horizon) = SkyFor(Daylight());
+        if (mood != null)
+        {
+            // Clouds grey the day sky; at night they only lift the dark a little.
+            float share = mood.cover * MathF.Sqrt(Daylight());
+            zenith = Color.Lerp(zenith, mood.zenith, share);
+            horizon = Color.Lerp(horizon, mood.horizon, share);
+        }
         view.SkyZenith = zenith;
         view.SkyHorizon = horizon;
-        Engine.RenderSettings.FogColor = horizon;
+        settings.FogColor = horizon;
+    }
+
+    WeatherMood? ActiveWeather()
+    {
+        foreach (var w in weather)
+            if (w != null && w.IsActiveAndEnabled) return w;
+        return null;
     }
 
     /// <summary>0 for night (or no sun at all), 1 for full day.</summary>

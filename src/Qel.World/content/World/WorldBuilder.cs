@@ -24,6 +24,7 @@ public static class WorldBuilder
     {
         public required Terrain Ground;
         public required Mesh[] GroundMeshes;
+        public required Mesh HorizonMesh;
         public Dictionary<(int, int), List<Mesh>>? Pieces;
     }
 
@@ -35,7 +36,7 @@ public static class WorldBuilder
         int n = ground.ChunksPerSide;
         var meshes = new Mesh[n * n];
         Parallel.For(0, n * n, k => meshes[k] = ground.ChunkMesh(k % n, k / n).ToMesh($"Terrain {k % n},{k / n}"));
-        return new MapGeometry { Ground = ground, GroundMeshes = meshes };
+        return new MapGeometry { Ground = ground, GroundMeshes = meshes, HorizonMesh = Horizon.Mesh(ground, map).ToMesh("horizon") };
     });
 
     public static WorldRig Build(Engine e, MapDefinition map)
@@ -62,6 +63,7 @@ public static class WorldBuilder
 
         var groundMat = new Material("ground", ShaderKind.Diffuse) { MainTexture = Terrain.Detail.Value };
         rig.terrain = BuildGround(kit, geometry.GroundMeshes, groundMat);
+        BuildHorizon(kit, geometry.HorizonMesh, groundMat);
         rig.water = BuildWater(kit);
 
         foreach (var area in map.Areas) Areas.Build(kit, area);
@@ -96,6 +98,7 @@ public static class WorldBuilder
 
         BuildLooseProps(kit);
         var chunks = kit.Finish(out var pieces);
+        rig.sightBlockers = kit.SightBlockers.ToArray();
         geometry.Pieces ??= pieces;
         rig.mapsArray = chunks.Concat(npcs).ToArray();
 
@@ -162,17 +165,30 @@ public static class WorldBuilder
         return list.ToArray();
     }
 
+    /// <summary>The far land and sea around the map: drawn like the ground, never collided with.</summary>
+    static void BuildHorizon(WorldKit kit, Mesh mesh, Material mat)
+    {
+        var go = new GameObject(kit.Engine, "Horizon");
+        go.Transform.SetParent(kit.Root.Transform, false);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Materials = new[] { mat };
+        r.CastShadows = false;
+    }
+
     /// <summary>One water surface over the whole map at the water line (the ground hides it where it is
     /// higher), and "Water" volumes over the sea strips and the lakes.</summary>
     static Material BuildWater(WorldKit kit)
     {
         var map = kit.Map;
-        var mat = new Material("water", ShaderKind.Transparent) { Color = P.Water, MainTexture = WaterTexture.Value, MainTextureScale = new Vector2(40, 40) };
+        // Out to the horizon, so the sea beyond the edge is sea too; the ripples keep their size (11 m).
+        float size = (map.HalfSize + Horizon.Reach) * 2;
+        var mat = new Material("water", ShaderKind.Transparent) { Color = P.Water, MainTexture = WaterTexture.Value, MainTextureScale = new Vector2(size / 11f) };
         var surface = new GameObject(kit.Engine, "Water surface");
         surface.Transform.SetParent(kit.Root.Transform, false);
         surface.Transform.Position = new Vector3(0, map.WaterLevel, 0);
         var r = surface.AddComponent<MeshRenderer>();
-        r.Mesh = Shapes.Plane(map.HalfSize * 2 + 40, map.HalfSize * 2 + 40, 24, 24).ToMesh("water");
+        r.Mesh = Shapes.Plane(size, size, 48, 48).ToMesh("water");
         r.Materials = new[] { mat };
         r.CastShadows = false;
 
@@ -365,6 +381,8 @@ public static class WorldBuilder
 
         g[WorldSlots.Snow] = Weather(e, follower, "Snow", snow: true);
         g[WorldSlots.Rain] = Weather(e, follower, "Rain", snow: false);
+        if (rig.camera?.GetComponent<SkyTint>() is { } sky)
+            sky.weather = [g[WorldSlots.Rain]!.GetComponent<WeatherMood>()!, g[WorldSlots.Snow]!.GetComponent<WeatherMood>()!];
 
         for (int i = 0; i < 2; i++)
         {
@@ -411,16 +429,31 @@ public static class WorldBuilder
         go.Transform.LocalRotation = MathUtil.Euler(180, 0, 0); // particles leave along "up": point it down
         var p = go.AddComponent<ParticleEmitter>();
         p.BoxSize = new Vector3(50, 2, 50);
-        // Both fall the 14 m to the ground within their lifetime (snow 2.2 m/s for 8 s, rain 10 m/s for 1.6 s).
-        p.MaxParticles = snow ? 2800 : 1200;
-        p.Rate = snow ? 350 : 600;
-        p.Lifetime = snow ? 8 : 1.6f;
-        p.Speed = snow ? 2.2f : 10f;
-        p.Spread = snow ? 0.4f : 0.05f;
-        p.Size = snow ? 0.16f : 0.05f;
+        // Both fall the 14 m to the ground within their lifetime (snow 2.2 m/s for 8 s, rain 14 m/s for 1.2 s).
+        p.MaxParticles = snow ? 3200 : 2600;
+        p.Rate = snow ? 400 : 2100;
+        p.Lifetime = snow ? 8 : 1.2f;
+        p.Speed = snow ? 2.2f : 14f;
+        p.Spread = snow ? 0.4f : 0.04f;
+        p.Size = snow ? 0.2f : 0.05f;
         p.SizeEnd = p.Size;
-        p.StartColor = snow ? P.Snow : Color.FromHex(0xA8C8E8, 0.7f);
-        p.EndColor = snow ? P.Snow.WithAlpha(0.6f) : Color.FromHex(0xA8C8E8, 0.4f);
+        // Rain is drawn as streaks, each as long as the way a drop falls in 1/20 s.
+        p.Stretch = snow ? 0 : 0.05f;
+        p.StartColor = snow ? P.Snow : Color.FromHex(0xD4E2F0, 0.85f);
+        p.EndColor = snow ? P.Snow.WithAlpha(0.7f) : Color.FromHex(0xC8D8EA, 0.5f);
+        var mood = go.AddComponent<WeatherMood>();
+        if (snow)
+        {
+            // A bright overcast: pale sky, soft light, snow-white distance.
+            mood.zenith = Color.FromHex(0xA9B6C4);
+            mood.horizon = Color.FromHex(0xE2E7EC);
+            mood.light = 0.85f;
+            mood.fog = 2.2f;
+        }
+        else
+        {
+            mood.loop = go.AddComponent(new AudioSource { Clip = Sounds.Get("rain"), Loop = true, Volume = 0.5f });
+        }
         go.SetActive(false);
         return go;
     }

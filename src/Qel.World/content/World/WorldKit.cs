@@ -22,6 +22,11 @@ public sealed class WorldKit
     readonly IReadOnlyDictionary<(int, int), List<Mesh>>? _built;
     public readonly List<GameObject> Special = new();
 
+    /// <summary>Round shapes the orbit camera must not enter though nothing collides with them (tree crowns).</summary>
+    public readonly List<SightBlocker> SightBlockers = new();
+
+    public void BlockSight(Vector3 centre, float radius) => SightBlockers.Add(new SightBlocker(centre, radius));
+
     /// <param name="built">The merged chunk meshes of an earlier build of the same map: when given, the
     /// pieces are not made again (only their objects and colliders are).</param>
     public WorldKit(Engine engine, MapDefinition map, Terrain ground, GameObject root, IReadOnlyDictionary<(int, int), List<Mesh>>? built = null)

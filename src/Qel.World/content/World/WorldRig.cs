@@ -56,4 +56,7 @@ public sealed class WorldRig : Component
     public Qel.Platform.Audio.AudioSource? click;
 
     public MapDefinition? map;
+
+    /// <summary>Shapes the orbit camera keeps out of besides the colliders (tree crowns).</summary>
+    public SightBlocker[] sightBlockers = Array.Empty<SightBlocker>();
 }

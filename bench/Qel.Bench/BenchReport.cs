@@ -1,0 +1,24 @@
+namespace Qel.Bench;
+
+/// <summary>One line per measured figure: now, the anchor measured in the same run, their ratio and
+/// the target ratio, so runs on different machines compare by ratio.</summary>
+public static class BenchReport
+{
+    public static void Row(string what, double now, double anchor, double target)
+    {
+        double ratio = anchor > 0 ? now / anchor : double.NaN;
+        string verdict = ratio <= target ? "met" : "not met";
+        Console.WriteLine($"{what,-44} now {now,10:F3}  anchor {anchor,10:F3}  ratio {ratio,6:F2}x  target <= {target:F2}x  {verdict}");
+    }
+}
+
+public static class BenchPaths
+{
+    /// <summary>The folder holding the solution, found upwards from the bench's build folder.</summary>
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "QelWorld.slnx"))) return dir.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+}

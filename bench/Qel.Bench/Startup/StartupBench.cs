@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace Qel.Bench.Startup;
+
+/// <summary>Start of the game to its first menu frame, against a bare Raylib-cs program that opens a
+/// window of the same size and draws one frame. Both run as fresh processes (runtime start included),
+/// alternately, and the medians are compared. Needs a display (run under xvfb-run).
+/// Arguments: [runs] (default 7). Run `dotnet build -c Release` first: the game is started from its
+/// build folder.</summary>
+public static class StartupBench
+{
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--bare") return BareWindow();
+        int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
+        {
+            Console.WriteLine("startup: skipped (no display; run under xvfb-run)");
+            return 0;
+        }
+        string game = Path.Combine(BenchPaths.RepositoryRoot(), "src/Qel.Desktop/bin/Release/net10.0/qelworld.dll");
+        if (!File.Exists(game))
+        {
+            Console.WriteLine($"startup: skipped ({game} is not built)");
+            return 1;
+        }
+        string bench = typeof(StartupBench).Assembly.Location;
+        var bare = new List<double>();
+        var full = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            bare.Add(TimeProcess(bench, "StartupBench --bare"));
+            string data = Directory.CreateTempSubdirectory("qel-start").FullName;
+            full.Add(TimeProcess(game, $"--frames 1 --no-services --data-dir \"{data}\""));
+            Directory.Delete(data, true);
+        }
+        BenchReport.Row("start to first menu frame (s)", Median(full), Median(bare), target: 2.0);
+        return 0;
+    }
+
+    static double TimeProcess(string dll, string arguments)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(60_000)) p.Kill(true);
+        return sw.Elapsed.TotalSeconds;
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>The anchor: what opening a window and drawing one frame costs with nothing else.</summary>
+    static int BareWindow()
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(1280, 720, "bare");
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Raylib_cs.Raylib.DrawText("bare", 20, 20, 20, Raylib_cs.Color.White);
+        Raylib_cs.Raylib.EndDrawing();
+        Raylib_cs.Raylib.CloseWindow();
+        return 0;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Qel.Platform.Core;
+using Qel.Platform.Gui;
+using Qel.Platform.Input;
+using Qel.Platform.Physics;
+using Qel.Platform.Rendering;
+using Qel.Platform.Storage;
+using Qel.World.Content;
+
+namespace Qel.World.Tests.World;
+
+/// <summary>The orbit camera in the real offline world, turned so that it would swing into the props
+/// behind the horse: walls, houses, the castle, standing stones, trees and their crowns, balls.</summary>
+[Collection("staticV")]
+public sealed class CameraInTheWorldTests : IDisposable
+{
+    const float Dt = 1f / 50f;
+    readonly string _data = Directory.CreateTempSubdirectory("qel-camera-").FullName;
+    readonly Qel.Platform.Social.PlayGamesPlatform _previousPlatform = Qel.Platform.Social.PlayGamesPlatform.Current;
+    readonly Engine _e;
+    readonly PlayerScript _horse;
+    readonly Camera _camera;
+    readonly Transform _pivot;
+
+    public CameraInTheWorldTests()
+    {
+        staticVDefaults.Reset();
+        PlayerPrefs.Store = new MemoryPreferencesStore();
+        Qel.Platform.Social.PlayGamesPlatform.Current = new Qel.Platform.Social.PlayGamesPlatform(new GamePaths(_data, _data));
+        _e = new Engine(4) { RethrowComponentErrors = true };
+        _e.AddModule(new InputBindingsModule());
+        _e.AddModule(new PhysicsWorld());
+        GuiSystem.Install(_e);
+        GameScenes.RegisterAll(_e);
+        _e.Scenes.LoadNow("QEL World Offline");
+        Steps(50);
+        _horse = _e.FindObjectOfType<PlayerScript>()!;
+        _camera = _e.FindObjectOfType<CameraClearance>()!.GetComponent<Camera>()!;
+        _pivot = _e.FindObjectOfType<CameraClearance>()!.pivot!;
+    }
+
+    public void Dispose()
+    {
+        Qel.Platform.Social.PlayGamesPlatform.Current = _previousPlatform;
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    void Steps(int n)
+    {
+        for (int i = 0; i < n; i++) _e.Step(Dt);
+    }
+
+    /// <summary>Stands the horse beside a prop with the camera turned to swing behind the horse into it.</summary>
+    void StandBeside(Vector3 prop, float gap)
+    {
+        var away = new Vector3(_horse.Transform.Position.X - prop.X, 0, _horse.Transform.Position.Z - prop.Z);
+        away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
+        var spot = new Vector3(prop.X, 0, prop.Z) + away * gap;
+        spot.Y = (Physics.Raycast(spot + new Vector3(0, 80, 0), -Vector3.UnitY, out var ground, 200f) ? ground.Point.Y : prop.Y) + 0.3f;
+        _horse.character!.Enabled = false;
+        _horse.Transform.Position = spot;
+        _horse.character.Enabled = true;
+        // The camera sits behind the pivot's forward: face the pivot away from the prop.
+        _pivot.Rotation = MathUtil.LookRotation(away, Vector3.UnitY);
+        Steps(8);
+    }
+
+    static bool Inside(BoxCollider box, Vector3 point)
+    {
+        if (!Matrix4x4.Invert(box.Transform.LocalToWorld, out var toLocal)) return false;
+        var p = Vector3.Transform(point, toLocal) - box.Center;
+        var half = box.Size / 2;
+        return MathF.Abs(p.X) < half.X && MathF.Abs(p.Y) < half.Y && MathF.Abs(p.Z) < half.Z;
+    }
+
+    [Theory]
+    [InlineData("House")]
+    [InlineData("Castle keep")]
+    [InlineData("Castle wall")]
+    [InlineData("Standing stone")]
+    [InlineData("Tree")]
+    [InlineData("Boat shed")]
+    public void TheCameraStaysOutOfEveryPropBehindTheHorse(string propName)
+    {
+        var props = _e.FindObjectsOfType<BoxCollider>().Where(b => !b.IsTrigger && b.GameObject.Name == propName).Take(6).ToList();
+        Assert.NotEmpty(props);
+        var solids = _e.FindObjectsOfType<BoxCollider>().Where(b => !b.IsTrigger && b.IsActiveAndEnabled).ToList();
+        var crowns = _e.FindObjectOfType<CameraClearance>()!.blockers;
+        foreach (var prop in props)
+        {
+            float gap = MathF.Max(prop.Size.X, prop.Size.Z) / 2 + 1.6f;
+            StandBeside(prop.Transform.Position, gap);
+            var eye = _camera.Transform.Position;
+            var inside = solids.FirstOrDefault(s => Inside(s, eye));
+            Assert.True(inside == null, $"the camera at {eye} is inside {inside?.GameObject.Name} at {inside?.Transform.Position} size {inside?.Size}; pivot {_pivot.Position}, horse {_horse.Transform.Position}, prop {prop.Transform.Position}, local {_camera.Transform.LocalPosition}");
+            Assert.DoesNotContain(crowns, c => Vector3.Distance(c.Centre, eye) < c.Radius);
+        }
+    }
+
+    [Fact]
+    public void ABallBehindTheHorseKeepsTheCameraOutToo()
+    {
+        var ball = _e.FindObjectsOfType<SphereCollider>().First(s => !s.IsTrigger && s.AttachedRigidbody is { IsKinematic: false });
+        ball.AttachedRigidbody!.IsKinematic = true; // it must stay where the camera would swing
+        StandBeside(ball.Transform.Position, ball.Radius + 1.6f);
+        Assert.True(Vector3.Distance(_camera.Transform.Position, ball.Transform.Position) > ball.Radius,
+            "the camera is inside the ball");
+    }
+}
