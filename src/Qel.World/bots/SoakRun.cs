@@ -8,7 +8,7 @@ namespace Qel.World.Bots;
 /// ends with a report of what the game cost and everything that went wrong.</summary>
 public sealed class SoakRun
 {
-    /// <summary>Transform stream payload of one horse: position and rotation, ten samples a second.</summary>
+    /// <summary>Transform stream payload of one horse's sample: position and rotation.</summary>
     public const int SampleBytes = 7 * sizeof(float);
 
     /// <summary>Live memory may grow by at most this share of what it was once everybody had joined ...</summary>
@@ -43,6 +43,7 @@ public sealed class SoakRun
         long memoryStart = LiveBytes();
         var hostBytes = (sent: Swarm.Host?.Net.BytesSent ?? 0, received: Swarm.Host?.Net.BytesReceived ?? 0);
         var clientBytes = Swarm.Peers.Where(p => p != Swarm.Host).ToDictionary(p => p, p => p.Net.BytesReceived + p.Net.BytesSent);
+        long samplesAtStart = Swarm.Peers.Sum(p => p.Net.StreamSamplesSent);
         var clock = Stopwatch.StartNew();
         double gameTimeAtStart = Swarm.Peers[0].GameTime;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -72,9 +73,12 @@ public sealed class SoakRun
         {
             double hostOut = (host.Net.BytesSent - hostBytes.sent) / wall / clients;
             double hostIn = (host.Net.BytesReceived - hostBytes.received) / wall / clients;
-            double payloadDown = (clients) * SampleBytes * Swarm.Host.Net.SendRate;
-            double payloadUp = SampleBytes * Swarm.Host.Net.SendRate;
-            sb.AppendLine(ci, $"host to each client: {hostOut:F0} B/s (payload minimum {payloadDown:F0} B/s for {clients} other horses: x{hostOut / payloadDown:F2}); each client to the host: {hostIn:F0} B/s (minimum {payloadUp:F0} B/s: x{hostIn / payloadUp:F2})");
+            // The payload minimum: the samples the horses really streamed (at most one a frame, and the
+            // frames come slower than the clock with many bots in one process), each to every other peer.
+            long samples = Swarm.Peers.Sum(p => p.Net.StreamSamplesSent) - samplesAtStart;
+            double payloadUp = samples * (double)SampleBytes / wall / Swarm.Peers.Count;
+            double payloadDown = payloadUp * clients;
+            sb.AppendLine(ci, $"host to each client {hostOut:F0} B/s (payload of the {clients} other horses' samples {payloadDown:F0} B/s: x{hostOut / payloadDown:F2}); each client to the host: {hostIn:F0} B/s (minimum {payloadUp:F0} B/s: x{hostIn / payloadUp:F2})");
             double perClient = clientBytes.Sum(kv => kv.Key.Net.BytesReceived + kv.Key.Net.BytesSent - kv.Value) / wall / clients;
             sb.AppendLine(ci, $"client traffic in and out: {perClient:F0} B/s each");
         }
