@@ -6,10 +6,11 @@ using Qel.World.Bots;
 
 namespace Qel.World.Tests.Bots;
 
-/// <summary>Game messages recorded from bots at play (traffic-corpus.txt), bent out of shape and sent to a
-/// hosting bot by a hand-made peer: wrong argument types and counts, unknown and lifecycle names, huge
-/// strings, negative and other players' view ids, truncations and flipped bytes. Nothing may throw or be
-/// logged, and neither the host nor the player beside it may change.</summary>
+/// <summary>Game messages recorded from bots at play (traffic-corpus.txt), bent out of shape: wrong argument
+/// types and counts, unknown and lifecycle names, huge strings, negative and other players' view ids,
+/// truncations and flipped bytes. Sent by a hand-made player to a hosting bot, they may change nothing on
+/// the host nor on the player beside it; sent by a hand-made host to a player bot, they may not crash it
+/// nor cut its connection. Nothing may throw or be logged.</summary>
 [Collection("staticV")]
 public sealed class TrafficFuzzTests
 {
@@ -41,12 +42,13 @@ public sealed class TrafficFuzzTests
         var messages = Bend(corpus, prefix, player.Net.LocalPlayer.Id, horses, new Random(1234)).ToList();
         Assert.True(messages.Count > 1000, $"only {messages.Count} bent messages");
 
-        // A pace the flood guard lets through: 6 messages a frame is 300 a second at 50 frames.
-        for (int i = 0; i < messages.Count; i += 6)
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0, frame = 0; i < messages.Count; i += 6, frame++)
         {
             foreach (var m in messages.GetRange(i, Math.Min(6, messages.Count - i))) fuzzer.Send(m);
             fuzzer.Poll();
             f.Swarm.Step();
+            KeepPace(pace, frame);
         }
         // A well-formed line after everything: once the player shows it, the host has handled all before it.
         fuzzer.Send(Call(prefix, 0, OnlineViews.chat, 0, (byte)Qel.Platform.Net.RPCMode.Others, "ApplyGlobalChatText", "fuzz marker", ChatSenders.player, "white", "9"));
@@ -63,6 +65,47 @@ public sealed class TrafficFuzzTests
             Assert.True(p.InGame, $"{p} left the game");
             Assert.Equal(0, p.Player.Drops);
         }
+    }
+
+    [Fact]
+    public void BentTrafficFromAHostNeitherCrashesAPlayerNorDisconnectsIt()
+    {
+        var corpus = LoadCorpus();
+        using var host = new HandMadeHost();
+        using var f = new BotFixture(1, seed: 4, actionsPerMinute: 1, withHost: false, configure: o => (o.HostPort, o.Rejoin) = (host.Port, false));
+        var player = f.Swarm.Peers[0];
+        player.Player.Quiet = true;
+        Assert.True(f.Swarm.RunUntil(() => { host.Poll(); return host.Player != null && player.Net.IsClient; }, 30), "the player did not connect to the hand-made host");
+        // The map, as a host orders it when a player arrives; then the player spawns its horse.
+        var load = corpus.Single(c => c.label == "rpc:LoadLevel2").bytes;
+        host.Send(load);
+        Assert.True(f.Swarm.RunUntil(() => { host.Poll(); return player.Horse != null; }, 60), "the player did not spawn on the hand-made host's map");
+        int prefix = player.Net.LevelPrefix;
+        var messages = Bend(corpus.Where(c => c.label != "rpc:LoadLevel2").ToList(), prefix, 0, new[] { ViewOf(player.Horse!), 1 << 20 }, new Random(99)).ToList();
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0, frame = 0; i < messages.Count; i += 6, frame++)
+        {
+            foreach (var m in messages.GetRange(i, Math.Min(6, messages.Count - i))) host.Send(m);
+            host.Poll();
+            f.Swarm.Step();
+            KeepPace(pace, frame);
+        }
+        host.Send(Call(prefix, 0, OnlineViews.chat, 0, (byte)Qel.Platform.Net.RPCMode.Others, "ApplyGlobalChatText", "fuzz marker", ChatSenders.player, "white", "0"));
+        Assert.True(f.Swarm.RunUntil(() => { host.Poll(); return player.Chat?.entries.Any(e => e.text == "fuzz marker") == true; }, 30),
+            $"the marker line never reached the player (connected {player.Net.IsClient}, scene {player.Scene}, brain {player.Brain != null}, chat {player.Chat != null}, horse {player.Horse != null}, prefix {player.Net.LevelPrefix} for {prefix}, queue running {player.Net.IsMessageQueueRunning}, "
+            + $"dropped: {string.Join(", ", player.Net.DropReasons.Select(kv => kv.Key + " " + kv.Value))}; chat: {string.Join(" / ", player.Chat?.entries.Select(e => e.text[..Math.Min(30, e.text.Length)]) ?? [])})");
+        Assert.True(player.Net.DroppedMessages > messages.Count / 2, $"the player dropped only {player.Net.DroppedMessages} of {messages.Count} bent messages");
+        Assert.True(player.Engine.ErrorCount == 0, $"the player logged {player.Engine.ErrorCount} errors, the last: {player.Engine.LastError}");
+        // A host may take a player's own horse away (as it does for a player who left), so only the
+        // connection is asked for here.
+        Assert.True(player.Net.IsClient, "the player's connection ended");
+    }
+
+    /// <summary>Frames no faster than 50 a second, so six messages a frame stay under the flood guard's 400 a second.</summary>
+    static void KeepPace(System.Diagnostics.Stopwatch clock, int frame)
+    {
+        double ahead = (frame + 1) * BotSwarm.FrameSeconds - clock.Elapsed.TotalSeconds;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     static int ViewOf(PlayerScriptOnline horse) => horse.networkView!.ViewId;
@@ -211,6 +254,38 @@ public sealed class TrafficFuzzTests
         int at = copy[0] switch { 3 => 21, 4 => 9, _ => 17 };
         if (copy.Length >= at + 4) BitConverter.TryWriteBytes(copy.AsSpan(at, 4), view);
         return copy;
+    }
+
+    /// <summary>A host made by hand: it lets one player in, welcomes it as player 1 and then says what the test sends.</summary>
+    sealed class HandMadeHost : IDisposable
+    {
+        readonly EventBasedNetListener _listener = new();
+        readonly NetManager _manager;
+
+        public HandMadeHost()
+        {
+            _manager = new NetManager(_listener) { IPv6Enabled = false };
+            _listener.ConnectionRequestEvent += r => r.AcceptIfKey("QelWorld/1");
+            _listener.PeerConnectedEvent += p =>
+            {
+                Player = p;
+                var w = new NetDataWriter();
+                w.Put((byte)1);
+                w.Put(1);
+                w.Put(0.0);
+                p.Send(w, DeliveryMethod.ReliableOrdered);
+            };
+            _manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        }
+
+        public int Port => _manager.LocalPort;
+        public NetPeer? Player { get; private set; }
+
+        public void Poll() => _manager.PollEvents();
+
+        public void Send(byte[] message) => Player?.Send(message, DeliveryMethod.ReliableOrdered);
+
+        public void Dispose() => _manager.Stop();
     }
 
     /// <summary>A peer that connects like a player and then speaks the wire by hand.</summary>
