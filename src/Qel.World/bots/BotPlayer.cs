@@ -169,6 +169,14 @@ public sealed partial class BotPlayer
         _hostStarted = true;
         _joinStartedAt = _time;
         staticV.mapType = _options.Map;
+        if (_options.MasterAddress is { } master)
+        {
+            // The game is listed where the run's lobby bots look for it.
+            _peer.Net.MasterServer.IpAddress = master;
+            _peer.Net.MasterServer.Port = _options.MasterPort;
+            _peer.Net.MasterServer.NatFacilitatorIpAddress = master;
+            _peer.Net.MasterServer.NatFacilitatorPort = _options.NatPort;
+        }
         var error = _peer.Net.InitializeServer(_options.PlayerLimit, _options.HostPort, false);
         if (error != NetworkConnectionError.NoError)
         {

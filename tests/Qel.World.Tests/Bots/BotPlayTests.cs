@@ -60,3 +60,36 @@ public sealed class BotPlayTests
         Assert.True(f.Swarm.RunUntil(() => Copy().skin == chosen, 20), "the new coat did not reach the host");
     }
 }
+
+/// <summary>Bots that find their game the way a player does: in the lobby's list from the master server.</summary>
+[Collection("staticV")]
+public sealed class BotLobbyTests
+{
+    [Fact]
+    public async Task LobbyBotsJoinTheGameTheMasterServerLists()
+    {
+        using var master = new Qel.Services.Master.MasterServer(new Qel.Services.Master.MasterServerOptions
+        {
+            MasterPort = 0, NatPort = 0, BindAddress = "127.0.0.1", HostTimeoutSeconds = 30, RequestsPerSecond = 1000, MaxHostsPerAddress = 64,
+        });
+        master.Start();
+        using var stop = new CancellationTokenSource();
+        var loop = Task.Run(() => master.RunAsync(stop.Token));
+        try
+        {
+            using var f = new BotFixture(2, seed: 9, actionsPerMinute: 1, configure: o =>
+            {
+                (o.Entry, o.Rejoin) = (BotEntry.Lobby, false);
+                (o.MasterAddress, o.MasterPort, o.NatPort) = ("127.0.0.1", master.MasterPort, master.NatPort);
+            });
+            Assert.True(f.Swarm.RunUntil(() => f.AllInGame, 90), "the lobby bots did not join: " + string.Join(", ", f.Swarm.Peers.Select(p => $"{p} {p.Player.Phase} {p.Scene}")));
+            Assert.Equal(BotEntry.Lobby, f.Swarm.Peers[1].Entry);
+            Assert.True(f.Swarm.RunUntil(() => f.Swarm.Host!.Horses.Length == 3, 30), "the host does not see both lobby bots' horses");
+        }
+        finally
+        {
+            stop.Cancel();
+            try { await loop.WaitAsync(TimeSpan.FromSeconds(2)); } catch (Exception e) when (e is OperationCanceledException or TimeoutException) { }
+        }
+    }
+}
