@@ -105,7 +105,7 @@ public sealed class ParserTests
             ["StatusClient", "UserIDClient", "DisplayNameClient", "DeviceIDClient", "DeviceModelClient", "AccountStatusClient"],
             AccountRequests.accountStatus(who, "Star", 5).fields.Select(f => f.Key));
         Assert.Equal("10", AccountRequests.vote(who, 3, "123456").field("StatusClient"));
-        Assert.Equal("1.78", AccountRequests.screenshotDetails(who, 1920f / 1080f, 2).field("SSRatioClient"));
+        Assert.Equal("1.78", AccountRequests.screenshotDetails(who, 1920f / 1080f, 2, "").field("SSRatioClient"));
         Assert.Equal("UASimpleTest.php?", AccountRequests.randomProfile(who).endpoint);
         Assert.Equal(new AnswerVerdict(false, null), AccountAnswer.judge(AccountOperation.accountStatus, null, true));
     }

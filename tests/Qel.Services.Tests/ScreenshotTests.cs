@@ -11,7 +11,7 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
 
     public ScreenshotTests(ServicesFixture services) => this.services = services;
 
-    static byte[] Jpeg(int width, int height)
+    internal static byte[] Jpeg(int width, int height)
     {
         var pixels = new byte[width * height * 3];
         for (var i = 0; i < pixels.Length; i += 3) pixels[i] = (byte)(i / 3 % width * 255 / width);
@@ -20,7 +20,9 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         return stream.ToArray();
     }
 
-    async Task<HttpResponseMessage> Upload(string fileName, byte[] content)
+    Task<HttpResponseMessage> Upload(string fileName, byte[] content) => Upload(services, fileName, content);
+
+    internal static async Task<HttpResponseMessage> Upload(ServicesFixture services, string fileName, byte[] content)
     {
         using var form = new MultipartFormDataContent();
         var file = new ByteArrayContent(content);
@@ -29,7 +31,9 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         return await services.Http.PostAsync(new Uri(services.Host.AccountBase!, AccountEndpoints.screenshotUpload), form);
     }
 
-    Task<HttpResponseMessage> Fetch(string friendCode) =>
+    Task<HttpResponseMessage> Fetch(string friendCode) => Fetch(services, friendCode);
+
+    internal static Task<HttpResponseMessage> Fetch(ServicesFixture services, string friendCode) =>
         services.Http.GetAsync(new Uri(services.Host.AccountBase!, AccountEndpoints.screenshot(friendCode)));
 
     [Fact]
@@ -40,7 +44,7 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
         Assert.True(upload.IsSuccessStatusCode);
         using (var early = await Fetch(record.friendCodeClient)) Assert.False(early.IsSuccessStatusCode);
 
-        var details = await services.Send(AccountRequests.screenshotDetails(who, 1920f / 1080f, record.SSCounterRemote + 1));
+        var details = await services.Send(AccountRequests.screenshotDetails(who, 1920f / 1080f, record.SSCounterRemote + 1, AccountRequests.pictureHash(Jpeg(1920, 1080))));
         Assert.Equal(AccountTexts.screenshotSaved, AccountAnswer.judge(AccountOperation.screenshotDetails, details.body, details.transferError).notifyText);
         using var served = await Fetch(record.friendCodeClient);
         var bytes = await served.Content.ReadAsByteArrayAsync();
@@ -60,7 +64,7 @@ public sealed class ScreenshotTests : IClassFixture<ServicesFixture>
     public async Task DetailsFirstThenUploadIsServedToo()
     {
         var (who, record) = await services.SignInNew("Early");
-        await services.Send(AccountRequests.screenshotDetails(who, 1.6f, 1));
+        await services.Send(AccountRequests.screenshotDetails(who, 1.6f, 1, AccountRequests.pictureHash(Jpeg(1280, 800))));
         using var upload = await Upload(record.friendCodeClient + ".jpg", Jpeg(1280, 800));
         using var served = await Fetch(record.friendCodeClient);
         Assert.True(served.IsSuccessStatusCode);

@@ -1,12 +1,16 @@
 using System.Collections.Concurrent;
+using Qel.Services.Account;
 using Qel.Services.Hosting;
 using Qel.World.account;
 
 namespace Qel.Services.Tests;
 
 /// <summary>The real check and account services on a free loopback port with a fresh database.</summary>
-public sealed class ServicesFixture : IAsyncLifetime
+public class ServicesFixture : IAsyncLifetime
 {
+    /// <summary>Uploads one address may send; generous here, so that tests sharing the fixture do not meet it.</summary>
+    protected virtual UploadAllowance Uploads => new(10_000, 1_000_000);
+
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "qel-services-test-" + Guid.NewGuid().ToString("N"));
     public ConcurrentQueue<string> LogLines { get; } = new();
     public ServicesHost Host { get; private set; } = null!;
@@ -15,7 +19,7 @@ public sealed class ServicesFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Options = new ServicesOptions { HttpPort = 0, DataDir = DataDir, Only = ServiceKinds.Check | ServiceKinds.Account, Log = LogLines.Enqueue };
+        Options = new ServicesOptions { HttpPort = 0, DataDir = DataDir, Only = ServiceKinds.Check | ServiceKinds.Account, Log = LogLines.Enqueue, Uploads = Uploads };
         Host = await ServicesHost.StartAsync(Options);
     }
 

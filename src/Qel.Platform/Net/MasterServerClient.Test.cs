@@ -44,10 +44,7 @@ public sealed partial class MasterServerClient
         _publicEndPoint = null;
         _probeReceived = false;
         _testDeadline = _net.WallSeconds + AnswerTimeout;
-        var w = new NetDataWriter();
-        w.Put((byte)MasterMessage.TestRequest);
-        w.Put(_testToken);
-        m.SendUnconnectedMessage(w, ep);
+        m.SendUnconnectedMessage(MasterWire.TestRequest(_testToken), ep);
         return ConnectionTesterStatus.Undetermined;
     }
 

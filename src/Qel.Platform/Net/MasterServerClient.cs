@@ -20,6 +20,9 @@ public sealed partial class MasterServerClient
     int _pendingRequest;
     string _pendingType = "";
     double _pendingDeadline;
+    // The master server answers a list or a registration only to an address that has echoed its cookie,
+    // so a forged sender address cannot draw a long list at someone else.
+    ulong _cookie;
 
     internal MasterServerClient(NetworkModule net) => _net = net;
 
@@ -54,11 +57,26 @@ public sealed partial class MasterServerClient
         _pendingType = gameType;
         _pendingDeadline = _net.WallSeconds + AnswerTimeout;
         _partLists = null;
+        SendListRequest(m, ep);
+    }
+
+    void SendListRequest(LiteNetLib.NetManager m, IPEndPoint ep)
+    {
         var w = new NetDataWriter();
         w.Put((byte)MasterMessage.ListRequest);
-        w.Put(_requestId);
-        w.Put(gameType.Length > MasterWire.MaxGameType ? gameType[..MasterWire.MaxGameType] : gameType, MasterWire.MaxGameType);
+        w.Put(_pendingRequest);
+        w.Put(_pendingType.Length > MasterWire.MaxGameType ? _pendingType[..MasterWire.MaxGameType] : _pendingType, MasterWire.MaxGameType);
+        MasterWire.PutCookie(w, _cookie);
         m.SendUnconnectedMessage(w, ep);
+    }
+
+    /// <summary>A new proof of address: whatever waits for the master server goes again with it.</summary>
+    void OnCookie(NetDataReader r)
+    {
+        if (!r.TryGetULong(out var cookie) || cookie == 0 || cookie == _cookie) return;
+        _cookie = cookie;
+        if (_pendingRequest != 0 && MasterEndPoint is { } ep && _net.Manager is { IsRunning: true } m) SendListRequest(m, ep);
+        if (_registration != null) SendHeartbeat();
     }
 
     /// <summary>The last complete host list, in the master server's order.</summary>
@@ -102,6 +120,7 @@ public sealed partial class MasterServerClient
         if (ep == null || _net.Manager is not { IsRunning: true } m) return;
         var w = new NetDataWriter();
         w.Put((byte)MasterMessage.Unregister);
+        MasterWire.PutCookie(w, _cookie);
         m.SendUnconnectedMessage(w, ep);
     }
 
@@ -140,7 +159,7 @@ public sealed partial class MasterServerClient
         {
             GameType = r.GameType, GameName = r.GameName, Comment = r.Comment,
             ConnectedPlayers = _net.Connections.Length + 1, PlayerLimit = _net.MaxConnections + 1,
-            InternalIpAddress = LocalAddress(_net.BindAddress), InternalPort = m.LocalPort, UseNat = _net.UseNat,
+            InternalIpAddress = LocalAddress(_net.BindAddress), InternalPort = m.LocalPort, UseNat = _net.UseNat, Cookie = _cookie,
         });
         m.SendUnconnectedMessage(w, ep);
         if (_net.UseNat && NatFacilitator is { } nat) m.NatPunchModule.SendNatIntroduceRequest(nat, MasterWire.NatHostToken);
@@ -178,6 +197,7 @@ public sealed partial class MasterServerClient
                 case MasterMessage.RegisterResult: OnRegisterResult(r); break;
                 case MasterMessage.ListPart: OnListPart(r); break;
                 case MasterMessage.TestInfo: OnTestInfo(r); break;
+                case MasterMessage.Cookie: OnCookie(r); break;
                 default: _net.Drop("malformed"); break;
             }
         }

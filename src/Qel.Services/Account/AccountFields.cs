@@ -17,6 +17,7 @@ public sealed class AccountFields(IFormCollection form)
         ["DataClient"] = 1024,
         ["SSRatioClient"] = 12,
         ["SSCounterClient"] = 10,
+        ["SSHashClient"] = 64,
         ["FriendsListClient"] = 1024,
         ["AvatarClient"] = 64,
         ["FriendCodeClient"] = 16,

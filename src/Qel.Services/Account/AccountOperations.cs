@@ -21,8 +21,11 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         {
             case 1: return await Write((c, t) => SignIn(c, t, userKey, f, now));
             case 4:
+                var hash = f["SSHashClient"];
+                if (hash.Length > 0 && !ScreenshotShelf.IsHash(hash)) return Reply.BadRequest;
                 var (reply, claim) = await Write((c, t) => ScreenshotDetails(c, t, userKey, f, now));
-                if (claim is not null) shelf.Claimed(claim);
+                // Only the upload with the announced hash is served; details without one serve nothing.
+                if (claim is not null && hash.Length > 0) shelf.Claimed(claim, hash);
                 return reply;
             case >= 2 and <= 14: return await Write((c, t) => OnAccount(c, t, code, userKey, f, now));
             default: return Reply.BadRequest;

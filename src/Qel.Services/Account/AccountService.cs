@@ -15,6 +15,7 @@ public static class AccountService
     public static void Map(IEndpointRouteBuilder routes, ServiceContext services)
     {
         var shelf = new ScreenshotShelf(services.DataDir, services.Clock);
+        var uploads = new UploadGate(services.Uploads, services.Clock);
         var operations = new AccountOperations(services, shelf);
         var lookups = new AccountLookups(services);
 
@@ -25,7 +26,7 @@ public static class AccountService
         routes.MapPost(BasePath + "UA.php", (RequestDelegate)(context => Form(context, "UA", operations.Run)));
         routes.MapPost(BasePath + "UASimple.php", (RequestDelegate)(context => Form(context, "UASimple", simple)));
         routes.MapPost(BasePath + "UASimpleTest.php", (RequestDelegate)(context => Form(context, "UASimpleTest", random)));
-        routes.MapPost(BasePath + "SSImageUpload.php", (RequestDelegate)(context => Upload(context, services, shelf)));
+        routes.MapPost(BasePath + "SSImageUpload.php", (RequestDelegate)(context => Upload(context, services, shelf, uploads)));
         routes.MapGet(BasePath + "SSResized/{file}", (RequestDelegate)(context => Download(context, shelf)));
     }
 
@@ -48,9 +49,15 @@ public static class AccountService
     static Task Send(HttpContext context, Reply reply) =>
         reply.Status == 200 ? Answers.Text(context, reply.Body) : Answers.Refuse(context, reply.Status);
 
-    static async Task Upload(HttpContext context, ServiceContext services, ScreenshotShelf shelf)
+    static async Task Upload(HttpContext context, ServiceContext services, ScreenshotShelf shelf, UploadGate uploads)
     {
         Answers.Tag(context, "SSImageUpload");
+        // Judged before the body is read, so a flood of uploads costs next to nothing.
+        if (!uploads.Allow(context.Connection.RemoteIpAddress))
+        {
+            await Send(context, Reply.Exhausted).ConfigureAwait(false);
+            return;
+        }
         var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = ScreenshotImages.MaxUploadBytes + 64 * 1024;
         if (!context.Request.HasFormContentType)
@@ -63,7 +70,7 @@ public static class AccountService
         {
             file = (await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false)).Files.GetFile("file");
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or ArgumentException or InvalidOperationException or FormatException or NotSupportedException)
         {
             await Send(context, Reply.BadRequest).ConfigureAwait(false);
             return;
@@ -81,14 +88,20 @@ public static class AccountService
         }
         var bytes = new byte[file.Length];
         await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
-        var resized = await ScreenshotImages.ResizeAsync(bytes).ConfigureAwait(false);
+        var (resized, refusal) = await ScreenshotImages.ResizeAsync(bytes).ConfigureAwait(false);
         if (resized is null)
         {
-            await Send(context, new Reply(StatusCodes.Status415UnsupportedMediaType, "")).ConfigureAwait(false);
+            var status = refusal switch
+            {
+                ResizeRefusal.TooLarge => StatusCodes.Status413PayloadTooLarge,
+                ResizeRefusal.Busy => StatusCodes.Status503ServiceUnavailable,
+                _ => StatusCodes.Status415UnsupportedMediaType,
+            };
+            await Send(context, new Reply(status, "")).ConfigureAwait(false);
             return;
         }
-        shelf.Arrived(friendCode, resized);
-        await Send(context, Reply.Done).ConfigureAwait(false);
+        var kept = shelf.Arrived(friendCode, ScreenshotShelf.HashOf(bytes), resized);
+        await Send(context, kept ? Reply.Done : new Reply(StatusCodes.Status503ServiceUnavailable, "")).ConfigureAwait(false);
     }
 
     static async Task Download(HttpContext context, ScreenshotShelf shelf)

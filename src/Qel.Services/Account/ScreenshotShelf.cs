@@ -1,22 +1,27 @@
-using System.Collections.Concurrent;
+using System.Security.Cryptography;
 
 namespace Qel.Services.Account;
 
 /// <summary>
-/// The stored screenshots. The upload carries no sign-in, only a file name, so an uploaded picture
-/// waits aside until its owner's signed-in screenshot details arrive (the game sends both at once,
-/// in either order); only then does it replace the one others see.
+/// The stored screenshots. The upload carries no sign-in, only a file name, so an uploaded picture waits
+/// aside until its owner's signed-in screenshot details arrive carrying the SHA-256 of the very file (the game
+/// sends both at once, in either order). Only the upload with that hash replaces the picture others see:
+/// knowing a friend code is not enough to change that player's picture.
 /// </summary>
 public sealed class ScreenshotShelf
 {
     public static readonly TimeSpan PairingWindow = TimeSpan.FromMinutes(10);
+    /// <summary>Uploads kept waiting per friend code; a newer one pushes the oldest out.</summary>
+    public const int WaitingPerCode = 4;
+    /// <summary>Uploads kept waiting in all; beyond it the service refuses until some expire.</summary>
+    public const int WaitingInAll = 2000;
 
     readonly string servedFolder;
     readonly string waitingFolder;
     readonly TimeProvider clock;
-    readonly ConcurrentDictionary<string, DateTimeOffset> waiting = new();
-    readonly ConcurrentDictionary<string, DateTimeOffset> expected = new();
-    readonly object moveLock = new();
+    readonly Dictionary<string, List<(string hash, DateTimeOffset at)>> waiting = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (string hash, DateTimeOffset at)> expected = new(StringComparer.Ordinal);
+    readonly object gate = new();
 
     public ScreenshotShelf(string dataDir, TimeProvider clock)
     {
@@ -26,6 +31,11 @@ public sealed class ScreenshotShelf
         this.clock = clock;
     }
 
+    /// <summary>Lower-case hex SHA-256, as the game sends it with the details.</summary>
+    public static string HashOf(ReadOnlySpan<byte> upload) => Convert.ToHexStringLower(SHA256.HashData(upload));
+
+    public static bool IsHash(string text) => text.Length == 64 && text.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
+
     /// <summary>The served picture of a friend code (digits only), or null.</summary>
     public string? Served(string friendCode)
     {
@@ -33,33 +43,77 @@ public sealed class ScreenshotShelf
         return File.Exists(path) ? path : null;
     }
 
-    /// <summary>A resized upload for a friend code; served at once when its owner already asked for it.</summary>
-    public void Arrived(string friendCode, byte[] resized)
+    /// <summary>A resized upload whose original bytes hash to <paramref name="hash"/>: served at once when its
+    /// owner already announced that hash, else kept waiting. False when the shelf is full.</summary>
+    public bool Arrived(string friendCode, string hash, byte[] resized)
     {
         var now = clock.GetUtcNow();
-        lock (moveLock)
+        lock (gate)
         {
-            WriteAtomically(Path.Combine(waitingFolder, friendCode + ".jpg"), resized);
-            if (expected.TryRemove(friendCode, out var asked) && now - asked <= PairingWindow) Serve(friendCode);
-            else waiting[friendCode] = now;
+            if (expected.TryGetValue(friendCode, out var asked) && asked.hash == hash && now - asked.at <= PairingWindow)
+            {
+                expected.Remove(friendCode);
+                WriteAtomically(ServedPath(friendCode), resized);
+                return true;
+            }
+            Expire(now);
+            if (waiting.Values.Sum(l => l.Count) >= WaitingInAll) return false;
+            var list = waiting.TryGetValue(friendCode, out var l) ? l : waiting[friendCode] = [];
+            list.RemoveAll(w => w.hash == hash);
+            while (list.Count >= WaitingPerCode)
+            {
+                DeleteQuietly(WaitingPath(friendCode, list[0].hash));
+                list.RemoveAt(0);
+            }
+            WriteAtomically(WaitingPath(friendCode, hash), resized);
+            list.Add((hash, now));
+            return true;
         }
     }
 
-    /// <summary>The owner's signed-in details: serve a waiting upload, or expect one shortly.</summary>
-    public void Claimed(string friendCode)
+    /// <summary>The owner's signed-in details: serve the waiting upload with that hash, or expect it shortly.</summary>
+    public void Claimed(string friendCode, string hash)
     {
         var now = clock.GetUtcNow();
-        lock (moveLock)
+        lock (gate)
         {
-            if (waiting.TryRemove(friendCode, out var at) && now - at <= PairingWindow) Serve(friendCode);
-            else expected[friendCode] = now;
+            if (waiting.TryGetValue(friendCode, out var list) && list.FindIndex(w => w.hash == hash && now - w.at <= PairingWindow) is var i and >= 0)
+            {
+                File.Move(WaitingPath(friendCode, hash), ServedPath(friendCode), overwrite: true);
+                list.RemoveAt(i);
+                if (list.Count == 0) waiting.Remove(friendCode);
+                return;
+            }
+            expected[friendCode] = (hash, now);
         }
     }
 
-    void Serve(string friendCode)
+    void Expire(DateTimeOffset now)
     {
-        var from = Path.Combine(waitingFolder, friendCode + ".jpg");
-        if (File.Exists(from)) File.Move(from, Path.Combine(servedFolder, friendCode + ".jpg"), overwrite: true);
+        foreach (var (code, list) in waiting.ToArray())
+        {
+            foreach (var w in list.Where(w => now - w.at > PairingWindow)) DeleteQuietly(WaitingPath(code, w.hash));
+            list.RemoveAll(w => now - w.at > PairingWindow);
+            if (list.Count == 0) waiting.Remove(code);
+        }
+        foreach (var (code, e) in expected.ToArray())
+            if (now - e.at > PairingWindow) expected.Remove(code);
+    }
+
+    string ServedPath(string friendCode) => Path.Combine(servedFolder, friendCode + ".jpg");
+
+    // Both parts are checked digits and hex before they reach a path.
+    string WaitingPath(string friendCode, string hash) => Path.Combine(waitingFolder, friendCode + "-" + hash + ".jpg");
+
+    static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     static void WriteAtomically(string path, byte[] bytes)

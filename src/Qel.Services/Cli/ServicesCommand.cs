@@ -38,12 +38,8 @@ public static class ServicesCommand
         if (host.HttpBase is { } http) Console.WriteLine($"http {http}");
         if (host.MasterLoop is not null) Console.WriteLine($"master udp {options.Bind}:{options.MasterPort} nat {options.NatPort}");
         Console.WriteLine($"data {options.ResolvedDataDir}");
-        var ended = await Task.WhenAny(stop.Task, host.MasterLoop ?? stop.Task).ConfigureAwait(false);
-        if (ended != stop.Task && ended.IsFaulted)
-        {
-            Console.Error.WriteLine("Qel.Services: master server stopped: " + ended.Exception!.InnerException!.Message);
-            return 1;
-        }
+        // The master server restarts itself should it fail, so only a signal ends the program.
+        await stop.Task.ConfigureAwait(false);
         return 0;
     }
 }

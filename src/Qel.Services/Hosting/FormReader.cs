@@ -17,8 +17,9 @@ static class FormReader
         {
             return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or ArgumentException or InvalidOperationException or FormatException or NotSupportedException)
         {
+            // A form the reader cannot take (a charset such as UTF-7 is a NotSupportedException) is the sender's fault: 400.
             return null;
         }
     }

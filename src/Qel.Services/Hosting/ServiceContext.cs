@@ -1,3 +1,4 @@
+using Qel.Services.Account;
 using Qel.Services.Storage;
 
 namespace Qel.Services.Hosting;
@@ -9,4 +10,5 @@ public sealed class ServiceContext(ServicesDatabase database, ServerKey key, str
     public ServerKey Key { get; } = key;
     public string DataDir { get; } = dataDir;
     public TimeProvider Clock { get; } = clock;
+    public UploadAllowance Uploads { get; init; } = UploadAllowance.Default;
 }

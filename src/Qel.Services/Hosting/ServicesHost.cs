@@ -63,7 +63,7 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             if ((options.Only & ServiceKinds.Master) != 0)
             {
-                master = new MasterServer(new MasterServerOptions { MasterPort = options.MasterPort, NatPort = options.NatPort, BindAddress = options.Bind, Log = options.Log });
+                master = new MasterServer(MasterOptions(options, options.MasterPort, options.NatPort));
                 master.Start();
             }
         }
@@ -74,16 +74,66 @@ public sealed class ServicesHost : IAsyncDisposable
             throw;
         }
         var host = new ServicesHost(options, web, httpBase, master);
-        if (master is not null) host.masterLoop = Task.Run(() => master.RunAsync(host.stopping.Token), CancellationToken.None);
+        if (master is not null)
+        {
+            // The ports as first opened (port 0 means a free one): a restarted master server takes them again.
+            var ports = (master.MasterPort, master.NatPort);
+            host.masterLoop = Task.Run(() => host.SuperviseMaster(master, ports, log), CancellationToken.None);
+        }
         return host;
     }
+
+    /// <summary>The master server runs under a supervisor: should its loop ever fail, the failure is logged and
+    /// a fresh master server opens the same ports, while the HTTP services go on untouched.</summary>
+    Task SuperviseMaster(MasterServer first, (int master, int nat) ports, Action<string> log)
+    {
+        MasterServer? current = first;
+        return Supervisor.Run("master server", async cancel =>
+        {
+            try
+            {
+                if (current is null)
+                {
+                    current = new MasterServer(MasterOptions(Options, ports.master, ports.nat));
+                    current.Start(); // published only once both ports are open again
+                    lock (masterLock) restartedMaster = current;
+                }
+                await current.RunAsync(cancel).ConfigureAwait(false);
+            }
+            finally
+            {
+                current?.Dispose();
+                current = null;
+            }
+        }, log, stopping.Token);
+    }
+
+    MasterServer? restartedMaster;
+    readonly object masterLock = new();
+
+    /// <summary>The master server now running (a new one after a restart).</summary>
+    public MasterServer? Master
+    {
+        get
+        {
+            lock (masterLock) return restartedMaster ?? master;
+        }
+    }
+
+    static MasterServerOptions MasterOptions(ServicesOptions options, int masterPort, int natPort) => new()
+    {
+        MasterPort = masterPort, NatPort = natPort, BindAddress = options.Bind, Log = options.Log, RequestsPerSecond = options.MasterRequestsPerSecond,
+    };
 
     static WebApplication BuildWeb(ServicesOptions options, IPAddress bind, Action<string> log)
     {
         var dataDir = options.ResolvedDataDir;
-        Directory.CreateDirectory(dataDir);
+        OwnerOnly.CreateFolder(dataDir);
         var services = new ServiceContext(
-            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock);
+            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock)
+        {
+            Uploads = options.Uploads,
+        };
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
@@ -102,20 +152,14 @@ public sealed class ServicesHost : IAsyncDisposable
             k.Listen(bind, options.HttpPort);
         });
         var app = builder.Build();
-        app.Use(async (context, next) =>
-        {
-            var watch = Stopwatch.StartNew();
-            await next(context).ConfigureAwait(false);
-            var op = context.Items["op"] as string;
-            log($"{DateTime.UtcNow:HH:mm:ss} {context.Request.Method} {context.Request.Path} {op} -> {context.Response.StatusCode} {watch.Elapsed.TotalMilliseconds:0.0}ms");
-        });
+        RequestLog.Use(app, log);
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
         if ((options.Only & ServiceKinds.Check) != 0) CheckService.Map(app, services);
         if ((options.Only & ServiceKinds.Account) != 0) AccountService.Map(app, services);
         return app;
     }
 
-    /// <summary>The master server's loop, or null when it does not run; it ends early only on an error.</summary>
+    /// <summary>The supervised master server's loop, or null when it does not run; it ends only when the host stops.</summary>
     public Task? MasterLoop => masterLoop;
 
     public async ValueTask DisposeAsync()
@@ -126,7 +170,7 @@ public sealed class ServicesHost : IAsyncDisposable
             try { await masterLoop.ConfigureAwait(false); }
             catch (OperationCanceledException) { }
         }
-        master?.Dispose();
+        Master?.Dispose();
         if (web is not null)
         {
             await web.StopAsync().ConfigureAwait(false);

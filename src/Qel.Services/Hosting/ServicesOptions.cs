@@ -26,9 +26,13 @@ public sealed class ServicesOptions
     public ServiceKinds Only { get; set; } = ServiceKinds.All;
     public int MasterPort { get; set; } = 23466;
     public int NatPort { get; set; } = 50005;
+    /// <summary>Messages per second one address may send the master server (burst twice that).</summary>
+    public double MasterRequestsPerSecond { get; set; } = 20;
     /// <summary>Receives one line per request (never a field value); null = standard output.</summary>
     public Action<string>? Log { get; set; }
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>Screenshot uploads one address may send.</summary>
+    public Account.UploadAllowance Uploads { get; set; } = Account.UploadAllowance.Default;
 
     /// <summary>$XDG_DATA_HOME/qel-world/services, else ~/.local/share/qel-world/services.</summary>
     public static string DefaultDataDir()

@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
-using LiteNetLib.Utils;
-using Qel.Platform.Net;
+using Qel.Services.Hosting;
 
 namespace Qel.Services.Master;
 
 /// <summary>The UDP master server: host registration, host lists, NAT introduction, connection test.
-/// All work happens on the thread that runs <see cref="RunAsync"/> (or calls <see cref="Poll"/>).</summary>
-public sealed class MasterServer : IDisposable
+/// All work happens on the thread that runs <see cref="RunAsync"/> (or calls <see cref="Poll"/>).
+/// No datagram ends the loop: every handler refuses bad bytes, and whatever still throws is counted.</summary>
+public sealed partial class MasterServer : IDisposable
 {
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly EventBasedNetListener _masterListener = new();
@@ -16,16 +16,22 @@ public sealed class MasterServer : IDisposable
     readonly EventBasedNatPunchListener _natListener = new();
     readonly HostRegistry _hosts;
     readonly RateLimiter _limiter;
+    readonly AddressCookies _cookies;
+    readonly TrafficLog _refusals;
     readonly Dictionary<string, (IPEndPoint inside, IPEndPoint outside, double at)> _natHosts = new(StringComparer.Ordinal);
     readonly object _gate = new();
     NetManager? _master;
     NetManager? _nat;
+    long _failures;
+    bool _disposed;
 
     public MasterServer(MasterServerOptions options)
     {
         Options = options;
-        _hosts = new HostRegistry(options.MaxHostsPerAddress);
+        _hosts = new HostRegistry(new HostLimits(options.MaxHostsPerAddress, options.MaxHostsPerGameType, options.MaxHosts));
         _limiter = new RateLimiter(options.RequestsPerSecond);
+        _cookies = new AddressCookies(options.CookieSeconds);
+        _refusals = new TrafficLog(options.RefusalLogSeconds, Write);
         _masterListener.ConnectionRequestEvent += r => r.RejectForce();
         _natSocketListener.ConnectionRequestEvent += r => r.RejectForce();
         _masterListener.NetworkReceiveUnconnectedEvent += OnMasterMessage;
@@ -46,37 +52,63 @@ public sealed class MasterServer : IDisposable
         }
     }
 
-    /// <summary>Messages refused by the per-address rate limit or as malformed.</summary>
-    public int DroppedMessages { get; private set; }
+    /// <summary>Messages refused: over the per-address rate, malformed, unproven, or failing in a handler.</summary>
+    public int DroppedMessages
+    {
+        get
+        {
+            lock (_gate) return (int)Math.Min(int.MaxValue, _refusals.Total);
+        }
+    }
+
+    /// <summary>Exceptions caught in the loop or a handler (each is also a dropped message when one caused it).</summary>
+    public long Failures => Interlocked.Read(ref _failures);
 
     double Now => _clock.Elapsed.TotalSeconds;
 
     /// <summary>Opens the sockets.</summary>
     public void Start()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (_master != null) return;
         var bind = IPAddress.Parse(Options.BindAddress);
         _master = new NetManager(_masterListener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true };
         if (!_master.Start(bind, IPAddress.IPv6None, Options.MasterPort))
+        {
+            _master = null;
             throw new InvalidOperationException($"master server: cannot listen on {Options.BindAddress}:{Options.MasterPort}");
+        }
         _nat = new NetManager(_natSocketListener) { UnconnectedMessagesEnabled = true, NatPunchEnabled = true, IPv6Enabled = false, AutoRecycle = true };
         _nat.NatPunchModule.Init(_natListener);
         if (!_nat.Start(bind, IPAddress.IPv6None, Options.NatPort))
         {
             _master.Stop();
             _master = null;
+            _nat = null;
             throw new InvalidOperationException($"master server: cannot listen on {Options.BindAddress}:{Options.NatPort}");
         }
         Write($"master server: hosts on {Options.BindAddress}:{MasterPort}, NAT facilitator on {Options.BindAddress}:{NatPort}");
     }
 
-    /// <summary>Runs the socket loop on the caller's thread until cancelled.</summary>
+    /// <summary>Runs the socket loop on the caller's thread until cancelled. A failing poll is counted and
+    /// the loop goes on; only sockets that cannot open or have closed end it (with that exception).</summary>
     public async Task RunAsync(CancellationToken cancel)
     {
         Start();
         while (!cancel.IsCancellationRequested)
         {
-            Poll();
+            // Closed sockets would leave a loop that answers nobody: fail, so that the supervisor starts afresh.
+            lock (_gate)
+                if (_master is not { IsRunning: true } || _nat is not { IsRunning: true })
+                    throw new IOException("the master server's sockets are closed");
+            try
+            {
+                Poll();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Failed("loop", e);
+            }
             try
             {
                 await Task.Delay(2, cancel).ConfigureAwait(false);
@@ -86,6 +118,7 @@ public sealed class MasterServer : IDisposable
                 break;
             }
         }
+        lock (_gate) _refusals.Flush(Now, force: true);
     }
 
     /// <summary>Handles what has arrived and expires silent hosts.</summary>
@@ -93,119 +126,43 @@ public sealed class MasterServer : IDisposable
     {
         lock (_gate)
         {
-            _master?.PollEvents();
-            _nat?.PollEvents();
-            _nat?.NatPunchModule.PollEvents();
+            // Each socket on its own: one failing must not starve the other.
+            Guarded("master socket", () => _master?.PollEvents());
+            Guarded("NAT socket", () => _nat?.PollEvents());
+            Guarded("NAT facilitator", () => _nat?.NatPunchModule.PollEvents());
             foreach (var h in _hosts.Expire(Now, Options.HostTimeoutSeconds))
-                Write($"master server: host \"{h.GameName}\" at {h.Guid} timed out");
+                Write($"master server: host {LogText.Quote(h.GameName)} at {h.Guid} timed out");
             foreach (var (key, v) in _natHosts.ToArray())
                 if (Now - v.at > Options.HostTimeoutSeconds) _natHosts.Remove(key);
+            _refusals.Flush(Now);
         }
     }
 
-    void OnMasterMessage(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    void Guarded(string part, Action poll)
     {
-        if (!_limiter.Allow(from.Address.ToString(), Now) || reader.AvailableBytes > 1024 || !reader.TryGetByte(out var kind))
+        try
         {
-            DroppedMessages++;
-            return;
+            poll();
         }
-        bool ok = (MasterMessage)kind switch
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            MasterMessage.Register => OnRegister(from, reader),
-            MasterMessage.Unregister => OnUnregister(from),
-            MasterMessage.ListRequest => OnListRequest(from, reader),
-            MasterMessage.TestRequest => OnTestRequest(from, reader),
-            _ => false,
-        };
-        if (!ok) DroppedMessages++;
+            Failed(part, e);
+        }
     }
 
-    bool OnRegister(IPEndPoint from, NetDataReader r)
+    void Failed(string part, Exception e)
     {
-        var reg = MasterWire.ReadRegistration(r);
-        if (reg == null) return false;
-        var result = _hosts.Register(from, reg, Now, out var isNew);
-        if (isNew) Write($"master server: host \"{reg.GameName}\" ({reg.GameType}) registered from {from}");
-        else if (result == RegisterResult.TooManyHosts) Write($"master server: {from.Address} has too many hosts");
-        var w = new NetDataWriter();
-        w.Put((byte)MasterMessage.RegisterResult);
-        w.Put((byte)result);
-        _master!.SendUnconnectedMessage(w, from);
-        return true;
+        Interlocked.Increment(ref _failures);
+        lock (_gate) _refusals.Count($"failed in the {part} ({e.GetType().Name})", Now);
     }
 
-    bool OnUnregister(IPEndPoint from)
-    {
-        if (_hosts.Unregister(from)) Write($"master server: host at {from} unregistered");
-        _natHosts.Remove(from.ToString());
-        return true;
-    }
-
-    bool OnListRequest(IPEndPoint from, NetDataReader r)
-    {
-        if (!r.TryGetInt(out var id) || !MasterWire.TryString(r, MasterWire.MaxGameType, out var gameType)) return false;
-        var hosts = _hosts.List(gameType);
-        int parts = Math.Max(1, (hosts.Length + MasterWire.HostsPerPart - 1) / MasterWire.HostsPerPart);
-        parts = Math.Min(parts, 255);
-        for (int p = 0; p < parts; p++)
-        {
-            var slice = hosts.Skip(p * MasterWire.HostsPerPart).Take(MasterWire.HostsPerPart).ToArray();
-            var w = new NetDataWriter();
-            w.Put((byte)MasterMessage.ListPart);
-            w.Put(id);
-            w.Put((byte)p);
-            w.Put((byte)parts);
-            w.Put((byte)slice.Length);
-            foreach (var h in slice) MasterWire.Write(w, h);
-            _master!.SendUnconnectedMessage(w, from);
-        }
-        return true;
-    }
-
-    bool OnTestRequest(IPEndPoint from, NetDataReader r)
-    {
-        if (!r.TryGetInt(out var token)) return false;
-        var info = new NetDataWriter();
-        info.Put((byte)MasterMessage.TestInfo);
-        info.Put(token);
-        info.Put(from.Address.ToString(), MasterWire.MaxAddress);
-        info.Put(from.Port);
-        _master!.SendUnconnectedMessage(info, from);
-        // The probe leaves from the other port: only a port open to strangers lets it in.
-        var probe = new NetDataWriter();
-        probe.Put((byte)MasterMessage.Probe);
-        probe.Put(token);
-        _nat!.SendUnconnectedMessage(probe, from);
-        return true;
-    }
-
-    void OnNatRequest(IPEndPoint inside, IPEndPoint outside, string token)
-    {
-        if (!_limiter.Allow(outside.Address.ToString(), Now))
-        {
-            DroppedMessages++;
-            return;
-        }
-        if (token == MasterWire.NatHostToken)
-        {
-            if (_natHosts.Count < 100_000 || _natHosts.ContainsKey(outside.ToString()))
-                _natHosts[outside.ToString()] = (inside, outside, Now);
-            return;
-        }
-        if (token.StartsWith(MasterWire.NatClientToken, StringComparison.Ordinal)
-            && _natHosts.TryGetValue(token[MasterWire.NatClientToken.Length..], out var host))
-        {
-            _nat!.NatPunchModule.NatIntroduce(host.inside, host.outside, inside, outside, token);
-            return;
-        }
-        DroppedMessages++;
-    }
+    void Refuse(string reason) => _refusals.Count(reason, Now);
 
     public void Dispose()
     {
         lock (_gate)
         {
+            _disposed = true;
             _master?.Stop();
             _nat?.Stop();
             _master = null;
@@ -213,5 +170,5 @@ public sealed class MasterServer : IDisposable
         }
     }
 
-    void Write(string line) => (Options.Log ?? Console.WriteLine)(line);
+    void Write(string line) => (Options.Log ?? Console.WriteLine)(LogText.Escape(line));
 }

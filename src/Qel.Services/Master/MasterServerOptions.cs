@@ -1,6 +1,6 @@
 namespace Qel.Services.Master;
 
-/// <summary>Where the master server listens. Defaults are the game's well-known ports; port 0 takes a free one.</summary>
+/// <summary>Where the master server listens and what it allows. Defaults are the game's well-known ports; port 0 takes a free one.</summary>
 public sealed class MasterServerOptions
 {
     public int MasterPort { get; set; } = 23466;
@@ -13,8 +13,20 @@ public sealed class MasterServerOptions
     /// <summary>Hosts one address may keep registered at once.</summary>
     public int MaxHostsPerAddress { get; set; } = 4;
 
+    /// <summary>Hosts listed for one game type; newcomers beyond it are refused.</summary>
+    public int MaxHostsPerGameType { get; set; } = 512;
+
+    /// <summary>Hosts listed over all game types.</summary>
+    public int MaxHosts { get; set; } = 4096;
+
     /// <summary>Messages per second one address may send, with a burst of twice that.</summary>
     public double RequestsPerSecond { get; set; } = 20;
+
+    /// <summary>How long a proof of address lasts (it is accepted for one to two such periods).</summary>
+    public double CookieSeconds { get; set; } = 300;
+
+    /// <summary>Refused datagrams are summed into one log line per this many seconds.</summary>
+    public double RefusalLogSeconds { get; set; } = 10;
 
     /// <summary>Receives the server's log lines; null writes them to standard output.</summary>
     public Action<string>? Log { get; set; }

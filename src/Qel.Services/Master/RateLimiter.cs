@@ -1,16 +1,17 @@
 namespace Qel.Services.Master;
 
-/// <summary>A token bucket per address: <c>rate</c> messages per second with a burst of twice the rate.</summary>
+/// <summary>A token bucket per address: <c>rate</c> messages per second with a burst of twice the rate
+/// (or the burst given). Not thread-safe: callers on several threads lock around it.</summary>
 internal sealed class RateLimiter
 {
     readonly Dictionary<string, (double tokens, double at)> _buckets = new(StringComparer.Ordinal);
     readonly double _rate;
     readonly double _burst;
 
-    public RateLimiter(double rate)
+    public RateLimiter(double rate, double? burst = null)
     {
         _rate = rate;
-        _burst = Math.Max(1, rate * 2);
+        _burst = Math.Max(1, burst ?? rate * 2);
     }
 
     public bool Allow(string address, double now)

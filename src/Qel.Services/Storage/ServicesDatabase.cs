@@ -29,7 +29,8 @@ public sealed class ServicesDatabase
     public static ServicesDatabase Open(string path)
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder)) OwnerOnly.CreateFolder(folder);
+        OwnerOnly.CreateFile(path);
         var db = new ServicesDatabase(path);
         using var connection = db.Connect();
         Execute(connection, null, "PRAGMA journal_mode=WAL;");

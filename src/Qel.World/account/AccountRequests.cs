@@ -21,10 +21,16 @@ public static class AccountRequests
             ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
             ("OnlineStatusClient", number(who.onlineStatus)), ("DataClient", data));
 
-    public static AccountRequest screenshotDetails(AccountIdentity who, float ratio, int counter) =>
+    /// <summary>The details of a saved screenshot. "SSHashClient" names the uploaded file by its SHA-256, so that
+    /// the service serves that upload only, and not one sent by someone else under the same friend code.</summary>
+    public static AccountRequest screenshotDetails(AccountIdentity who, float ratio, int counter, string pictureHash) =>
         build(AccountOperation.screenshotDetails,
             ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
-            ("SSRatioClient", ratioText(ratio)), ("SSCounterClient", number(counter)));
+            ("SSRatioClient", ratioText(ratio)), ("SSCounterClient", number(counter)), ("SSHashClient", pictureHash));
+
+    /// <summary>Lower-case hex SHA-256 of a screenshot file, as the details carry it.</summary>
+    public static string pictureHash(byte[]? jpeg) =>
+        jpeg == null ? "" : Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(jpeg));
 
     public static AccountRequest getFriendsList(AccountIdentity who) =>
         build(AccountOperation.getFriendsList,

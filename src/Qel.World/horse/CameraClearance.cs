@@ -31,13 +31,16 @@ public sealed class CameraClearance : Component
     /// <summary>The camera never comes closer to the pivot than this.</summary>
     public float closest = 0.6f;
 
+    /// <summary>Set while another view (the shop's framing) owns the camera: the orbit place is kept as it was.</summary>
+    public bool held;
+
     Vector3 _wanted;
     Vector3 _placed;
     bool _known;
 
     protected override void LateUpdate()
     {
-        if (pivot == null) return;
+        if (pivot == null || held) return;
         var local = Transform.LocalPosition;
         // Anything that moved the camera since our last frame (a view switch, the far camera) sets the place.
         if (!_known || local != _placed)

@@ -42,6 +42,7 @@ public static class OnlineWorld
                 pivot = rig.gameObjects[WorldSlots.CameraPivot]?.Transform,
                 blockers = rig.sightBlockers,
             });
+            rig.camera.GameObject.AddComponent(new ShopFraming { clearance = rig.camera.GetComponent<CameraClearance>() });
         }
         var air = e.RenderSettings;
         air.Fog = online.Fog;
@@ -67,6 +68,7 @@ public static class OnlineWorld
         brain.networkView = view;
         brain.chatObject = chatObject;
         rig.GameObject.AddComponent(brain);
+        if (rig.camera?.GetComponent<ShopFraming>() is { } framing) framing.controller = brain;
         chatBuilder?.Invoke(chatObject, brain);
         brain.chat ??= chatObject.Components.OfType<IChatWindow>().FirstOrDefault();
         return brain;

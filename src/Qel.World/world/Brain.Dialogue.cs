@@ -48,7 +48,9 @@ public partial class Brain
 
         bool nameShop = npc is "daisy" or "harvey";
         if (!nameShop && modText != "") ModBox();
-        if (ItemIsOn()) RemoveButtons(npc);
+        bool removable = ItemIsOn();
+        if (removable) RemoveButtons(npc);
+        if (npc != "timmy") ArrowRowCaptions(npc, hs, n, removable);
         if (nameShop) NameField(npc);
     }
 

@@ -33,12 +33,13 @@ public static class OfflineWorld
         player.brain = brain;
         horseRig.GameObject.AddComponent(player);
         if (rig.water != null) rig.GameObject.AddComponent(new animateMyLiquid { mat = rig.water });
-        rig.camera?.GameObject.AddComponent(new CameraClearance
+        var clearance = rig.camera?.GameObject.AddComponent(new CameraClearance
         {
             pivot = rig.gameObjects[WorldSlots.CameraPivot]?.Transform,
             player = horseRig.Transform,
             blockers = rig.sightBlockers,
         });
+        rig.camera?.GameObject.AddComponent(new ShopFraming { controller = brain, clearance = clearance });
         return brain;
     }
 

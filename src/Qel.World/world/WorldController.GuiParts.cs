@@ -12,6 +12,49 @@ public abstract partial class WorldController
     static readonly ConditionalWeakTable<GUISkin, GUIStyle> KeyNumberStyles = new();
     static readonly ConditionalWeakTable<GUISkin, GUIStyle> CaptionStyles = new();
 
+    /// <summary>What the first and the second row of a shop's arrows change; none for the shops whose own
+    /// box or field already says it (mods, names) or that sell nothing.</summary>
+    public static (string? items, string? colours) ArrowRowNames(string npc) => npc switch
+    {
+        "chestnut" => ("Coat", "Coat colour"),
+        "mia" => ("Paint", "Paint colour"),
+        "willow" => ("Leg wraps", "Wrap colour"),
+        "sandy" => ("Shoes", null),
+        "charlie" => ("Hat", null),
+        "maddy" => ("Mask", null),
+        "oreo" => ("Back extra", null),
+        "toffee" => ("Tail trail", null),
+        "mac" => ("Mane", null),
+        "peanut" => ("Size", null),
+        "misty" => ("Theme", null),
+        _ => (null, null),
+    };
+
+    static readonly ConditionalWeakTable<GUISkin, GUIStyle> RowCaptionStyles = new();
+
+    /// <summary>Labels the shop's arrow rows beside their left arrows: the item row at 200, the colour row
+    /// at 160 (grid units), after the remove button when it stands in the item row.</summary>
+    protected void ArrowRowCaptions(string npc, float hs, float notch, bool removeShown)
+    {
+        var (items, colours) = ArrowRowNames(npc);
+        var text = GUI.Skin.FindStyle("textwhite8") ?? GUI.Skin.Label;
+        var style = RowCaptionStyles.GetValue(GUI.Skin, _ =>
+        {
+            var s = SkinKit.Copy(text);
+            s.Alignment = GuiTextAlign.MiddleLeft;
+            s.WordWrap = false;
+            s.CornerRadius = 6;
+            s.Normal.Fill = SkinKit.Ink.WithAlpha(0.55f);
+            s.Padding = new RectOffset { Left = 8, Right = 8 };
+            return s;
+        });
+        style.FontSize = Math.Max(8, (int)(11 * hs));
+        if (items != null)
+            GUI.Label(new Rect(notch + (removeShown ? 94 : 44) * hs, 208 * hs, 100 * hs, 24 * hs), items, style);
+        if (colours != null)
+            GUI.Label(new Rect(notch + 44 * hs, 168 * hs, 100 * hs, 24 * hs), colours, style);
+    }
+
     /// <summary>A short caption centred under an icon button, so an icon-only menu says what each does.</summary>
     protected static void CaptionUnder(Rect icon, string caption)
     {

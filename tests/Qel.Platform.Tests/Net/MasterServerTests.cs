@@ -70,18 +70,20 @@ public sealed class MasterServerTests
     public void A_long_list_comes_in_several_packets_in_registration_order_and_only_for_its_game_type()
     {
         using var h = new NetHarness();
-        var listener = new EventBasedNetListener();
-        var hosts = Enumerable.Range(0, 21).Select(_ => new NetManager(listener) { UnconnectedMessagesEnabled = true }).ToList();
+        var master = new IPEndPoint(IPAddress.Loopback, h.Master.MasterPort);
+        var hosts = new List<RawMasterHost>();
         try
         {
-            for (int i = 0; i < hosts.Count; i++)
+            for (int i = 0; i < 21; i++)
             {
-                Assert.True(hosts[i].Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
-                var w = new NetDataWriter();
-                MasterWire.Write(w, new HostRegistration { GameType = i == 5 ? "other" : GameType, GameName = $"h{i}", Comment = "|m", PlayerLimit = 5 });
-                hosts[i].SendUnconnectedMessage(w, new IPEndPoint(IPAddress.Loopback, h.Master.MasterPort));
+                var raw = new RawMasterHost(master, new HostRegistration { GameType = i == 5 ? "other" : GameType, GameName = $"h{i}", Comment = "|m", PlayerLimit = 5 });
+                hosts.Add(raw);
                 // Registrations one after another, so that their order is the order sent.
-                Assert.True(SpinUntil(() => h.Master.HostCount == i + 1));
+                Assert.True(SpinUntil(() =>
+                {
+                    raw.Poll();
+                    return h.Master.HostCount == hosts.Count;
+                }));
             }
             var client = h.AddPeer("client");
             client.Net.MasterServer.RequestHostList(GameType);
@@ -91,7 +93,7 @@ public sealed class MasterServerTests
         }
         finally
         {
-            foreach (var m in hosts) m.Stop();
+            foreach (var m in hosts) m.Dispose();
         }
     }
 
@@ -99,33 +101,22 @@ public sealed class MasterServerTests
     public void Registrations_from_one_address_are_capped()
     {
         using var h = new NetHarness();
-        var listener = new EventBasedNetListener();
-        var results = new List<byte>();
-        listener.NetworkReceiveUnconnectedEvent += (_, r, _) =>
-        {
-            if (r.GetByte() == (byte)MasterMessage.RegisterResult) lock (results) results.Add(r.GetByte());
-        };
-        var sockets = Enumerable.Range(0, 66).Select(_ => new NetManager(listener) { UnconnectedMessagesEnabled = true }).ToList();
+        var master = new IPEndPoint(IPAddress.Loopback, h.Master.MasterPort);
+        var sockets = new List<RawMasterHost>();
         try
         {
-            foreach (var m in sockets)
-            {
-                m.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
-                var w = new NetDataWriter();
-                MasterWire.Write(w, new HostRegistration { GameType = GameType, GameName = "spam", Comment = "|m" });
-                m.SendUnconnectedMessage(w, new IPEndPoint(IPAddress.Loopback, h.Master.MasterPort));
-            }
+            for (int i = 0; i < 66; i++) sockets.Add(new RawMasterHost(master, new HostRegistration { GameType = GameType, GameName = "spam", Comment = "|m" }));
             Assert.True(SpinUntil(() =>
             {
-                foreach (var m in sockets) m.PollEvents();
-                lock (results) return results.Count == sockets.Count;
+                foreach (var m in sockets) m.Poll();
+                return sockets.All(m => m.Result != null);
             }));
             Assert.Equal(64, h.Master.HostCount);
-            Assert.Equal(2, results.Count(r => r == (byte)RegisterResult.TooManyHosts));
+            Assert.Equal(2, sockets.Count(r => r.Result == RegisterResult.TooManyHosts));
         }
         finally
         {
-            foreach (var m in sockets) m.Stop();
+            foreach (var m in sockets) m.Dispose();
         }
     }
 

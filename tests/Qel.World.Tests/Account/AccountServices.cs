@@ -47,7 +47,7 @@ public sealed class AccountServices : IAsyncLifetime
         form.Add(file, "file", friendCode + ".jpg");
         using (var answer = _http.PostAsync(new Uri(Host.AccountBase!, AccountEndpoints.screenshotUpload), form).Result)
             Assert.True(answer.IsSuccessStatusCode, "the screenshot upload");
-        Assert.False(Send(AccountRequests.screenshotDetails(who, 1.78f, counter)).transferError);
+        Assert.False(Send(AccountRequests.screenshotDetails(who, 1.78f, counter, AccountRequests.pictureHash(jpeg))).transferError);
     }
 
     public string FriendList(AccountIdentity who) => Send(AccountRequests.getFriendsList(who)).body;

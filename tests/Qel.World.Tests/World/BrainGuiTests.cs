@@ -73,6 +73,25 @@ public class BrainGuiTests
         Assert.False(CounterDrawn(), "the counter is drawn over the options menu");
     }
 
+    [Theory]
+    [InlineData("chestnut", "Coat", "Coat colour")]
+    [InlineData("willow", "Leg wraps", "Wrap colour")]
+    [InlineData("charlie", "Hat", null)]
+    [InlineData("bonnie", null, null)]
+    public void ShopArrowRowsSayWhatTheyChange(string npc, string? items, string? colours)
+    {
+        var w = Make(960, 640);
+        w.Horse.npc = npc;
+        w.Brain.setNPCText();
+        w.Step();
+        var texts = w.Engine.GetModule<GuiSystem>()!.DrawList.Commands.OfType<GuiTextCommand>().Select(t => t.Text).ToList();
+        var expected = new[] { items, colours }.OfType<string>().ToList();
+        foreach (var label in expected) Assert.Contains(label, texts);
+        var (allItems, allColours) = WorldController.ArrowRowNames(npc);
+        Assert.Equal(items, allItems);
+        Assert.Equal(colours, allColours);
+    }
+
     [Fact]
     public void DownTogglesShadowsButNotQuality()
     {

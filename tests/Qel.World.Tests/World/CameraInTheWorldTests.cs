@@ -107,3 +107,92 @@ public sealed class CameraInTheWorldTests : IDisposable
             "the camera is inside the ball");
     }
 }
+
+/// <summary>An open shop frames what it changes, with its keeper in the picture and nothing solid
+/// between the camera and the part; the orbit camera comes back when the shop closes.</summary>
+[Collection("staticV")]
+public sealed class ShopFramingTests : IDisposable
+{
+    const float Dt = 1f / 50f;
+    readonly string _data = Directory.CreateTempSubdirectory("qel-shop-").FullName;
+    readonly Qel.Platform.Social.PlayGamesPlatform _previousPlatform = Qel.Platform.Social.PlayGamesPlatform.Current;
+    readonly Engine _e;
+    readonly PlayerScript _horse;
+    readonly Camera _camera;
+
+    public ShopFramingTests()
+    {
+        staticVDefaults.Reset();
+        PlayerPrefs.Store = new MemoryPreferencesStore();
+        Qel.Platform.Social.PlayGamesPlatform.Current = new Qel.Platform.Social.PlayGamesPlatform(new GamePaths(_data, _data));
+        _e = new Engine(4) { RethrowComponentErrors = true };
+        _e.AddModule(new InputBindingsModule());
+        _e.AddModule(new PhysicsWorld());
+        GuiSystem.Install(_e);
+        GameScenes.RegisterAll(_e);
+        _e.Scenes.LoadNow("QEL World Offline");
+        for (int i = 0; i < 50; i++) _e.Step(Dt);
+        _horse = _e.FindObjectOfType<PlayerScript>()!;
+        _camera = _e.FindObjectOfType<ShopFraming>()!.GetComponent<Camera>()!;
+    }
+
+    public void Dispose()
+    {
+        Qel.Platform.Social.PlayGamesPlatform.Current = _previousPlatform;
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    void Seconds(float s)
+    {
+        for (int i = 0; i < (int)MathF.Round(s / Dt); i++) _e.Step(Dt);
+    }
+
+    bool InView(Vector3 point, float margin = 0.9f)
+    {
+        var t = _camera.Transform;
+        var local = Vector3.Transform(point - t.Position, Quaternion.Inverse(t.Rotation));
+        if (local.Z <= 0) return false;
+        float tan = MathF.Tan(_camera.FieldOfView * MathUtil.Deg2Rad / 2) * margin;
+        float aspect = _e.Screen.Width / (float)_e.Screen.Height;
+        return MathF.Abs(local.Y / local.Z) < tan && MathF.Abs(local.X / local.Z) < tan * aspect;
+    }
+
+    [Theory]
+    [InlineData("charlie", 25)] // hats: the head
+    [InlineData("maddy", 25)]   // masks: the head
+    [InlineData("sandy", 20)]   // shoes: a hoof
+    [InlineData("chestnut", -1)] // coats: the whole horse
+    [InlineData("toffee", -1)]
+    public void AnOpenShopShowsThePartItChangesAndItsKeeper(string keeper, int part)
+    {
+        var volume = _e.FindIncludingInactive("NPC " + keeper)!.Transform.Position;
+        _horse.character!.Enabled = false;
+        _horse.Transform.Position = volume + new Vector3(0, 0.3f, 0);
+        _horse.character.Enabled = true;
+        Seconds(1.5f);
+        Assert.Equal(keeper, _horse.npc);
+        var orbit = _camera.Transform.LocalPosition;
+        Assert.True(_e.FindObjectOfType<ShopFraming>()!.Framing);
+
+        // A hoof is seen a hand above the ground it stands on.
+        var target = part >= 0 ? _horse.gameObjects[part]!.Transform.Position + new Vector3(0, part == 20 ? 0.15f : 0, 0) : _horse.Transform.Position + new Vector3(0, 1, 0);
+        Assert.True(InView(target), $"{keeper}'s shop does not show the part");
+        Assert.True(InView(volume, 1f), $"{keeper} is not in the picture");
+        var eye = _camera.Transform.Position;
+        float distance = Vector3.Distance(eye, target);
+        var world = _e.GetModule<IPhysicsWorld>()!;
+        bool blocked = world.SphereCast(eye, 0.05f, target - eye, distance - 0.3f,
+            c => !c.IsTrigger && c.Transform != _horse.Transform && !c.Transform.IsChildOf(_horse.Transform), out var hit);
+        Assert.False(blocked, $"{hit.Collider?.GameObject.Name} stands between the camera and the part");
+        Assert.True(distance < 6f, $"the part is {distance:F1} m away, too far to see it");
+
+        _e.FindObjectOfType<Brain>()!.closeNPC();
+        _horse.npc = "";
+        Seconds(0.2f);
+        Assert.False(_e.FindObjectOfType<ShopFraming>()!.Framing);
+        // The orbit place again, behind and above the pivot (walls may still draw it in), not the shop's.
+        var back = _camera.Transform.LocalPosition;
+        Assert.NotEqual(orbit, back);
+        Assert.True(back.Z < 0 && back.Y > 0, $"the camera did not return behind the horse: {back}");
+    }
+}

@@ -164,7 +164,9 @@ public sealed class KOVAScreenshot : Component
     IEnumerator updateProfile(IKovaSession kova)
     {
         begin(kova);
-        var request = AccountPost.send(kova.serverURL, AccountRequests.screenshotDetails(kova.identity, SSRatioClient, SSCounterClient));
+        // The same file the upload sends, so the service can tell the owner's upload from any other.
+        var hash = AccountRequests.pictureHash(ScreenshotFiles.read(SSPath + SSLocalSavedPathName));
+        var request = AccountPost.send(kova.serverURL, AccountRequests.screenshotDetails(kova.identity, SSRatioClient, SSCounterClient, hash));
         yield return request;
         var verdict = AccountAnswer.judge(AccountOperation.screenshotDetails, AccountPost.body(request), request.Error != null);
         if (verdict.notifyText != null) kova.notifyMessage = verdict.notifyText;

@@ -48,9 +48,10 @@ public static class Areas
         // The crown: leafy trees carry a ball of leaves over the trunk, pines a cone from low down.
         if (pine)
         {
-            // Wide at the foot of the boughs, narrow at the top: two balls follow the cone.
-            k.BlockSight(at + new Vector3(0, h * 0.38f, 0), h * 0.3f);
-            k.BlockSight(at + new Vector3(0, h * 0.7f, 0), h * 0.18f);
+            // Two balls follow the cone, kept above a horse's head so one standing under the boughs
+            // still has its camera.
+            k.BlockSight(at + new Vector3(0, h * 0.45f, 0), h * 0.22f);
+            k.BlockSight(at + new Vector3(0, h * 0.72f, 0), h * 0.15f);
         }
         else k.BlockSight(at + new Vector3(0, h * 0.58f, 0), h * 0.3f);
     }
@@ -101,11 +102,12 @@ public static class Areas
 
     static void IceCaves(WorldKit k, AreaDef a)
     {
-        // an open cave: arches of icy rock over a frozen floor, crystals all round
+        // a cave: a vault of icy rock over a frozen floor, boulders at its mouths, crystals all round
         var floor = At(k, a, 0, 0);
-        for (int i = -1; i <= 1; i++) k.Piece(() => Props.RockArch(16, 8, 60 + i * 10), floor + new Vector3(0, -0.5f, i * 9));
+        k.Piece(() => Props.IceVault(16, 7.5f, 26, 61), floor);
+        foreach (float end in new[] { -13f, 13f }) k.Piece(() => Props.RockArch(18, 8.5f, 60 + (int)end), floor + new Vector3(0, -0.6f, end));
         foreach (float s in new[] { -1f, 1f }) k.Solid("Cave wall", floor + new Vector3(s * 9, 4, 0), new Vector3(3, 8, 26));
-        var ice = Shapes.Box(new Vector3(16, 0.1f, 28), P.Ice).Flat();
+        var ice = Shapes.Box(new Vector3(16, 0.1f, 28), Color.Lerp(P.Ice, Color.FromHex(0x8CC4E0), 0.45f)).Flat();
         k.Piece(() => ice, floor + new Vector3(0, 0.06f, 0));
         k.Volume("Ice", floor + new Vector3(0, 1, 0), new Vector3(15, 2.4f, 27));
         for (int i = 0; i < 12; i++)

@@ -261,6 +261,49 @@ public static class Props
         return m.Flat();
     }
 
+    /// <summary>An ice cave: a rough vault of icy rock along Z, open at both ends, blue ice inside and snow
+    /// on its back, thick enough to read as rock from every side.</summary>
+    public static MeshData IceVault(float width, float height, float length, int seed)
+    {
+        var m = new MeshData();
+        const int around = 14;
+        int rings = (int)(length / 2) + 1;
+        const float thickness = 1.6f;
+        // Each surface is a grid of rings (along Z) by points around the arch; outer first, then inner.
+        Vector3 Point(int ring, int i, bool outer)
+        {
+            float z = -length / 2 + length * ring / (rings - 1);
+            float a = MathF.PI * i / around;
+            float bump = 0.35f + 0.7f * Noise.Value(i * 0.9f + seed, z * 0.45f, seed);
+            float grow = outer ? thickness + bump : bump * 0.5f;
+            return new Vector3(MathF.Cos(a) * (width / 2 + grow), MathF.Sin(a) * (height + grow) - 0.4f, z);
+        }
+        foreach (bool outer in new[] { true, false })
+        {
+            int first = m.VertexCount;
+            for (int r = 0; r < rings; r++)
+                for (int i = 0; i <= around; i++)
+                {
+                    var p = Point(r, i, outer);
+                    float up = MathF.Sin(MathF.PI * i / around);
+                    m.Paint = outer ? Color.Lerp(Color.Lerp(P.Rock, P.Ice, 0.35f), P.Snow, Smooth01(up * 1.4f - 0.5f)) : Color.Lerp(P.Ice, Color.FromHex(0x7FB8D6), 0.35f + 0.3f * up);
+                    // The normal picks each face's front: out of the rock outside, in towards the floor inside.
+                    float ang = MathF.PI * i / around;
+                    var radial = new Vector3(MathF.Cos(ang), MathF.Sin(ang), 0);
+                    m.Vertex(p, outer ? radial : -radial, new Vector2(i / (float)around, r / (float)rings));
+                }
+            for (int r = 0; r < rings - 1; r++)
+                for (int i = 0; i < around; i++)
+                {
+                    int a = first + r * (around + 1) + i, b = a + around + 1;
+                    m.Quad(a, a + 1, b + 1, b);
+                }
+        }
+        return m.Flat();
+    }
+
+    static float Smooth01(float t) => t <= 0 ? 0 : t >= 1 ? 1 : t * t * (3 - 2 * t);
+
     /// <summary>A cave mouth: an arch of rock boulders over an open floor along Z.</summary>
     public static MeshData RockArch(float width, float height, int seed)
     {
