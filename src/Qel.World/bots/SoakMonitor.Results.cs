@@ -30,7 +30,8 @@ public sealed partial class SoakMonitor
         {
             if (at + ChatAfter > now) continue;
             // The line as the game shows it: the sender's name and the line through the word filter.
-            string? shown = _heard[sender].FirstOrDefault(t => t.EndsWith(line, StringComparison.Ordinal));
+            // Bots say the same phrases, so the sender's name must lead the line.
+            string? shown = _heard[sender].FirstOrDefault(t => t.StartsWith(sender.Name + " ", StringComparison.Ordinal) && t.EndsWith(" " + line, StringComparison.Ordinal));
             if (shown == null)
             {
                 faults.Add($"{sender} said \"{line}\" but its own chat does not show it");
@@ -47,12 +48,18 @@ public sealed partial class SoakMonitor
 
     bool Present(BotPeer peer, double from, double to) => _inGame[peer].Any(s => s.from <= from && s.to >= to);
 
-    /// <summary>Copies whose look differs from what their owner chose; call after a quiet spell.</summary>
+    /// <summary>A peer that joined less than this long ago may still be receiving the others' looks.</summary>
+    const double LookSettleSeconds = 15;
+
+    /// <summary>Copies whose look differs from what their owner chose; call after a quiet spell. Pairs in
+    /// which either peer joined in the last <see cref="LookSettleSeconds"/> are left out.</summary>
     public List<string> LookMismatches()
     {
         var faults = new List<string>();
-        var owners = _swarm.Peers.Where(p => p.InGame).ToDictionary(p => p.Net.LocalPlayer.Id);
-        foreach (var observer in _swarm.Peers.Where(p => p.InGame))
+        double now = Now;
+        var settled = _swarm.Peers.Where(p => p.InGame && LastJoin(p) <= now - LookSettleSeconds).ToList();
+        var owners = settled.ToDictionary(p => p.Net.LocalPlayer.Id);
+        foreach (var observer in settled)
             foreach (var copy in observer.Horses)
             {
                 if (copy.isMine || copy.networkView is not { } view || !owners.TryGetValue(view.Owner.Id, out var owner) || owner == observer) continue;

@@ -83,7 +83,7 @@ public sealed class SoakRun
             sb.AppendLine(ci, $"client traffic in and out: {perClient:F0} B/s each");
         }
         sb.AppendLine(ci, $"live memory: {Mb(memoryStart)} once everybody joined, {Mb(memoryEnd)} at the end (bound: {MemoryGrowthShare:P0} more plus {Mb(MemoryGrowthSlack)}, {Mb(memoryBound)}); process {Mb(Environment.WorkingSet)}");
-        sb.AppendLine(ci, $"positions: {Monitor.PositionChecks} checks of standing horses, worst {Monitor.WorstError:F2} units ({Monitor.WorstCase}); {Monitor.FallenChecks} of thrown ones, worst {Monitor.WorstFallenExcess:F2} beyond their flight allowance");
+        sb.AppendLine(ci, $"positions: {Monitor.PositionChecks} checks of standing horses, worst {Monitor.WorstError:F2} units ({Monitor.WorstCase}); {Monitor.FallenChecks} of thrown ones, worst {Monitor.WorstFallenExcess:F2} with half a sample's flight allowed on top");
         sb.AppendLine(ci, $"chat lines {Monitor.LinesSaid}; look changes {Swarm.Peers.Sum(p => p.Player.LookChanges)}; rejoins {Swarm.Peers.Sum(p => Math.Max(0, p.Player.Joins - 1))}");
         sb.AppendLine(ci, $"actions: {string.Join(" ", Swarm.Peers.SelectMany(p => p.Player.Done).GroupBy(kv => kv.Key).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Key}={g.Sum(kv => kv.Value)}"))}");
         sb.Append(ci, $"faults: {Faults.Count}");
