@@ -25,7 +25,10 @@ internal static class CommandLine
           --screenshot FILE       write a PNG of the last frame (needs a window)
           --dump-state FILE       write the game state as JSON after the last frame
           --no-services           do not start the embedded game services
-          --services-host URL     use the game services at URL
+          --staff-key KEY         trust only this staff public key (base64, as `admin staff-key` prints it)
+          --services-host URL     use the game services at URL (also QEL_SERVICES, or the settings file)
+          --version               print the game's version number and exit
+          --write-icon FILE       write the game's icon as a 256x256 PNG and exit
           --bot                   play headless bots instead of a player (needs --headless)
           --bots N                bots in this process (default 1)
           --bot-seed N            seed of the bots' choices (default 1)
@@ -72,6 +75,7 @@ internal static class CommandLine
                 case "--fullscreen": NoValue(); o.FullScreen = true; break;
                 case "--no-services": NoValue(); o.NoServices = true; break;
                 case "--help" or "-h": NoValue(); o.Help = true; break;
+                case "--version": NoValue(); o.Version = true; break;
                 case "--scene": o.Scene = NonEmpty(arg, Value()); break;
                 case "--frames": o.Frames = PositiveInt(arg, Value()); break;
                 case "--seconds": o.Seconds = PositiveNumber(arg, Value(), double.MaxValue); break;
@@ -83,6 +87,8 @@ internal static class CommandLine
                 case "--screenshot": o.ScreenshotFile = NonEmpty(arg, Value()); break;
                 case "--dump-state": o.DumpStateFile = NonEmpty(arg, Value()); break;
                 case "--services-host": o.ServicesHost = WebAddress(arg, Value()); break;
+                case "--staff-key": o.StaffKey = StaffKey(arg, Value()); break;
+                case "--write-icon": o.IconFile = NonEmpty(arg, Value()); break;
                 case "--prefs-stress": o.PrefsStressFile = NonEmpty(arg, Value()); break;
                 case "--bot": NoValue(); o.Bot = true; break;
                 case "--lobby": NoValue(); o.Lobby = true; break;
@@ -123,6 +129,10 @@ internal static class CommandLine
         if (entries > 1) throw new CommandLineException("--join and --lobby cannot be used together");
         if (entries == 0 && o.BotHostPort == null) throw new CommandLineException("--bot needs --join HOST:PORT, --lobby or --bot-host PORT");
     }
+
+    static string StaffKey(string flag, string value) =>
+        Qel.World.StaffKeys.isPublicKey(value.Trim()) ? value.Trim()
+            : throw new CommandLineException($"{flag}: not a staff public key (the base64 text `admin staff-key` prints)");
 
     static string NonEmpty(string flag, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{flag} needs a value") : value;

@@ -14,7 +14,7 @@ internal sealed class EmbeddedServices
     EmbeddedServices(GamePaths paths) => _starting = Task.Run(() => StartIfAbsentAsync(paths));
 
     public static EmbeddedServices? Start(ShellOptions options, GamePaths paths) =>
-        options.NoServices || options.ServicesHost != null ? null : new EmbeddedServices(paths);
+        options.NoServices ? null : new EmbeddedServices(paths);
 
     static async Task<ServicesHost?> StartIfAbsentAsync(GamePaths paths)
     {

@@ -14,7 +14,7 @@ namespace Qel.Desktop;
 /// script (so it can hold keys the devices do not), then the bindings that turn keys into named inputs.</summary>
 internal static class EngineModules
 {
-    public static ScriptedInput? Install(Engine engine, IRenderBackend? window, IReadOnlyList<ScriptEvent>? script)
+    public static ScriptedInput? Install(Engine engine, IRenderBackend? window, IReadOnlyList<ScriptEvent>? script, bool lanBroadcast)
     {
         if (window != null) engine.AddModule(new RaylibInputBackend());
         var scripted = script != null ? engine.AddModule(new ScriptedInput(script)) : null;
@@ -24,7 +24,10 @@ internal static class EngineModules
         // Sound needs the window's audio device; headless runs play silently with the same timing.
         if (window != null) engine.AddModule(new RaylibAudioBackend());
         // Online play: peers, remote calls and the master server.
-        NetworkModule.AddTo(engine);
+        // The lobby asks the local network for games too: by broadcast when playing, only this machine otherwise.
+        var lan = NetworkModule.AddTo(engine).Lan;
+        lan.Port = LanDiscovery.GamePort;
+        lan.Broadcast = lanBroadcast;
         var gui = GuiSystem.Install(engine);
         // Text is laid out with the font the window draws it in.
         if (window is RaylibRenderer raylib) gui.Measurer = raylib.TextMeasurer;

@@ -60,27 +60,26 @@ internal sealed class GameShell
         InstallPlatform(paths, prefs);
         var previousAccountHosts = (Qel.World.KOVASettings.primaryHost, Qel.World.KOVASettings.backupHost);
         var previousCheckHosts = (Qel.World.GateSettings.checkServiceHost, Qel.World.GateSettings.checkServiceBackupHost);
-        if (_o.ServicesHost is { } servicesHost)
-        {
-            Qel.World.KOVASettings.primaryHost = Qel.World.KOVASettings.backupHost = servicesHost;
-            // The check service shares the account service's host; its paths follow a slash.
-            Qel.World.GateSettings.checkServiceHost = Qel.World.GateSettings.checkServiceBackupHost = servicesHost.TrimEnd('/') + "/";
-        }
+        var previousServices = Qel.World.ServicesAddress.current;
+        ChooseServices(paths);
+
+        var previousPinnedKey = Qel.World.ChatSettings.pinnedStaffKey;
+        if (_o.StaffKey is { } staffKey) Qel.World.ChatSettings.pinnedStaffKey = staffKey;
 
         IRenderBackend? backend = null;
-        // Headless runs (tests, tools) never host the servers; a player's window run does.
-        var services = _o.Headless ? null : EmbeddedServices.Start(_o, paths);
+        // Headless runs (tests, tools) never host the servers; a player's window run does, when it plays on them.
+        var services = _o.Headless || !Qel.World.ServicesAddress.isEmbedded ? null : EmbeddedServices.Start(_o, paths);
         try
         {
             if (!_o.Headless)
             {
                 ContentWarmup.Start();
-                var options = new RendererOptions { Width = _o.Width, Height = _o.Height, FullScreen = _o.FullScreen };
+                var options = new RendererOptions { Width = _o.Width, Height = _o.Height, FullScreen = _o.FullScreen, Icon = Qel.World.MenuSkin.GameIcon() };
                 if (!RenderBackendFactory.TryCreateWindow(options, out backend, out string error) || backend == null)
                     return Fail(ExitCodes.Failed, $"cannot open the game window: {OneLine(error)}");
                 engine.AddModule(backend);
             }
-            var scripted = EngineModules.Install(engine, backend, script);
+            var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless);
 
             engine.Scenes.LoadNow(_o.Scene);
             using (StopOnSignals())
@@ -109,8 +108,24 @@ internal sealed class GameShell
             (PlayerPrefs.Store, GamePaths.Current, DeviceInfo.Current, FacebookLogin.Current, PlayGamesPlatform.Current) = previous;
             Qel.World.PGL.openUrl = previousOpener;
             (Qel.World.KOVASettings.primaryHost, Qel.World.KOVASettings.backupHost) = previousAccountHosts;
+            Qel.World.ChatSettings.pinnedStaffKey = previousPinnedKey;
+            (Qel.World.GateSettings.checkServiceHost, Qel.World.GateSettings.checkServiceBackupHost) = previousCheckHosts;
+            Qel.World.ServicesAddress.apply(previousServices);
+            (Qel.World.KOVASettings.primaryHost, Qel.World.KOVASettings.backupHost) = previousAccountHosts;
             (Qel.World.GateSettings.checkServiceHost, Qel.World.GateSettings.checkServiceBackupHost) = previousCheckHosts;
         }
+    }
+
+    /// <summary>The services address of this run: the command line, then QEL_SERVICES, then the settings file.</summary>
+    void ChooseServices(GamePaths paths)
+    {
+        var warnings = new List<string>();
+        var address = Qel.World.ServicesAddress.choose(_o.ServicesHost,
+            Environment.GetEnvironmentVariable(Qel.World.ServicesAddress.environmentVariable),
+            Qel.World.GameSettingsFile.readServices(paths.ConfigDir), warnings);
+        foreach (var warning in warnings) _errors.WriteLine("qelworld: " + warning);
+        Qel.World.ServicesAddress.apply(address);
+        if (!Qel.World.ServicesAddress.isEmbedded) Qel.Platform.Core.Log.Info($"game services at {address}");
     }
 
     void Attempt(string what, Action step)

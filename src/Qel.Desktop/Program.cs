@@ -1,6 +1,6 @@
 namespace Qel.Desktop;
 
-public static class Program
+public static partial class Program
 {
     public static int Main(string[] args) => Run(args);
 
@@ -25,9 +25,33 @@ public static class Program
             output.WriteLine(CommandLine.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            output.WriteLine(GameVersion.Text);
+            return ExitCodes.Ok;
+        }
+        if (options.IconFile != null) return WriteIcon(options.IconFile, errors);
         if (options.PrefsStressFile != null) return PrefsStress.Run(options.PrefsStressFile, output);
         if (options.Bot) return new BotShell(options, output, errors).Run();
         return new GameShell(options, errors).Run();
+    }
+}
+
+public static partial class Program
+{
+    static int WriteIcon(string file, TextWriter errors)
+    {
+        try
+        {
+            var png = Qel.Platform.Rendering.Codecs.ImageCodec.EncodePng(Qel.World.MenuSkin.GameIcon());
+            File.WriteAllBytes(file, file.EndsWith(".ico", StringComparison.OrdinalIgnoreCase) ? IconFile.FromPng(png, Qel.World.MenuSkin.iconSize) : png);
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"qelworld: cannot write the icon {file}: {e.Message}");
+            return ExitCodes.Failed;
+        }
     }
 }
 

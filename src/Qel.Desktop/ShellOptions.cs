@@ -21,6 +21,8 @@ internal sealed class ShellOptions
     public bool NoServices { get; set; }
     /// <summary>Where the game services run, instead of the built-in address.</summary>
     public string? ServicesHost { get; set; }
+    /// <summary>A pinned staff public key; null = learn it from the game's services.</summary>
+    public string? StaffKey { get; set; }
     public bool Help { get; set; }
     /// <summary>Play headless bots instead of a player (see <see cref="BotShell"/>).</summary>
     public bool Bot { get; set; }
@@ -45,6 +47,10 @@ internal sealed class ShellOptions
     public string? BotQuietFile { get; set; }
     /// <summary>Where the bots write what they saw when the run ends (JSON).</summary>
     public string? BotReportFile { get; set; }
+    /// <summary>Print the version number the entry gate compares, and exit.</summary>
+    public bool Version { get; set; }
+    /// <summary>Write the game's icon to this PNG file and exit (the packages carry it).</summary>
+    public string? IconFile { get; set; }
     /// <summary>Hidden test mode: save the preferences file in a loop until killed.</summary>
     public string? PrefsStressFile { get; set; }
 }

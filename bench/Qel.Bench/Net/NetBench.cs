@@ -134,7 +134,7 @@ public static class NetBench
             go.AddComponent<NetworkView>();
             go.AddComponent<DelayMeter>();
             return go;
-        });
+        }, playerOwned: true);
         return new BenchPeer(engine, net);
     }
 

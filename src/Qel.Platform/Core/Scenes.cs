@@ -58,8 +58,21 @@ public sealed class TemplateRegistry
 
     internal TemplateRegistry(Engine engine) => _engine = engine;
 
-    public void Register(string name, Func<Engine, GameObject> builder) => _builders[name] = builder;
+    readonly HashSet<string> _playerOwned = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a template. <paramref name="playerOwned"/> marks the ones every player may create
+    /// over the network for itself (its horse); anything else only the host creates.</summary>
+    public void Register(string name, Func<Engine, GameObject> builder, bool playerOwned = false)
+    {
+        _builders[name] = builder;
+        if (playerOwned) _playerOwned.Add(name);
+        else _playerOwned.Remove(name);
+    }
+
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Whether players other than the host may create this template over the network.</summary>
+    public bool IsPlayerOwned(string name) => _playerOwned.Contains(name);
 
     public GameObject Instantiate(string name, Vector3 position, Quaternion rotation)
     {

@@ -42,6 +42,9 @@ public sealed partial class MasterServerClient
 
     public bool IsRegistered => _registration != null;
 
+    /// <summary>What this host registered (game type, name, comment), or null; LAN answers carry the same.</summary>
+    public HostRegistration? Listing => _registration;
+
     /// <summary>Asks for the hosts of a game type; the answer is read later with <see cref="PollHostList"/>.</summary>
     public void RequestHostList(string gameType)
     {

@@ -136,4 +136,6 @@ public sealed class HostData
     public bool UseNat { get; init; }
     /// <summary>Identifies the host at the NAT facilitator.</summary>
     public string Guid { get; init; } = "";
+    /// <summary>Found on the local network by its answer to a broadcast, not listed by a master server.</summary>
+    public bool Lan { get; init; }
 }

@@ -62,6 +62,12 @@ public static class Network
     public static ConnectionTesterStatus TestConnection(bool forceTest = false) => Module.MasterServer.TestConnection(forceTest);
     public static ConnectionTesterStatus TestConnectionNat(bool forceTest = false) => Module.MasterServer.TestConnectionNat(forceTest);
 
+    /// <summary>Asks the local network for hosts of a game type; see <see cref="PollLanHosts"/>.</summary>
+    public static void SearchLan(string gameType) => Module.Lan.Search(gameType);
+
+    /// <summary>Hosts found on the local network lately, each with <see cref="HostData.Lan"/> set.</summary>
+    public static HostData[] PollLanHosts() => Module.Lan.PollHosts();
+
     public static string NatFacilitatorIp
     {
         get => Module.MasterServer.NatFacilitatorIpAddress;

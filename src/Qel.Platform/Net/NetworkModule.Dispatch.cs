@@ -25,6 +25,9 @@ public sealed partial class NetworkModule
 
     public bool IsSendingEnabled(int group) => !_sendingDisabled.Contains(group);
 
+    /// <summary>Messages from <paramref name="player"/> waiting for the queue to run (tests).</summary>
+    internal int HeldFrom(NetworkPlayer player) => _held.Count(m => m.from == player);
+
     void Hold(NetworkPlayer from, byte[] data)
     {
         if (_held.Count >= WireLimits.MaxHeldMessages)
@@ -41,6 +44,12 @@ public sealed partial class NetworkModule
         while (IsMessageQueueRunning && _held.Count > 0 && PeerType is NetworkPeerType.Server or NetworkPeerType.Client)
         {
             var (from, data) = _held.Dequeue();
+            // A client that has left was cleaned up already: what it sent before leaving must not bring it back.
+            if (IsServer && from.Id != LocalPlayer.Id && !IsConnected(from))
+            {
+                Drop("departed");
+                continue;
+            }
             HandleSafely(from, data);
         }
     }
@@ -85,6 +94,13 @@ public sealed partial class NetworkModule
         if (prefix == LevelPrefix) return true;
         // Objects that outlive scenes (the level loader) are not part of any level.
         return view != null && view.GameObject.Transform.Root.GameObject.KeepAcrossScenes;
+    }
+
+    bool IsConnected(NetworkPlayer player)
+    {
+        foreach (var p in _peers.Values)
+            if (p.Player == player) return true;
+        return false;
     }
 
     /// <summary>On the host, a client's claimed sender is never trusted: the true sender is the connection.</summary>

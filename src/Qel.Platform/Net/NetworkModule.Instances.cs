@@ -20,6 +20,11 @@ public sealed partial class NetworkModule
             return null;
         }
         if (PeerType is not (NetworkPeerType.Server or NetworkPeerType.Client)) return null;
+        if (IsClient && !engine.Templates.IsPlayerOwned(template))
+        {
+            Log.Warn($"network: \"{template}\" is not a player's template; only the host creates it");
+            return null;
+        }
         int baseId = ViewRegistry.BlockStart(LocalPlayer.Id) + (_instanceCounter++ % ((1 << 20) / WireLimits.MaxViewsPerInstance)) * WireLimits.MaxViewsPerInstance;
         var info = new NetworkMessageInfo(LocalPlayer, Time, null);
         var go = CreateInstance(engine, template, position, rotation, group, baseId, LocalPlayer, info);
@@ -86,6 +91,12 @@ public sealed partial class NetworkModule
         if (!engine.Templates.IsRegistered(template) || Views.Find(baseId) != null)
         {
             Drop("bad instance");
+            return true;
+        }
+        // A player creates only what a player owns (its horse): loaders, world objects and the like are the host's.
+        if (sender.Id != 0 && !engine.Templates.IsPlayerOwned(template))
+        {
+            Drop("host template");
             return true;
         }
         if (IsServer)

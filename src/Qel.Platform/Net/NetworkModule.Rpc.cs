@@ -13,6 +13,7 @@ public sealed partial class NetworkModule
     sealed record Buffered(int Sender, int Group, int ViewId, PeerMessage Kind, byte[] Data);
 
     readonly List<Buffered> _buffer = new();
+    readonly Dictionary<int, int> _bufferedBySender = new();
     static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> RemoteMethods = new();
 
     /// <summary>Calls held by the host for late joiners.</summary>
@@ -54,6 +55,12 @@ public sealed partial class NetworkModule
         var sender = TrueSender(from, claimed);
         if (IsServer)
         {
+            // The host is the one place every call passes: what it would refuse, it neither relays nor keeps.
+            if (Refusal(view, name, args, sender) is { } refused)
+            {
+                Drop(refused);
+                return true;
+            }
             stamp = Time;
             var w = new NetDataWriter();
             w.Put((byte)PeerMessage.Rpc);
@@ -75,6 +82,24 @@ public sealed partial class NetworkModule
         }
         Invoke(view, name, args, new NetworkMessageInfo(sender, stamp, view));
         return true;
+    }
+
+    /// <summary>Why the host refuses a client's call, or null when it may run and be relayed: the view must
+    /// exist, a component must mark a method of that name for these arguments, a host-only method is the
+    /// host's alone, and a networked instance takes calls only from its owner.</summary>
+    string? Refusal(NetworkView? view, string name, object[] args, NetworkPlayer sender)
+    {
+        if (view == null) return "unknown view";
+        if (view.IsInstantiated && sender != view.Owner && sender.Id != LocalPlayer.Id) return "foreign call";
+        bool known = false, open = false;
+        foreach (var c in view.GameObject.Components)
+        {
+            if (c.IsDestroyed || FindRemoteMethod(c.GetType(), name, args) is not { } method) continue;
+            known = true;
+            if (!method.GetCustomAttribute<RemoteCallAttribute>()!.HostOnly || sender.Id == LocalPlayer.Id) open = true;
+        }
+        if (!known) return "no remote method";
+        return open ? null : "host only";
     }
 
     void Invoke(NetworkView view, string name, object[] args, NetworkMessageInfo info)
@@ -135,20 +160,23 @@ public sealed partial class NetworkModule
         return null;
     }
 
-    /// <summary>False when the sender has used up its share of the buffer; its message is then refused whole,
-    /// so that late joiners never see a different game from the others.</summary>
+    /// <summary>False when the sender has used up its share of the buffer, or has left the game; its message
+    /// is then refused whole, so that late joiners never see a different game from the others.</summary>
     bool AddBuffered(int sender, int group, int viewId, PeerMessage kind, byte[] data)
     {
-        var owner = _peers.Values.FirstOrDefault(p => p.Player.Id == sender);
-        if (owner != null)
+        if (sender != LocalPlayer.Id && !IsConnected(new NetworkPlayer(sender)))
         {
-            if (owner.BufferedCount >= WireLimits.MaxBufferedPerPlayer)
-            {
-                Drop("buffer full");
-                return false;
-            }
-            owner.BufferedCount++;
+            Drop("departed");
+            return false;
         }
+        int held = _bufferedBySender.GetValueOrDefault(sender);
+        if (held >= WireLimits.MaxBufferedPerPlayer)
+        {
+            Drop("buffer full");
+            if (sender == LocalPlayer.Id) Log.Warn("network: this host's share of the replay buffer is full; late joiners will miss a call");
+            return false;
+        }
+        _bufferedBySender[sender] = held + 1;
         _buffer.Add(new Buffered(sender, group, viewId, kind, data));
         return true;
     }
@@ -177,9 +205,16 @@ public sealed partial class NetworkModule
     {
         foreach (var b in _buffer.Where(x => match(x)))
         {
-            var owner = _peers.Values.FirstOrDefault(p => p.Player.Id == b.Sender);
-            if (owner != null) owner.BufferedCount--;
+            int left = _bufferedBySender.GetValueOrDefault(b.Sender) - 1;
+            if (left > 0) _bufferedBySender[b.Sender] = left;
+            else _bufferedBySender.Remove(b.Sender);
         }
         _buffer.RemoveAll(match);
+    }
+
+    void ClearBuffer()
+    {
+        _buffer.Clear();
+        _bufferedBySender.Clear();
     }
 }

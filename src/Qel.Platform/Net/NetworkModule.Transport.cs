@@ -20,7 +20,6 @@ public sealed partial class NetworkModule
         public NetworkPlayer Player { get; }
         public FloodGuard Flood { get; } = new();
         public Outbox Outbox { get; } = new();
-        public int BufferedCount { get; set; }
     }
 
     sealed class PendingConnect
@@ -346,8 +345,9 @@ public sealed partial class NetworkModule
         {
             if (from != null)
             {
-                if (!Admit(from)) return;
-                Hold(from.Player, message);
+                var verdict = Admit(from);
+                if (verdict == FloodVerdict.Cut) return;
+                if (verdict == FloodVerdict.Pass) Hold(from.Player, message);
                 continue;
             }
             // Welcome and time replies belong to the connection, not to the game: never held.
@@ -356,16 +356,18 @@ public sealed partial class NetworkModule
         }
     }
 
-    /// <summary>Counts a client's message; false once the client is cut off for flooding.</summary>
-    bool Admit(RemotePeer from)
+    /// <summary>Counts a client's message: passed, dropped (the client is over the drop rate), or cut
+    /// (the client flooded past the cut rate and has been disconnected).</summary>
+    FloodVerdict Admit(RemotePeer from)
     {
-        switch (from.Flood.Count(WallMs))
+        var verdict = from.Flood.Count(FloodClock?.Invoke() ?? WallMs);
+        switch (verdict)
         {
             case FloodVerdict.Pass:
-                return true;
+                break;
             case FloodVerdict.Drop:
                 Drop("flood");
-                return true;
+                break;
             default:
                 Drop("flood");
                 Log.Warn($"network: player {from.Player} flooded the host, disconnecting");
@@ -373,9 +375,14 @@ public sealed partial class NetworkModule
                 w.Put((byte)CloseReason.Flooding);
                 _manager?.DisconnectPeer(from.Peer, w);
                 DropClient(from.Peer.Id);
-                return false;
+                break;
         }
+        return verdict;
     }
+
+    /// <summary>The clock the flood guard counts by, in milliseconds; the wall clock when unset. Tests hold
+    /// it still so that a burst falls into one counting second.</summary>
+    internal Func<long>? FloodClock { get; set; }
 
     void OnWelcome(NetDataReader r)
     {

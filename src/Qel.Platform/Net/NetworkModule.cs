@@ -19,11 +19,15 @@ public sealed partial class NetworkModule : IEngineModule
     {
         Views = new ViewRegistry();
         MasterServer = new MasterServerClient(this);
+        Lan = new LanDiscovery(this);
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
-        _listener.NetworkReceiveUnconnectedEvent += (ep, reader, _) => MasterServer.OnUnconnected(ep, reader);
+        _listener.NetworkReceiveUnconnectedEvent += (ep, reader, _) =>
+        {
+            if (!Lan.OnUnconnected(ep, reader)) MasterServer.OnUnconnected(ep, reader);
+        };
         _natListener.NatIntroductionSuccess += (target, _, token) => MasterServer.OnNatIntroductionSuccess(target, token);
         _natListener.NatIntroductionRequest += (_, _, _) => { };
     }
@@ -42,6 +46,7 @@ public sealed partial class NetworkModule : IEngineModule
 
     public ViewRegistry Views { get; }
     public MasterServerClient MasterServer { get; }
+    public LanDiscovery Lan { get; }
 
     /// <summary>The address sockets bind to; tests use the loopback address.</summary>
     public IPAddress BindAddress { get; set; } = IPAddress.Any;
@@ -131,6 +136,8 @@ public sealed partial class NetworkModule : IEngineModule
         var m = new NetManager(_listener)
         {
             UnconnectedMessagesEnabled = true,
+            // A host hears the local network's broadcast queries (LAN games); it also lets queries be broadcast.
+            BroadcastReceiveEnabled = true,
             NatPunchEnabled = true,
             AutoRecycle = true,
             IPv6Enabled = false,
@@ -214,13 +221,13 @@ public sealed partial class NetworkModule : IEngineModule
         _connecting = null;
         LocalPlayer = new NetworkPlayer(0);
         _held.Clear();
-        _buffer.Clear();
+        ClearBuffer();
     }
 
     void ResetSession()
     {
         _peers.Clear();
-        _buffer.Clear();
+        ClearBuffer();
         _held.Clear();
         _lastSample.Clear();
         _nextStreamTime = 0;

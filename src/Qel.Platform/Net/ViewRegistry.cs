@@ -17,10 +17,18 @@ public sealed class ViewRegistry
 
     public IEnumerable<NetworkView> All => _views.Values.Where(v => !v.IsDestroyed).ToArray();
 
-    internal void Register(NetworkView view)
+    /// <summary>False when another live view holds the id already: the first holder keeps it, so an object
+    /// that wakes up claiming a fixed id (a second level loader) cannot take over the first one's calls.</summary>
+    internal bool Register(NetworkView view)
     {
-        if (view.ViewId == 0) return;
+        if (view.ViewId == 0) return false;
+        if (Find(view.ViewId) is { } holder && !ReferenceEquals(holder, view))
+        {
+            Core.Log.Warn($"network: view id {view.ViewId} is taken by \"{holder.GameObject.Name}\"; \"{view.GameObject.Name}\" does not get it");
+            return false;
+        }
         _views[view.ViewId] = view;
+        return true;
     }
 
     internal void Unregister(NetworkView view)

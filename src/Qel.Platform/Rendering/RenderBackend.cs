@@ -14,6 +14,8 @@ public sealed class RendererOptions
     public int VSync { get; set; } = 1;
     /// <summary>The quality the window starts at: 2 asks for 4x multisampling, which cannot change later.</summary>
     public int QualityLevel { get; set; } = 1;
+    /// <summary>The window's icon (RGBA, top row first); null keeps the system's.</summary>
+    public Texture2D? Icon { get; set; }
 }
 
 /// <summary>What draws the scene and the GUI. The window backend is raylib; headless runs have none.</summary>

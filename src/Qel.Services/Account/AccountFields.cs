@@ -24,6 +24,8 @@ public sealed class AccountFields(IFormCollection form)
         ["AccountStatusClient"] = 4,
         ["ProfileThemeClient"] = 4,
         ["StatusClient"] = 4,
+        ["StaffKeyClient"] = 200,
+        ["RoleClient"] = 4,
         ["game"] = 8,
     };
 
@@ -31,6 +33,9 @@ public sealed class AccountFields(IFormCollection form)
     public bool WithinLimits => Caps.All(cap => form[cap.Key].ToString().Length <= cap.Value);
 
     public string this[string name] => form[name].ToString();
+
+    /// <summary>The address the request came from, for the per-address counts; empty when unknown.</summary>
+    public string Address { get; init; } = "";
 
     public int? Number(string name) =>
         int.TryParse(this[name], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;

@@ -5,7 +5,7 @@ using Qel.Services.Storage;
 
 namespace Qel.Services.Account;
 
-/// <summary>The operations on a signed-in account ("UA.php"), codes 1 to 14.</summary>
+/// <summary>The operations on a signed-in account ("UA.php"), codes 1 to 14, and the services' own 15.</summary>
 public sealed class AccountOperations(ServiceContext services, ScreenshotShelf shelf)
 {
     /// <summary>Sign-in answer when the platform id is missing; the game shows it after "Login Error.".</summary>
@@ -27,7 +27,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
                 // Only the upload with the announced hash is served; details without one serve nothing.
                 if (claim is not null && hash.Length > 0) shelf.Claimed(claim, hash);
                 return reply;
-            case >= 2 and <= 14: return await Write((c, t) => OnAccount(c, t, code, userKey, f, now));
+            case (>= 2 and <= 14) or AccountCodes.StaffRole: return await Write((c, t) => OnAccount(c, t, code, userKey, f, now));
             default: return Reply.BadRequest;
         }
     }
@@ -40,10 +40,18 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         AccountStore.RefreshAllowances(c, t, row, now);
         var game = f.Number("OnlineStatusClient") is { } g and >= 1 and <= 99 ? g : 1;
         var name = TextRules.DisplayName(f["DisplayNameClient"], Settings.Count(c, t, Settings.NameLength));
-        AccountStore.Update(c, t, row.Id, "last_online = $now, last_game = $g, display_name = CASE WHEN $n = '' THEN display_name ELSE $n END",
-            ("$now", AccountStore.Stamp(now)), ("$g", game), ("$n", name));
+        var holderKey = f["StaffKeyClient"];
+        if (!StaffKey.IsHolderKey(holderKey)) holderKey = "";
+        AccountStore.Update(c, t, row.Id, "last_online = $now, last_game = $g, display_name = CASE WHEN $n = '' THEN display_name ELSE $n END, " +
+            "holder_key = CASE WHEN $hk = '' THEN holder_key ELSE $hk END",
+            ("$now", AccountStore.Stamp(now)), ("$g", game), ("$n", name), ("$hk", holderKey));
         StoreHighlights(c, t, row.Id, game, f["HighlightsClient"]);
-        return Reply.Ok(AccountFormats.AccountRecord(c, t, AccountStore.ByKey(c, t, userKey)!));
+        SignInIds.Record(c, t, services.Key, row.Id, f["DeviceIDClient"], f["UserIDClient"], now);
+        var fresh = AccountStore.ByKey(c, t, userKey)!;
+        var record = AccountFormats.AccountRecord(c, t, fresh);
+        // A staff credential rides as one more field, which clients without staff checks never read.
+        var credential = services.Staff is { } staff ? StaffRoles.Credential(c, t, staff, fresh, holderKey, now) : null;
+        return Reply.Ok(credential is null ? record : record + "|" + credential);
     }
 
     (Reply, string?) ScreenshotDetails(SqliteConnection c, SqliteTransaction t, byte[] userKey, AccountFields f, DateTimeOffset now)
@@ -88,7 +96,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
                 AccountStore.Update(c, t, row.Id, "avatar = $a", ("$a", f["AvatarClient"]));
                 return Reply.Done;
             case 8 or 9 or 10:
-                return Vote(c, t, row, code - 7, f["FriendCodeClient"], now);
+                return Vote(c, t, row, code - 7, f, now);
             case 11:
                 return Report(c, t, row, f, now);
             case 12:
@@ -101,6 +109,8 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
             case 14:
                 Rename(c, t, row, f);
                 return Reply.Done;
+            case AccountCodes.StaffRole:
+                return StaffRole(c, t, row, f, now);
             default:
                 return Reply.BadRequest;
         }
@@ -109,32 +119,76 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     static readonly string[] VoteColumns = ["", "votes_profile", "votes_ss", "votes_highlights"];
     static readonly string[] LeftColumns = ["", "left_votes_profile", "left_votes_ss", "left_votes_highlights"];
 
-    static Reply Vote(SqliteConnection c, SqliteTransaction t, AccountRow voter, int category, string code, DateTimeOffset now)
+    Reply Vote(SqliteConnection c, SqliteTransaction t, AccountRow voter, int category, AccountFields f, DateTimeOffset now)
     {
+        var code = f["FriendCodeClient"];
         if (!TextRules.IsFriendCode(code) || AccountStore.ByCode(c, t, code) is not { } target) return Reply.NotFound;
         if (target.Id == voter.Id) return Reply.Forbidden;
         var left = category switch { 1 => voter.LeftVotesProfile, 2 => voter.LeftVotesScreenshot, _ => voter.LeftVotesHighlights };
         if (left < 1) return Reply.Exhausted;
+        var (device, address) = Sources(f);
+        var counted = TrustRules.Counts(c, t, "votes", voter, device, address, now);
         // Column names come from the fixed tables above, never from the request.
         AccountStore.Update(c, t, voter.Id, $"{LeftColumns[category]} = {LeftColumns[category]} - 1");
-        AccountStore.Update(c, t, target.Id, $"{VoteColumns[category]} = {VoteColumns[category]} + 1");
-        ServicesDatabase.Execute(c, t, "INSERT INTO votes (voter_id, target_id, category, cast_at) VALUES ($v, $t, $c, $at);",
-            ("$v", voter.Id), ("$t", target.Id), ("$c", category), ("$at", now.ToString("O")));
+        if (counted) AccountStore.Update(c, t, target.Id, $"{VoteColumns[category]} = {VoteColumns[category]} + 1");
+        ServicesDatabase.Execute(c, t,
+            "INSERT INTO votes (voter_id, target_id, category, cast_at, counted, device_hash, address_hash) VALUES ($v, $t, $c, $at, $n, $d, $ad);",
+            ("$v", voter.Id), ("$t", target.Id), ("$c", category), ("$at", now.ToString("O")), ("$n", counted ? 1 : 0), ("$d", device), ("$ad", address));
         return Reply.Done;
     }
 
-    static Reply Report(SqliteConnection c, SqliteTransaction t, AccountRow reporter, AccountFields f, DateTimeOffset now)
+    /// <summary>
+    /// A report joins the operators' queue; it strikes nobody until a moderator or operator confirms it.
+    /// </summary>
+    Reply Report(SqliteConnection c, SqliteTransaction t, AccountRow reporter, AccountFields f, DateTimeOffset now)
     {
         var code = f["FriendCodeClient"];
         if (!TextRules.IsFriendCode(code) || AccountStore.ByCode(c, t, code) is not { } target) return Reply.NotFound;
         if (target.Id == reporter.Id) return Reply.Forbidden;
         if (reporter.LeftReports < 1) return Reply.Exhausted;
         var name = TextRules.DisplayName(f["DisplayNameClient"], Settings.Count(c, t, Settings.NameLength));
+        var (device, address) = Sources(f);
+        var counted = TrustRules.Counts(c, t, "reports", reporter, device, address, now);
         AccountStore.Update(c, t, reporter.Id, "left_reports = left_reports - 1");
-        AccountStore.Update(c, t, target.Id, "strikes = strikes + 1");
-        ServicesDatabase.Execute(c, t, "INSERT INTO reports (reporter_id, target_id, reporter_name, filed_at) VALUES ($r, $t, $n, $at);",
-            ("$r", reporter.Id), ("$t", target.Id), ("$n", name), ("$at", now.ToString("O")));
+        ServicesDatabase.Execute(c, t,
+            "INSERT INTO reports (reporter_id, target_id, reporter_name, filed_at, counted, device_hash, address_hash) VALUES ($r, $t, $n, $at, $k, $d, $ad);",
+            ("$r", reporter.Id), ("$t", target.Id), ("$n", name), ("$at", now.ToString("O")), ("$k", counted ? 1 : 0), ("$d", device), ("$ad", address));
         return Reply.Done;
+    }
+
+    (byte[]? device, byte[]? address) Sources(AccountFields f) => (
+        f["DeviceIDClient"].Length > 0 ? services.Key.Hash("source-device", f["DeviceIDClient"]) : null,
+        f.Address.Length > 0 ? services.Key.Hash("source-address", f.Address) : null);
+
+    /// <summary>
+    /// A developer records a moderator role they gave in a game (or took away), so the player's next
+    /// sign-in carries it. A promotion is answered with a credential for the player's key.
+    /// </summary>
+    Reply StaffRole(SqliteConnection c, SqliteTransaction t, AccountRow caller, AccountFields f, DateTimeOffset now)
+    {
+        if (StaffRoles.Current(caller, now) != StaffRoles.Developer) return Reply.Forbidden;
+        var code = f["FriendCodeClient"];
+        if (!TextRules.IsFriendCode(code) || AccountStore.ByCode(c, t, code) is not { } target) return Reply.NotFound;
+        if (target.Id == caller.Id || target.Role == StaffRoles.Developer) return Reply.Forbidden;
+        // The game passes on the key the player proved it holds; it must be the key of that account's last
+        // sign-in, so a player cannot get a role recorded for somebody else's account.
+        var holder = f["StaffKeyClient"];
+        if (holder.Length == 0 || holder != target.HolderKey) return Reply.Forbidden;
+        var actor = "developer " + caller.FriendCode;
+        switch (f.Number("RoleClient"))
+        {
+            case StaffRoles.Moderator:
+                StaffRoles.Grant(c, t, target.Id, StaffRoles.Moderator, null);
+                Audit.Log(c, t, now, actor, "grant moderator (in game)", target.Id);
+                return services.Staff is { } staff && StaffRoles.Credential(c, t, staff, AccountStore.ByCode(c, t, code)!, holder, now) is { } credential
+                    ? Reply.Ok(credential) : Reply.Done;
+            case StaffRoles.None:
+                StaffRoles.Revoke(c, t, target.Id);
+                Audit.Log(c, t, now, actor, "revoke role (in game)", target.Id);
+                return Reply.Done;
+            default:
+                return Reply.BadRequest;
+        }
     }
 
     /// <summary>

@@ -24,6 +24,15 @@ public sealed class AccountRow
     public int LeftReports, LeftUploads, LeftDownloads, LeftScreenshotUpdates;
     public int LastGame;
     public string LastOnline = "";
+    public string CreatedAt = "";
+    public int Strikes;
+    /// <summary>Staff role in the store: 0 none, 1 moderator, 2 developer; it ends at <see cref="RoleUntil"/> when that is set.</summary>
+    public int Role;
+    public string RoleUntil = "";
+    /// <summary>The installation key the last sign-in presented (public half); credentials are issued for it.</summary>
+    public string HolderKey = "";
+    /// <summary>Grows each time an operator lifts a sanction, so a client clears its own sanction once.</summary>
+    public int LiftSerial;
 
     public int TotalVotes => VotesProfile + VotesScreenshot + VotesHighlights;
 
@@ -31,7 +40,7 @@ public sealed class AccountRow
         "id, friend_code, display_name, status, status_by_operator, account_type, theme, avatar, ss_counter, ss_ratio, " +
         "has_screenshot, cloud_data, friends, votes_profile, votes_ss, votes_highlights, allowance_day, " +
         "left_votes_profile, left_votes_ss, left_votes_highlights, left_reports, left_uploads, left_downloads, " +
-        "left_ss_updates, last_game, last_online";
+        "left_ss_updates, last_game, last_online, created_at, strikes, role, role_until, holder_key, lift_serial";
 
     public static AccountRow Read(SqliteDataReader r) => new()
     {
@@ -61,5 +70,11 @@ public sealed class AccountRow
         LeftScreenshotUpdates = r.GetInt32(23),
         LastGame = r.GetInt32(24),
         LastOnline = r.GetString(25),
+        CreatedAt = r.GetString(26),
+        Strikes = r.GetInt32(27),
+        Role = r.GetInt32(28),
+        RoleUntil = r.GetString(29),
+        HolderKey = r.GetString(30),
+        LiftSerial = r.GetInt32(31),
     };
 }

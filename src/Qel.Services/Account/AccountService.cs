@@ -12,6 +12,9 @@ public static class AccountService
 {
     public const string BasePath = "/KOVA/V1/";
 
+    /// <summary>The staff public key, for games that learn it from their own services.</summary>
+    public const string StaffKeyPath = BasePath + "StaffKey.php";
+
     public static void Map(IEndpointRouteBuilder routes, ServiceContext services)
     {
         var shelf = new ScreenshotShelf(services.DataDir, services.Clock);
@@ -28,6 +31,11 @@ public static class AccountService
         routes.MapPost(BasePath + "UASimpleTest.php", (RequestDelegate)(context => Form(context, "UASimpleTest", random)));
         routes.MapPost(BasePath + "SSImageUpload.php", (RequestDelegate)(context => Upload(context, services, shelf, uploads)));
         routes.MapGet(BasePath + "SSResized/{file}", (RequestDelegate)(context => Download(context, shelf)));
+        routes.MapGet(StaffKeyPath, (RequestDelegate)(context =>
+        {
+            Answers.Tag(context, "StaffKey");
+            return services.Staff is { } staff ? Answers.Text(context, staff.PublicText) : Answers.Refuse(context, StatusCodes.Status404NotFound);
+        }));
     }
 
     static Reply VersionCheck(ServiceContext services) => services.Database.Read(c => Reply.Ok(string.Join('|',
@@ -39,7 +47,7 @@ public static class AccountService
     static async Task Form(HttpContext context, string endpoint, Func<int, AccountFields, Task<Reply>> handle)
     {
         var form = await FormReader.ReadAsync(context).ConfigureAwait(false);
-        var fields = form is null ? null : new AccountFields(form);
+        var fields = form is null ? null : new AccountFields(form) { Address = context.Connection.RemoteIpAddress?.ToString() ?? "" };
         var code = fields?.Number("StatusClient") ?? 0;
         Answers.Tag(context, endpoint + (code > 0 ? " " + code : ""));
         var reply = fields is null || !fields.WithinLimits ? Reply.BadRequest : await handle(code, fields).ConfigureAwait(false);

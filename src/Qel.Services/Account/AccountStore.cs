@@ -12,6 +12,9 @@ public static class AccountStore
     public static AccountRow? ByKey(SqliteConnection c, SqliteTransaction? t, byte[] userKey) =>
         One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE user_key = $k;", ("$k", userKey));
 
+    public static AccountRow? ById(SqliteConnection c, SqliteTransaction? t, long id) =>
+        One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE id = $id;", ("$id", id));
+
     public static AccountRow? ByCode(SqliteConnection c, SqliteTransaction? t, string friendCode) =>
         One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE friend_code = $c;", ("$c", friendCode));
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Qel.Services.Account;
 using Qel.Services.Hosting;
 using Qel.Services.Storage;
 
@@ -13,10 +11,11 @@ public static class AdminCommand
 {
     public static int Run(ServicesOptions options, IReadOnlyList<string> words, TextWriter output)
     {
-        if (words.Count == 0) throw new UsageException("admin needs a command: show, set, reset, ban, unban, status");
+        if (words.Count == 0) throw new UsageException("admin needs a command: " + Commands);
         var database = ServicesDatabase.Open(options.ResolvedDatabasePath);
         var key = ServerKey.LoadOrCreate(options.KeyPath);
         var now = DateTimeOffset.UtcNow;
+        if (AdminModeration.Run(options, database, words, output)) return 0;
         switch (words[0])
         {
             case "show":
@@ -58,28 +57,17 @@ public static class AdminCommand
                     : BanList.Remove(c, t, key, kind, words[2])).GetAwaiter().GetResult();
                 output.WriteLine(changed ? $"{words[0]}ned {words[1]} id" : $"{words[1]} id was already {(words[0] == "ban" ? "banned" : "not banned")}");
                 return 0;
-            case "status":
-                Expect(words, 3);
-                if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out var status) || status is not (1 or 5 or 6 or 7 or 8))
-                    throw new UsageException("status: the status is 1 (OK), 5, 6 (bans), 7 or 8 (mutes)");
-                var found = database.WriteAsync((c, t) =>
-                {
-                    if (AccountStore.ByCode(c, t, words[1]) is not { } row) return false;
-                    AccountStore.Update(c, t, row.Id, "status = $s, status_by_operator = $o", ("$s", status), ("$o", status == 1 ? 0 : 1));
-                    return true;
-                }).GetAwaiter().GetResult();
-                if (!found) throw new UsageException($"status: no account has friend code '{words[1]}'");
-                output.WriteLine($"account {words[1]} status {status}");
-                return 0;
             default:
-                throw new UsageException($"admin: unknown command '{words[0]}' (show, set, reset, ban, unban, status)");
+                throw new UsageException($"admin: unknown command '{words[0]}' ({Commands})");
         }
     }
+
+    const string Commands = "show, set, reset, ban, unban, status, staff-key, grant, revoke, account, reports, resolve, ban-account, unban-account, token";
 
     static SettingInfo Known(string name) =>
         Settings.Find(name) ?? throw new UsageException($"unknown setting '{name}'; known: {string.Join(", ", Settings.All.Select(s => s.Name))}");
 
-    static void Expect(IReadOnlyList<string> words, int count)
+    internal static void Expect(IReadOnlyList<string> words, int count)
     {
         if (words.Count != count) throw new UsageException($"admin {words[0]} takes {count - 1} value(s)");
     }

@@ -8,21 +8,40 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Qel.Services [--only check,account,master] [--http-port P] [--master-port P] [--nat-port P] " +
-        "[--data DIR] [--db FILE] [--bind ADDR]\n" +
+        "[--data DIR] [--db FILE] [--bind ADDR] [--staff-key FILE] [--log-format text|json]\n" +
         "       Qel.Services admin show | set KEY VALUE | reset KEY | ban device|platform ID | unban device|platform ID " +
-        "| status FRIENDCODE N   [--data DIR] [--db FILE]";
+        "| status FRIENDCODE N | staff-key | grant FRIENDCODE moderator|developer [--days N] | revoke FRIENDCODE " +
+        "| account FRIENDCODE | reports [--since DATE] [--open] | resolve REPORT-ID [--strike] | ban-account FRIENDCODE " +
+        "| unban-account FRIENDCODE | token new NAME | token list | token revoke NAME   [--data DIR] [--db FILE] [--staff-key FILE]\n" +
+        "       Qel.Services health [--http-port P]   exits 0 when the services on this machine answer\n" +
+        "       every flag can also come from the environment: --http-port as QEL_HTTP_PORT, --db as QEL_DB, ...; a flag wins";
 
-    static readonly HashSet<string> KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--bind"];
+    static readonly string[] KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--bind", "--staff-key", "--log-format"];
 
-    /// <summary>Server flags into options; leftover words (for admin) are returned in order.</summary>
-    public static ServicesOptions Parse(IReadOnlyList<string> args, out List<string> words)
+    /// <summary>Flags of the admin commands; they stay among the words, where those commands read them.</summary>
+    static readonly HashSet<string> AdminFlags = ["--days", "--since", "--open", "--strike"];
+
+    /// <summary>The environment variable that stands for a flag: "--http-port" is QEL_HTTP_PORT.</summary>
+    public static string EnvironmentName(string flag) => "QEL_" + flag[2..].ToUpperInvariant().Replace('-', '_');
+
+    /// <summary>Server flags into options; leftover words (for admin) are returned in order. Settings come
+    /// first from <paramref name="environment"/> (QEL_... variables), then from the flags, so a flag wins.</summary>
+    public static ServicesOptions Parse(IReadOnlyList<string> args, out List<string> words, System.Collections.IDictionary? environment = null)
     {
         var options = new ServicesOptions();
         words = [];
+        if (environment is not null)
+        {
+            foreach (var flag in KnownFlags)
+            {
+                var variable = EnvironmentName(flag);
+                if (environment[variable] is string value && value.Length > 0) Apply(options, flag, value, variable);
+            }
+        }
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || AdminFlags.Contains(arg))
             {
                 words.Add(arg);
                 continue;
@@ -42,25 +61,40 @@ public static class CommandLine
                 if (i + 1 >= args.Count) throw new UsageException($"{name} needs a value");
                 value = args[++i];
             }
-            switch (name)
-            {
-                case "--only": options.Only = Kinds(value); break;
-                case "--http-port": options.HttpPort = Port(name, value); break;
-                case "--master-port": options.MasterPort = Port(name, value); break;
-                case "--nat-port": options.NatPort = Port(name, value); break;
-                case "--data": options.DataDir = NonEmpty(name, value); break;
-                case "--db": options.DatabasePath = NonEmpty(name, value); break;
-                case "--bind":
-                    if (!System.Net.IPAddress.TryParse(value, out _)) throw new UsageException($"--bind '{value}' is not an IP address");
-                    options.Bind = value;
-                    break;
-                default: throw new UsageException($"unknown flag '{name}' (try --help)");
-            }
+            Apply(options, name, value, name);
         }
         return options;
     }
 
-    static ServiceKinds Kinds(string list)
+    /// <summary>One setting; <paramref name="source"/> (the flag or its variable) names it in a refusal.</summary>
+    static void Apply(ServicesOptions options, string flag, string value, string source)
+    {
+        switch (flag)
+        {
+            case "--only": options.Only = Kinds(source, value); break;
+            case "--http-port": options.HttpPort = Port(source, value); break;
+            case "--master-port": options.MasterPort = Port(source, value); break;
+            case "--nat-port": options.NatPort = Port(source, value); break;
+            case "--data": options.DataDir = NonEmpty(source, value); break;
+            case "--db": options.DatabasePath = NonEmpty(source, value); break;
+            case "--staff-key": options.StaffKeyPath = NonEmpty(source, value); break;
+            case "--bind":
+                if (!System.Net.IPAddress.TryParse(value, out _)) throw new UsageException($"{source} '{value}' is not an IP address");
+                options.Bind = value;
+                break;
+            case "--log-format":
+                options.LogFormat = value switch
+                {
+                    "text" => LogFormat.Text,
+                    "json" => LogFormat.Json,
+                    _ => throw new UsageException($"{source} '{value}' is not a log format (text, json)"),
+                };
+                break;
+            default: throw new UsageException($"unknown flag '{flag}' (try --help)");
+        }
+    }
+
+    static ServiceKinds Kinds(string source, string list)
     {
         var kinds = ServiceKinds.None;
         foreach (var part in list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
@@ -70,10 +104,10 @@ public static class CommandLine
                 "check" => ServiceKinds.Check,
                 "account" => ServiceKinds.Account,
                 "master" => ServiceKinds.Master,
-                _ => throw new UsageException($"--only: unknown service '{part}' (check, account, master)"),
+                _ => throw new UsageException($"{source}: unknown service '{part}' (check, account, master)"),
             };
         }
-        if (kinds == ServiceKinds.None) throw new UsageException("--only needs at least one of check, account, master");
+        if (kinds == ServiceKinds.None) throw new UsageException($"{source} needs at least one of check, account, master");
         return kinds;
     }
 

@@ -3,9 +3,11 @@ using Qel.Services.Storage;
 
 namespace Qel.Services.Hosting;
 
-/// <summary>What every endpoint shares: the database, the id key, the data folder and the clock.</summary>
-public sealed class ServiceContext(ServicesDatabase database, ServerKey key, string dataDir, TimeProvider clock)
+/// <summary>What every endpoint shares: the database, the id key, the data folder, the clock and the staff key.</summary>
+public sealed class ServiceContext(ServicesDatabase database, ServerKey key, string dataDir, TimeProvider clock, StaffKey? staff = null)
 {
+    /// <summary>Signs staff credentials; null where no part of the services issues them.</summary>
+    public StaffKey? Staff { get; } = staff;
     public ServicesDatabase Database { get; } = database;
     public ServerKey Key { get; } = key;
     public string DataDir { get; } = dataDir;

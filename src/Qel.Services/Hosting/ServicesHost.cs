@@ -26,13 +26,17 @@ public sealed class ServicesHost : IAsyncDisposable
     Task? masterLoop;
     readonly CancellationTokenSource stopping = new();
 
-    ServicesHost(ServicesOptions options, WebApplication? web, Uri? httpBase, MasterServer? master)
+    ServicesHost(ServicesOptions options, WebApplication? web, Uri? httpBase, MasterServer? master, ServiceMetrics? metrics)
     {
         Options = options;
         this.web = web;
         HttpBase = httpBase;
         this.master = master;
+        Metrics = metrics;
     }
+
+    /// <summary>The figures served at /metrics; null when neither HTTP service runs.</summary>
+    public ServiceMetrics? Metrics { get; }
 
     public ServicesOptions Options { get; }
     /// <summary>The HTTP root, such as http://127.0.0.1:8080/; null when neither HTTP service runs.</summary>
@@ -50,9 +54,10 @@ public sealed class ServicesHost : IAsyncDisposable
 
         WebApplication? web = null;
         Uri? httpBase = null;
+        ServiceMetrics? metrics = null;
         if ((options.Only & (ServiceKinds.Check | ServiceKinds.Account)) != 0)
         {
-            web = BuildWeb(options, bind, log);
+            (web, metrics) = BuildWeb(options, bind, log);
             await web.StartAsync(cancel).ConfigureAwait(false);
             var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             httpBase = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
@@ -73,7 +78,9 @@ public sealed class ServicesHost : IAsyncDisposable
             if (web is not null) await web.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        var host = new ServicesHost(options, web, httpBase, master);
+        var host = new ServicesHost(options, web, httpBase, master, metrics);
+        // The figures follow the master server now running, a new one after a restart too.
+        if (metrics is not null) metrics.MasterSource = () => host.Master;
         if (master is not null)
         {
             // The ports as first opened (port 0 means a free one): a restarted master server takes them again.
@@ -125,12 +132,13 @@ public sealed class ServicesHost : IAsyncDisposable
         MasterPort = masterPort, NatPort = natPort, BindAddress = options.Bind, Log = options.Log, RequestsPerSecond = options.MasterRequestsPerSecond,
     };
 
-    static WebApplication BuildWeb(ServicesOptions options, IPAddress bind, Action<string> log)
+    static (WebApplication, ServiceMetrics) BuildWeb(ServicesOptions options, IPAddress bind, Action<string> log)
     {
         var dataDir = options.ResolvedDataDir;
         OwnerOnly.CreateFolder(dataDir);
         var services = new ServiceContext(
-            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock)
+            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock,
+            StaffKey.LoadOrCreate(options.ResolvedStaffKeyPath))
         {
             Uploads = options.Uploads,
         };
@@ -152,12 +160,23 @@ public sealed class ServicesHost : IAsyncDisposable
             k.Listen(bind, options.HttpPort);
         });
         var app = builder.Build();
+        var metrics = new ServiceMetrics(() => services.Database.Read(c =>
+            Convert.ToInt64(ServicesDatabase.Scalar(c, null, "SELECT COUNT(*) FROM accounts;"), System.Globalization.CultureInfo.InvariantCulture)));
+        app.Use(metrics.Measure);
+        app.MapGet(ServiceMetrics.Path, (RequestDelegate)metrics.Export);
         RequestLog.Use(app, log);
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
         if ((options.Only & ServiceKinds.Check) != 0) CheckService.Map(app, services);
-        if ((options.Only & ServiceKinds.Account) != 0) AccountService.Map(app, services);
-        return app;
+        if ((options.Only & ServiceKinds.Account) != 0)
+        {
+            AccountService.Map(app, services);
+            Qel.Services.AdminWeb.AdminConsole.Map(app, services);
+        }
+        return (app, metrics);
     }
+
+    /// <summary>The master server's UDP port in use (the chosen one when the option was 0); null when it does not run.</summary>
+    public int? MasterPort => Master?.MasterPort;
 
     /// <summary>The supervised master server's loop, or null when it does not run; it ends only when the host stops.</summary>
     public Task? MasterLoop => masterLoop;

@@ -11,6 +11,13 @@ public enum ServiceKinds
     All = Check | Account | Master,
 }
 
+/// <summary>How log lines are written: plain text, or one JSON object a line for a log collector.</summary>
+public enum LogFormat
+{
+    Text,
+    Json,
+}
+
 /// <summary>Where and what the services run.</summary>
 public sealed class ServicesOptions
 {
@@ -30,6 +37,8 @@ public sealed class ServicesOptions
     public double MasterRequestsPerSecond { get; set; } = 20;
     /// <summary>Receives one line per request (never a field value); null = standard output.</summary>
     public Action<string>? Log { get; set; }
+    /// <summary>The format of the program's log lines on standard output (the embedded game ignores it).</summary>
+    public LogFormat LogFormat { get; set; } = LogFormat.Text;
     public TimeProvider Clock { get; set; } = TimeProvider.System;
     /// <summary>Screenshot uploads one address may send.</summary>
     public Account.UploadAllowance Uploads { get; set; } = Account.UploadAllowance.Default;
@@ -47,4 +56,9 @@ public sealed class ServicesOptions
     public string ResolvedDataDir => DataDir ?? DefaultDataDir();
     public string ResolvedDatabasePath => DatabasePath ?? Path.Combine(ResolvedDataDir, "services.db");
     public string KeyPath => Path.Combine(ResolvedDataDir, "server.key");
+
+    /// <summary>The staff signing key's file; null = "staff.key" in the data folder.</summary>
+    public string? StaffKeyPath { get; set; }
+
+    public string ResolvedStaffKeyPath => StaffKeyPath ?? Path.Combine(ResolvedDataDir, "staff.key");
 }

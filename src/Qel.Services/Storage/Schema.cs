@@ -63,6 +63,59 @@ static class Schema
             filed_at TEXT NOT NULL
         );
         """,
+        // Moderation: staff roles, the ids seen at sign-ins (as ban hashes), who counts as a voter or
+        // reporter, the reports queue, operator tokens and the audit log.
+        """
+        ALTER TABLE accounts ADD COLUMN role INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN role_until TEXT NOT NULL DEFAULT '';
+        ALTER TABLE accounts ADD COLUMN holder_key TEXT NOT NULL DEFAULT '';
+        ALTER TABLE accounts ADD COLUMN lift_serial INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN status_changed_at TEXT NOT NULL DEFAULT '';
+        CREATE TABLE sign_ins (
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            kind TEXT NOT NULL,
+            id_hash BLOB NOT NULL,
+            last_seen TEXT NOT NULL,
+            PRIMARY KEY (account_id, kind, id_hash)
+        );
+        CREATE INDEX sign_ins_by_id ON sign_ins (kind, id_hash);
+        ALTER TABLE votes ADD COLUMN counted INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE votes ADD COLUMN device_hash BLOB;
+        ALTER TABLE votes ADD COLUMN address_hash BLOB;
+        ALTER TABLE reports ADD COLUMN counted INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE reports ADD COLUMN device_hash BLOB;
+        ALTER TABLE reports ADD COLUMN address_hash BLOB;
+        ALTER TABLE reports ADD COLUMN resolved_at TEXT;
+        ALTER TABLE reports ADD COLUMN resolved_by TEXT;
+        ALTER TABLE reports ADD COLUMN outcome TEXT;
+        CREATE TABLE operator_tokens (
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL UNIQUE,
+            token_hash BLOB NOT NULL UNIQUE,
+            created_at TEXT NOT NULL,
+            revoked_at TEXT
+        );
+        CREATE TABLE audit (
+            id INTEGER PRIMARY KEY,
+            at TEXT NOT NULL,
+            actor TEXT NOT NULL,
+            action TEXT NOT NULL,
+            account_id INTEGER REFERENCES accounts(id) ON DELETE SET NULL
+        );
+        CREATE INDEX audit_by_account ON audit (account_id, id);
+        CREATE TABLE console_sessions (
+            id_hash BLOB PRIMARY KEY,
+            operator TEXT NOT NULL,
+            form_token TEXT NOT NULL,
+            expires_at TEXT NOT NULL
+        );
+        CREATE TABLE console_failures (
+            address_hash BLOB NOT NULL,
+            at TEXT NOT NULL
+        );
+        CREATE INDEX console_failures_by_address ON console_failures (address_hash, at);
+        CREATE TABLE console_lockouts (address_hash BLOB PRIMARY KEY, until TEXT NOT NULL);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -10,11 +10,11 @@ public sealed record SettingInfo(string Name, string Default, string Meaning, bo
 public static class Settings
 {
     public static readonly SettingInfo NewestVersion = new("newest-version", "5.53", "newest release's version number");
-    public static readonly SettingInfo MasterAddress = new("master-address", "127.0.0.1", "master server and NAT facilitator address");
+    public static readonly SettingInfo MasterAddress = new("master-address", "", "master server and NAT facilitator address (empty: the address players reached this service at)");
     public static readonly SettingInfo News = new("news", "", "news line for the chat");
     public static readonly SettingInfo BossAddress = new("boss-address", "", "privileged peer address");
     public static readonly SettingInfo ConnectionTester = new("connection-tester", "", "non-empty: the lobby reuses a saved connection test");
-    public static readonly SettingInfo BackupMasterAddress = new("backup-master-address", "127.0.0.1", "backup master server address");
+    public static readonly SettingInfo BackupMasterAddress = new("backup-master-address", "", "backup master server address (empty: the address players reached this service at)");
     public static readonly SettingInfo ForceSignIn = new("force-sign-in", "", "non-empty: players must sign in to their account first");
     public static readonly SettingInfo AccountProtocol = new("account-protocol-version", "0.5", "account protocol version served");
     public static readonly SettingInfo AccountBaseUrl = new("account-base-url", "", "non-empty: base address clients use after the version check");
@@ -26,12 +26,17 @@ public static class Settings
     public static readonly SettingInfo ScreenshotsPerDay = new("screenshot-updates-per-day", "3", "screenshot updates per day", true);
     public static readonly SettingInfo RankingsRows = new("rankings-rows", "10", "players listed in the rankings", true);
     public static readonly SettingInfo NameLength = new("name-max-length", "24", "longest display name kept", true);
+    public static readonly SettingInfo CredentialDays = new("credential-days", "7", "days a staff credential lasts", true);
+    public static readonly SettingInfo TrustMinAgeHours = new("trust-min-age-hours", "24", "hours an account must exist before its votes and reports count", true);
+    public static readonly SettingInfo TrustMinPlayMinutes = new("trust-min-play-minutes", "30", "minutes between first and latest sign-in before votes and reports count", true);
+    public static readonly SettingInfo CountedPerSourcePerDay = new("counted-per-source-per-day", "5", "votes (and reports) counted per device and per address a day", true);
 
     public static IReadOnlyList<SettingInfo> All { get; } =
     [
         NewestVersion, MasterAddress, News, BossAddress, ConnectionTester, BackupMasterAddress, ForceSignIn,
         AccountProtocol, AccountBaseUrl, AccountNews,
         VotesPerDay, ReportsPerDay, UploadsPerDay, DownloadsPerDay, ScreenshotsPerDay, RankingsRows, NameLength,
+        CredentialDays, TrustMinAgeHours, TrustMinPlayMinutes, CountedPerSourcePerDay,
     ];
 
     public static SettingInfo? Find(string name) => All.FirstOrDefault(s => s.Name == name);

@@ -28,6 +28,8 @@ public sealed record AccountOperation(string endpoint, int code, AnswerKind answ
     public static readonly AccountOperation accountStatus = new(AccountEndpoints.ua, 12, AnswerKind.Ignored, null, null);
     public static readonly AccountOperation profileTheme = new(AccountEndpoints.ua, 13, AnswerKind.SuccessOnly, AccountTexts.themeError, AccountTexts.themeSaved);
     public static readonly AccountOperation clientName = new(AccountEndpoints.ua, 14, AnswerKind.Ignored, null, null);
+    /// <summary>Not one of the game's own operations: what a developer's client adds (the answer is a credential or "1").</summary>
+    public static readonly AccountOperation staffRole = new(AccountEndpoints.ua, 15, AnswerKind.Read, null, null);
     public static readonly AccountOperation friendProfile = new(AccountEndpoints.uaSimple, 1, AnswerKind.Read, AccountTexts.friendProfileError, null);
     public static readonly AccountOperation searchFriend = new(AccountEndpoints.uaSimple, 2, AnswerKind.Read, AccountTexts.friendSearchError, null);
     public static readonly AccountOperation rankings = new(AccountEndpoints.uaSimple, 3, AnswerKind.Read, AccountTexts.rankingsError, null);

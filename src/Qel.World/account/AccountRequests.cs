@@ -5,11 +5,24 @@ namespace Qel.World.account;
 /// <summary>Builds every account request: "StatusClient" first, then the operation's own fields in order.</summary>
 public static class AccountRequests
 {
-    public static AccountRequest login(AccountIdentity who, string displayName, string highlights) =>
-        build(AccountOperation.login,
+    /// <summary>The sign-in; <paramref name="staffKey"/>, this installation's public key, goes last when given,
+    /// so that an account holding a staff role gets a credential for it.</summary>
+    public static AccountRequest login(AccountIdentity who, string displayName, string highlights, string staffKey = "")
+    {
+        var request = build(AccountOperation.login,
             ("UserIDClient", who.userID), ("UserEmailClient", who.userEmail), ("DisplayNameClient", displayName),
             ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
             ("OnlineStatusClient", number(who.onlineStatus)), ("HighlightsClient", highlights));
+        if (staffKey.Length == 0) return request;
+        return request with { fields = [.. request.fields, new("StaffKeyClient", staffKey)] };
+    }
+
+    /// <summary>A developer records a moderator role given (role 1, with the player's installation key) or
+    /// taken away (role 0) in a game.</summary>
+    public static AccountRequest staffRole(AccountIdentity who, string friendCode, int role, string holderKey) =>
+        build(AccountOperation.staffRole,
+            ("UserIDClient", who.userID), ("DeviceIDClient", who.deviceID), ("DeviceModelClient", who.deviceModel),
+            ("FriendCodeClient", friendCode), ("RoleClient", number(role)), ("StaffKeyClient", holderKey));
 
     public static AccountRequest updateData(AccountIdentity who, string data, string highlights) =>
         build(AccountOperation.updateData,

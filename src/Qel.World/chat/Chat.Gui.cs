@@ -197,14 +197,14 @@ public partial class Chat
         }
     }
 
-    /// <summary>Mutes (or, sent again, unmutes) the player of the tapped line; one moderator point.</summary>
+    /// <summary>Mutes (or, sent again, unmutes) the player of the tapped line. The point is spent when that
+    /// player's mute notice comes back: a mute that changed nothing (a moderator, a player who has left)
+    /// costs nothing.</summary>
     void muteSelected()
     {
         setSender();
+        expectEffect("/mice " + selectedChatPN);
         send(RPCMode.All, "/mice " + selectedChatPN, tempSender);
-        staticV.beanPoints = Math.Max(0, staticV.beanPoints - 1);
-        local(ChatTexts.pointsRemaining + staticV.beanPoints, tempSender);
-        extras?.saveMod();
     }
 
     void smallLabel(Rect r, string text, string style)

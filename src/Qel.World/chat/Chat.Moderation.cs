@@ -65,11 +65,11 @@ public partial class Chat
         else if (staff && has(message, "/pasta ")) rename(target(message, "/pasta "), herd: true);
         else if (staff && has(message, "/mice "))
         {
-            if (!isModerator && forMe(message, "/mice ")) toggleTempMute();
+            if (!immune && forMe(message, "/mice ")) toggleTempMute();
         }
         else if (staff && has(message, "/unmice "))
         {
-            if (!isModerator && forMe(message, "/unmice ") && staticV.tempMute > 0)
+            if (!immune && forMe(message, "/unmice ") && staticV.tempMute > 0)
             {
                 staticV.tempMute = 0;
                 notice("- Un muted " + name + " -");
@@ -130,6 +130,10 @@ public partial class Chat
             StartCoroutine(leaveGame(1000));
         }
     }
+
+    /// <summary>A moderator cannot be muted by another; the right must be one this device can prove, so a
+    /// moderator flag written into the store by hand gives no shelter.</summary>
+    bool immune => isModerator && (ChatSettings.developerPublicKey.Length == 0 || rights.ownRight() >= ChatRights.moderatorRight);
 
     static bool has(string message, string command) => message.Contains(command, StringComparison.Ordinal);
 
@@ -208,8 +212,8 @@ public partial class Chat
         local(ChatTexts.typeModHelp, ChatSenders.moderatorNotice);
         extras?.saveMod();
         horseCall("rewardRPCFireworks", 15);
-        // The developer's client reads this device's key here and grants it a moderator credential.
-        reply("- staffkey " + StaffCredential.publicKeyText(rights.ownKey()) + " - " + staticV.name + " -", ChatSenders.reply);
+        // The developer's client records the role with this key at the account service and passes on the credential.
+        announceStaffKey();
     }
 
     void refreshPoints()
@@ -223,13 +227,15 @@ public partial class Chat
 
     void demote()
     {
+        announceStaffKey();
         staticV.beanPoints = 0;
         staticV.feet = false;
         notice("- Moderator status removed from " + staticV.name + " -");
         extras?.saveMod();
         extras?.TakeModeratorAway();
+        // The installation keeps its key (it is who it is); only the right goes.
         rights.credential = "";
-        rights.holderKey = null;
+        StaffIdentity.drop();
     }
 
     /// <summary>Runs a remote call of the local horse here and on every other peer.</summary>

@@ -37,9 +37,11 @@ public partial class Chat
 
         // A moderator's badge is a claim of right too: another peer's unproven one is shown as an ordinary line.
         if (sender == ChatSenders.moderator && !proven && !fromSelf) sender = ChatSenders.player;
+        watchEffects(message, sender, pn, senderId);
 
         var entry = new ChatEntry(pn + " : ", message, sender, colour);
-        if (sender == ChatSenders.reply) return;
+        // Replies to developer queries are read by developers only.
+        if (sender == ChatSenders.reply && rights.ownRight() < ChatRights.developerRight) return;
         if (sender == ChatSenders.moderatorNotice && !isModerator) return;
         entries.Add(entry);
         int keep = isModerator ? 50 : 25;

@@ -66,6 +66,12 @@ public partial class Chat
                 return;
         }
 
+        if (staffCommand(input) is { } staff)
+        {
+            sendStaff(staff.command, staff.sender);
+            return;
+        }
+
         if (Array.IndexOf(moderatorWords, input) >= 0 || input.StartsWith("pings ", StringComparison.Ordinal))
         {
             if (isModerator) both(input);

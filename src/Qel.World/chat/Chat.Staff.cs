@@ -74,6 +74,8 @@ public partial class Chat
         if (rights.takeGrant(credential)) showProof();
     }
 
+    public bool holdsRight(int playerId, bool isLocal, int right) => rights.holds(playerId, isLocal, right);
+
     void OnServerInitialized() => StartStaffCheck();
 
     void OnConnectedToServer()

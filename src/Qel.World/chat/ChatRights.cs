@@ -30,15 +30,9 @@ public sealed class ChatRights
         holderKey = key.Length > 0 ? StaffCredential.keyFromPrivateText(key) : null;
     }
 
-    /// <summary>This device's key, made and stored on first need (a moderator shows it to the developer to be granted a credential).</summary>
-    public ECDsa ownKey()
-    {
-        if (holderKey != null) return holderKey;
-        holderKey = StaffCredential.newKey();
-        PlayerPrefs.SetString(ChatSettings.holderKeyKey, StaffCredential.privateKeyText(holderKey));
-        PlayerPrefs.Save();
-        return holderKey;
-    }
+    /// <summary>This device's key, made and stored on first need (its public half goes with each sign-in,
+    /// and a promoted player shows it to the developer to be granted a credential).</summary>
+    public ECDsa ownKey() => holderKey ??= StaffIdentity.holderKey();
 
     /// <summary>Takes a credential granted to this device's key; false when it is not signed by the developer or names another key.</summary>
     public bool takeGrant(string granted)
@@ -89,7 +83,8 @@ public sealed class ChatRights
         return rightOf(playerId) >= right;
     }
 
-    int ownRight() =>
+    /// <summary>The right this device's own credential proves (none once it has run out).</summary>
+    public int ownRight() =>
         holderKey != null && StaffCredential.verify(credential, ChatSettings.developerPublicKey, out int r, out var holder)
         && holder == StaffCredential.publicKeyText(holderKey) ? r : noRight;
 }

@@ -103,23 +103,37 @@ public sealed class ShopFraming : Component
         var t = horse.Transform;
         var forward = Flat(t.Forward);
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        float side = 1f;
-        if (keeper != null && Vector3.Dot(keeper.Position - t.Position, right) > 0) side = -1f;
-        // Back extras and trails are seen from behind, legs from low down, the rest from the front quarter.
-        var dir = part switch
+        float away = keeper != null && Vector3.Dot(keeper.Position - t.Position, right) > 0 ? -1f : 1f;
+        float wanted = MathF.Max(1.2f, extent * Margin / MathF.Tan(fov * MathUtil.Deg2Rad / 2));
+        // The side away from the keeper first; the other side when that one is walled in nearer.
+        var (dir, distance) = Clear(horse, part, focus, forward, right * away, wanted);
+        if (distance < wanted)
         {
-            ShopFraming.Part.Rear => Vector3.Normalize(-forward * 0.75f + right * side * 0.8f + Vector3.UnitY * 0.45f),
-            ShopFraming.Part.Legs => Vector3.Normalize(forward * 0.55f + right * side * 0.9f + Vector3.UnitY * 0.12f),
-            _ => Vector3.Normalize(forward * 0.75f + right * side * 0.8f + Vector3.UnitY * 0.35f),
-        };
-        float distance = MathF.Max(1.2f, extent * Margin / MathF.Tan(fov * MathUtil.Deg2Rad / 2));
-        var world = Engine.GetModule<IPhysicsWorld>();
-        if (world != null && world.SphereCast(focus, 0.3f, dir, distance, c => !c.IsTrigger && !Owns(horse, c), out var hit))
-            distance = MathF.Max(0.8f, hit.Distance - 0.2f);
+            var (otherDir, otherDistance) = Clear(horse, part, focus, forward, -right * away, wanted);
+            if (otherDistance > distance) (dir, distance) = (otherDir, otherDistance);
+        }
         var look = focus;
         // Lean the view a little toward the keeper, so it stays in the picture behind the horse.
         if (keeper != null) look += Flat(keeper.Position - focus) * MathF.Min(extent * 0.5f, Vector3.Distance(keeper.Position, focus) * 0.15f);
         return (focus + dir * distance, look);
+    }
+
+    /// <summary>The direction from the part to the camera on one side, and how far the camera may go
+    /// along it before something solid.</summary>
+    (Vector3 dir, float distance) Clear(PlayerScript horse, Part part, Vector3 focus, Vector3 forward, Vector3 side, float wanted)
+    {
+        // Back extras and trails are seen from behind, legs from low down, the rest from the front quarter.
+        var dir = part switch
+        {
+            ShopFraming.Part.Rear => Vector3.Normalize(-forward * 0.75f + side * 0.8f + Vector3.UnitY * 0.45f),
+            ShopFraming.Part.Legs => Vector3.Normalize(forward * 0.55f + side * 0.9f + Vector3.UnitY * 0.12f),
+            _ => Vector3.Normalize(forward * 0.75f + side * 0.8f + Vector3.UnitY * 0.35f),
+        };
+        float distance = wanted;
+        var world = Engine.GetModule<IPhysicsWorld>();
+        if (world != null && world.SphereCast(focus, 0.3f, dir, wanted, c => !c.IsTrigger && !Owns(horse, c), out var hit))
+            distance = MathF.Max(0.8f, hit.Distance - 0.2f);
+        return (dir, distance);
     }
 
     static bool Owns(PlayerScript horse, Collider c) => c.Transform == horse.Transform || c.Transform.IsChildOf(horse.Transform);

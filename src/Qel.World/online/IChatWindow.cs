@@ -15,4 +15,8 @@ public interface IChatWindow
 
     /// <summary>Shows a line in this player's chat, or runs the command it carries.</summary>
     void ApplyGlobalChatText(string message, int sender, string colour, string pn);
+
+    /// <summary>Whether the player holds a staff right this peer has verified (a chat without the staff
+    /// check proves nobody's).</summary>
+    bool holdsRight(int playerId, bool isLocal, int right) => false;
 }

@@ -37,6 +37,12 @@ public partial class PlayerScriptOnline
         if (!FromOwner(info)) yield break;
         yield return LookupBrain();
         if (!HandlerMayRun) yield break;
+        if (info != null)
+        {
+            bool developer = OwnerHolds(ChatRights.developerRight);
+            Name = ShownName(Name ?? "", developer);
+            Herd = ShownName(Herd ?? "", developer);
+        }
         if (string.IsNullOrEmpty(Name)) Name = "horse";
         Herd ??= "";
         Namec = InCatalogue(Namec, nameC.Length);

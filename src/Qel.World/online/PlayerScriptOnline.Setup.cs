@@ -13,7 +13,11 @@ public partial class PlayerScriptOnline
     public int wrapS, wrapC, painted, paintedC = 1;
     public float paintedA = 1f;
     public int supporterAmount, kingAmount, isKing;
+    /// <summary>The friend code shown for this horse: the local player's own, confirmed by its sign-in. The
+    /// account service cannot confirm another player's code, so for the others it stays empty and what
+    /// their record claimed is kept apart in <see cref="claimedFriendCode"/>.</summary>
     public string kovaFriendCode = "";
+    public string claimedFriendCode = "";
     public string[] stylesStrings = Array.Empty<string>();
     public string[] styles = Array.Empty<string>();
 
@@ -40,16 +44,16 @@ public partial class PlayerScriptOnline
             SetRenderer(OnlineHorseSlots.Mane, true);
             SetRenderer(OnlineHorseSlots.Body, true);
         }
-        var censor = brain?.censor;
+        bool developer = OwnerHolds(ChatRights.developerRight);
         stylesStrings = styleString.Split('|');
-        if (stylesStrings.Length > 0) horsename = censor?.Check(stylesStrings[0], 0) ?? stylesStrings[0];
-        if (stylesStrings.Length > 1) herd = censor?.Check(stylesStrings[1], 0) ?? stylesStrings[1];
+        if (stylesStrings.Length > 0) horsename = ShownName(stylesStrings[0], developer);
+        if (stylesStrings.Length > 1) herd = ShownName(stylesStrings[1], developer);
 
         var fields = style.Split('|');
         if (fields.Length < PlayerSetupRecord.RequiredFields) yield break;
         styles = fields;
         if (!ReadLook(fields)) yield break;
-        StartLookHandlers();
+        StartLookHandlers(developer);
     }
 
     /// <summary>Reads the style fields in order; a field that does not parse ends the reading there.</summary>
@@ -87,13 +91,33 @@ public partial class PlayerScriptOnline
                 case 19: isKing = v; break;
                 // The number is the owner's own, whatever the record claims: crowns and kicks go by it.
                 case 20: PN = networkView != null && networkView.ViewId != 0 ? networkView.Owner.ToString() : f[i]; break;
-                case 21: kovaFriendCode = f[i]; break;
+                case 21:
+                    claimedFriendCode = f[i];
+                    kovaFriendCode = IsOwnHorse ? f[i] : "";
+                    break;
             }
         }
         return true;
     }
 
-    void StartLookHandlers()
+    bool IsOwnHorse => networkView == null || networkView.IsMine;
+
+    /// <summary>Whether this horse's owner holds <paramref name="right"/> as this peer has verified it.</summary>
+    bool OwnerHolds(int right) =>
+        brain?.chat is { } chat && chat.holdsRight(networkView?.Owner.Id ?? 0, IsOwnHorse, right);
+
+    /// <summary>A name or herd as this peer shows it: held to the rules the player's own name editor
+    /// applies (length, word lists, no staff titles), whatever the sender's game did. A proven developer
+    /// may carry a staff title.</summary>
+    string ShownName(string sent, bool developer)
+    {
+        var filter = brain?.censor ?? GetComponent<Censor>() ?? GameObject.AddComponent<Censor>();
+        if (!developer) return filter.Check(sent, 1);
+        string text = filter.Check(sent, 0);
+        return text.Length > filter.characterLimit ? text[..filter.characterLimit] : text;
+    }
+
+    void StartLookHandlers(bool developer)
     {
         StartCoroutine(network3DText(horsename, herd, showName, namec));
         StartCoroutine(networkSkin(skin));
@@ -105,7 +129,8 @@ public partial class PlayerScriptOnline
         StartCoroutine(networkTrail(trail));
         StartCoroutine(networkExtraBack(extraBack));
         StartCoroutine(networkSize(size));
-        if (horsename.Contains("developer", StringComparison.Ordinal)) networkDevStar();
+        // The star is the developer's badge: a name alone does not earn it.
+        if (developer && horsename.Contains("developer", StringComparison.Ordinal)) networkDevStar();
         if (supporterAmount > 0) networkSupporter(supporterAmount);
         if (kingAmount > 0) networkKing(kingAmount, isKing);
         StartCoroutine(networkMasks(mask));

@@ -88,5 +88,9 @@ public static class SaveKeys
         new("15l0c4154v3didclient", PrefKind.Text),
         new("95l0c4xd54v3dratio", PrefKind.Float),
         new("123iuyu3sscounter", PrefKind.Int),
+        // This installation's staff key and the staff public key learnt from the services: losing the
+        // moderator right must not change who this installation is, nor whom it trusts.
+        new(ChatSettings.holderKeyKey, PrefKind.Text),
+        new(ChatSettings.staffKeyKey, PrefKind.Text),
     };
 }

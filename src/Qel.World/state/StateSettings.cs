@@ -6,6 +6,9 @@ public static class StateSettings
     /// <summary>The primary master server; also the privileged peer address the game starts with.</summary>
     public const string primaryMasterServer = "127.0.0.1";
 
+    /// <summary>This build's version number (the project's Version property says the same; a test keeps them equal).</summary>
+    public const float gameVersion = 5.53f;
+
     /// <summary>Highest value of the supporter and crown counters.</summary>
     public const int counterMax = 999;
 

@@ -17,7 +17,7 @@ public static class staticV
     public static bool tuchVeri = false;
     public static string bossIP = StateSettings.primaryMasterServer;
     public static float chocolate = 0f;
-    public static float pizza = 5.53f;
+    public static float pizza = StateSettings.gameVersion;
     public static bool readTerms = false;
     public static string news = "";
     public static bool sentCheat = false;

@@ -21,5 +21,9 @@ public static class staticVDefaults
         // Touching a field makes sure the state has been set up (and its initial values captured).
         _ = staticV.supporter;
         foreach (var (field, value) in _initial!) field.SetValue(null, value);
+        // The staff key learnt from the services is process-wide too.
+        ChatSettings.developerPublicKey = "";
+        ChatSettings.pinnedStaffKey = "";
+        StaffKeys.forgetRun();
     }
 }

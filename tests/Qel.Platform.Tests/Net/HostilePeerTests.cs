@@ -28,7 +28,10 @@ sealed class RawPeer : IDisposable
 
     public void Send(byte[] data, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => Server!.Send(data, method);
 
-    public static byte[] Rpc(int claimedSender, int viewId, string method, params object[] args)
+    public static byte[] Rpc(int claimedSender, int viewId, string method, params object[] args) =>
+        Rpc(claimedSender, viewId, method, RPCMode.Others, args);
+
+    public static byte[] Rpc(int claimedSender, int viewId, string method, RPCMode mode, params object[] args)
     {
         var w = new NetDataWriter();
         w.Put((byte)2);
@@ -37,15 +40,53 @@ sealed class RawPeer : IDisposable
         w.Put(0.0);
         w.Put(viewId);
         w.Put(0);
-        w.Put((byte)RPCMode.Others);
+        w.Put((byte)mode);
         w.Put(method);
         w.Put((byte)args.Length);
         foreach (var a in args)
         {
-            w.Put((byte)3);
-            w.Put((string)a);
+            switch (a)
+            {
+                case int i: w.Put((byte)1); w.Put(i); break;
+                case float f: w.Put((byte)2); w.Put(f); break;
+                default: w.Put((byte)3); w.Put((string)a); break;
+            }
         }
         return w.CopyData();
+    }
+
+    public static byte[] Destroy(int claimedSender, int viewId)
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)4);
+        w.Put(0);
+        w.Put(claimedSender);
+        w.Put(viewId);
+        return w.CopyData();
+    }
+
+    /// <summary>A position sample for a view, as <see cref="StreamedBody"/> reads it.</summary>
+    public static byte[] Stream(int claimedSender, int viewId, System.Numerics.Vector3 position)
+    {
+        var sample = new NetDataWriter();
+        sample.Put(position.X); sample.Put(position.Y); sample.Put(position.Z);
+        sample.Put(0f); sample.Put(0f); sample.Put(0f); sample.Put(1f);
+        var w = new NetDataWriter();
+        w.Put((byte)5);
+        w.Put(0);
+        w.Put(claimedSender);
+        w.Put(1e6); // far in the future: the newest sample there could be
+        w.Put(viewId);
+        w.PutBytesWithLength(sample.Data, 0, (ushort)sample.Length);
+        return w.CopyData();
+    }
+
+    /// <summary>Polls until the host has connected this peer.</summary>
+    public int Join(NetHarness h, Peer host)
+    {
+        var known = host.Net.Connections.Select(p => p.Id).ToHashSet();
+        Assert.True(h.StepUntil(() => { Poll(); return Server != null && host.Net.Connections.Any(p => !known.Contains(p.Id)); }), "the raw peer did not join");
+        return host.Net.Connections.Single(p => !known.Contains(p.Id)).Id;
     }
 
     public static byte[] Instantiate(int owner, int baseViewId, string template)
@@ -85,16 +126,19 @@ public sealed class HostilePeerTests
         raw.Send(RawPeer.Rpc(0, 1, "Note", "too", "many"));
         raw.Send(RawPeer.Rpc(0, 1, "Awake"));
         raw.Send(RawPeer.Rpc(0, 1, "Rule", "load my map"));
+        raw.Send(RawPeer.Rpc(0, 1, "Note", "marker"));
         int dropsBefore = host.Net.DroppedMessages;
-        Assert.True(h.StepUntil(() => { raw.Poll(); return hostLog.Calls.Count == 1 && honestLog.Calls.Count == 1 && host.Net.DroppedMessages >= dropsBefore + 4; }));
-        h.StepFor(0.2);
+        Assert.True(h.StepUntil(() => { raw.Poll(); return hostLog.Calls.Contains("marker") && honestLog.Calls.Contains("marker"); }));
         foreach (var log in new[] { hostLog, honestLog })
         {
-            Assert.Equal(new[] { "I am the host" }, log.Calls);
-            Assert.Equal(rawPlayer, log.Infos.Single().Sender.Id);
+            Assert.Equal(new[] { "I am the host", "marker" }, log.Calls);
+            Assert.All(log.Infos, i => Assert.Equal(rawPlayer, i.Sender.Id));
             Assert.Equal(0, log.UnmarkedRuns);
         }
-        Assert.True(honest.Net.DropReasons.GetValueOrDefault("host only") >= 1);
+        // The host refuses the four bad calls itself and relays none of them.
+        Assert.True(host.Net.DroppedMessages >= dropsBefore + 4);
+        Assert.True(host.Net.DropReasons.GetValueOrDefault("host only") >= 1);
+        Assert.Equal(0, honest.Net.DroppedMessages);
         hostLog.View.RPC("Rule", RPCMode.Others, "from the host");
         Assert.True(h.StepUntil(() => honestLog.Calls.Contains("rule from the host")));
     }

@@ -11,6 +11,10 @@ public sealed class LevelLoader : Component
 {
     public int LastPrefix { get; private set; }
     public List<int> Loads { get; } = new();
+    public List<string> Pings { get; } = new();
+
+    [RemoteCall]
+    void Ping(string text) => Pings.Add(text);
 
     NetworkModule Net => Engine.GetModule<NetworkModule>()!;
 
@@ -86,7 +90,8 @@ public sealed class LevelLoadTests
         var lateLoader = Prepare(late);
         late.Net.Connect("127.0.0.1", host.Net.LocalPort);
         Assert.True(h.StepUntil(() => Owners(late).SequenceEqual(new[] { 0, 1, 2 }) && Owners(host).Length == 3 && Owners(a).Length == 3));
-        h.StepFor(0.3);
+        hostLoader.GetComponent<NetworkView>()!.RPC("Ping", RPCMode.Others, "marker"); // after every replay
+        Assert.True(h.StepUntil(() => lateLoader.Pings.Contains("marker")));
         Assert.Equal(new[] { 3 }, lateLoader.Loads);
         Assert.Equal(3, late.Net.LevelPrefix);
         Assert.Equal(new[] { 0, 1, 2 }, Owners(late));

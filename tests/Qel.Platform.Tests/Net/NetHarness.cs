@@ -217,9 +217,14 @@ public sealed class StreamedBody : Component, INetworkStreamSerializer
 
 public static class TestTemplates
 {
+    /// <summary>A player's own object: any peer may create it.</summary>
     public const string Body = "Body";
 
-    public static void Register(Engine engine) =>
+    /// <summary>A host's object that wakes up claiming the fixed view id 1, as the level loader does.</summary>
+    public const string Loader = "Loader";
+
+    public static void Register(Engine engine)
+    {
         engine.Templates.Register(Body, e =>
         {
             var go = new GameObject(e, "body");
@@ -227,5 +232,13 @@ public static class TestTemplates
             go.AddComponent<StreamedBody>();
             go.AddComponent<CallLog>();
             return go;
+        }, playerOwned: true);
+        engine.Templates.Register(Loader, e =>
+        {
+            var go = new GameObject(e, "loader");
+            go.AddComponent<NetworkView>().ViewId = 1;
+            go.AddComponent<CallLog>();
+            return go;
         });
+    }
 }

@@ -45,8 +45,10 @@ public sealed class ObjectAndStreamTests
         TestTemplates.Register(last.Engine);
         last.Net.Connect("127.0.0.1", host.Net.LocalPort);
         Assert.True(h.StepUntil(() => last.Net.IsClient && Bodies(last).Length == 1));
-        h.StepFor(0.2);
-        Assert.Single(Bodies(last));
+        var hostBody = Bodies(host).Single();
+        hostBody.RPC("Note", RPCMode.Others, "marker"); // after every replay
+        Assert.True(h.StepUntil(() => Bodies(last).Single().GetComponent<CallLog>()!.Calls.Contains("marker")));
+        Assert.Equal(hostBody.ViewId, Bodies(last).Single().ViewId);
     }
 
     [Fact]
@@ -58,8 +60,12 @@ public sealed class ObjectAndStreamTests
         foreach (var p in new[] { host, a }) TestTemplates.Register(p.Engine);
         host.Net.Instantiate(TestTemplates.Body, Vector3.Zero, Quaternion.Identity, 0);
         Assert.True(h.StepUntil(() => Bodies(a).Length == 1));
+        var hostLog = host.SceneView(1);
+        var aLog = a.SceneView(1);
         a.Net.Destroy(Bodies(a)[0]);
-        h.StepFor(0.2);
+        Assert.Single(Bodies(a));
+        aLog.View.RPC("Note", RPCMode.Others, "marker");
+        Assert.True(h.StepUntil(() => hostLog.Calls.Contains("marker")));
         Assert.Single(Bodies(a));
         Assert.Single(Bodies(host));
     }

@@ -20,9 +20,12 @@ public sealed class RemoteCallTests
         Assert.Equal(senderRuns ? 1 : 0, logs[1].Calls.Count); // at once, before any frame
 
         Assert.True(h.StepUntil(() => logs[0].Calls.Count == 1 && logs[2].Calls.Count == 1));
-        h.StepFor(0.2);
-        Assert.Equal(senderRuns ? new[] { "hello" } : Array.Empty<string>(), logs[1].Calls);
-        foreach (var log in logs) Assert.All(log.Infos, i => Assert.Equal(a.Net.LocalPlayer, i.Sender));
+        // Anything the host sends the sender now comes after an echo of the call, had there been one.
+        logs[0].View.RPC("Note", RPCMode.Others, "marker");
+        Assert.True(h.StepUntil(() => logs[1].Calls.Contains("marker") && logs[2].Calls.Contains("marker")));
+        Assert.Equal(senderRuns ? new[] { "hello", "marker" } : new[] { "marker" }, logs[1].Calls);
+        Assert.Equal(new[] { "hello", "marker" }, logs[2].Calls);
+        foreach (var log in logs) Assert.All(log.Infos.Where((_, i) => log.Calls[i] == "hello"), i => Assert.Equal(a.Net.LocalPlayer, i.Sender));
         Assert.Equal(new[] { 0, 1, 2 }, new[] { host, a, b }.Select(p => p.Net.LocalPlayer.Id).Order());
     }
 
@@ -69,8 +72,9 @@ public sealed class RemoteCallTests
         var laterWorld = later.SceneView(2);
         later.Net.Connect("127.0.0.1", host.Net.LocalPort);
         Assert.True(h.StepUntil(() => laterWorld.Calls.Count == 1));
-        h.StepFor(0.3);
-        Assert.Empty(laterLoader.Calls);
+        hostLoader.View.RPC("Note", RPCMode.Others, "marker"); // sent after every replay
+        Assert.True(h.StepUntil(() => laterLoader.Calls.Count == 1));
+        Assert.Equal(new[] { "marker" }, laterLoader.Calls);
         Assert.Equal(1, host.Net.BufferedCount);
     }
 
@@ -88,8 +92,7 @@ public sealed class RemoteCallTests
 
         hostWorld.View.RPC("Note", RPCMode.Others, "old level");
         hostLoader.View.RPC("Note", RPCMode.Others, "load");
-        Assert.True(h.StepUntil(() => loader.Calls.Count == 1));
-        h.StepFor(0.2);
+        Assert.True(h.StepUntil(() => loader.Calls.Count == 1)); // sent after the world call, on the same ordered channel
         Assert.Empty(world.Calls);
         Assert.True(a.Net.DropReasons.GetValueOrDefault("level prefix") >= 1);
 
@@ -108,7 +111,8 @@ public sealed class RemoteCallTests
         var log = a.SceneView(1);
         a.Net.IsMessageQueueRunning = false;
         for (int i = 0; i < 20; i++) hostLog.View.RPC("Note", RPCMode.Others, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        h.StepFor(0.4);
+        Assert.True(h.StepUntil(() => a.Net.HeldFrom(host.Net.LocalPlayer) == 20), "the calls did not arrive");
+        h.Step();
         Assert.Empty(log.Calls);
 
         a.Net.IsMessageQueueRunning = true;
@@ -126,13 +130,12 @@ public sealed class RemoteCallTests
         var log = a.SceneView(1);
         host.Net.SetSendingEnabled(0, false);
         hostLog.View.RPC("Note", RPCMode.All, "muted");
-        h.StepFor(0.3);
-        Assert.Empty(log.Calls);
         Assert.Equal(new[] { "muted" }, hostLog.Calls); // the sender still runs its own to-all call
+        h.Step();
 
         host.Net.SetSendingEnabled(0, true);
         hostLog.View.RPC("Note", RPCMode.Others, "back");
-        Assert.True(h.StepUntil(() => log.Calls.Count == 1));
-        Assert.Equal("back", log.Calls[0]);
+        Assert.True(h.StepUntil(() => log.Calls.Contains("back")));
+        Assert.Equal(new[] { "back" }, log.Calls);
     }
 }

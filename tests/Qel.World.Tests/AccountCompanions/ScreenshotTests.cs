@@ -140,7 +140,7 @@ public sealed class ScreenshotTests : IClassFixture<AccountService>
         int limit = shot.SSLimit;
         Capture(scene);
         shot.SSsaveNewProfile();
-        scene.Step(2);
+        // The save waits for the service: it does not end in the same frame, however fast the refusal comes.
         Assert.False(scene.Kova.waitedServer);
         scene.StepUntil(() => scene.Kova.waitedServer, "both requests");
         Assert.Contains(scene.Kova.notifyMessage, new[] { "Uploading screenshot error", "Update screenshot error." });

@@ -55,8 +55,8 @@ public sealed class ChatNetworkTests
         forger.Send("/mice " + victim.PN, ChatSenders.moderator);
         forger.Send("/clearall", ChatSenders.developer);
         forger.Send("Star ª trust me", ChatSenders.moderator);
+        // The ordinary line went out after the forgeries: once it is in, they have been handled.
         Assert.True(net.StepUntil(() => victim.Has("Star ª trust me")));
-        net.StepFor(0.2);
 
         Assert.Equal(0, staticV.tempMute);
         Assert.DoesNotContain(victim.Chat.entries, e => e.text.StartsWith('/') || e.text.Contains("muted"));
@@ -99,7 +99,9 @@ public sealed class ChatNetworkTests
         thief.Do(() => thief.Chat.GetComponent<NetworkView>()!.RPC("chatStaffProof", RPCMode.Others, mod.Chat.rights.credential, proof));
         mod.Send("/potato " + thief.PN, ChatSenders.moderator);
         mod.Send("/popon " + thief.PN, ChatSenders.moderator);
-        net.StepFor(0.3);
+        thief.Send("Star ª thief done", ChatSenders.player);
+        mod.Send("Star ª mod done", ChatSenders.player);
+        Assert.True(net.StepUntil(() => host.Has("Star ª thief done") && thief.Has("Star ª mod done")), "the markers did not arrive");
 
         Assert.Equal(ChatRights.noRight, host.Chat.rights.rightOf(thief.Net.LocalPlayer.Id));
         Assert.Equal(0, staticV.potato);
@@ -148,7 +150,12 @@ public sealed class ChatNetworkTests
         var granted = StaffCredential.issue(net.DeveloperKey, ChatRights.moderatorRight, playerKey);
 
         dev.Do(() => dev.Chat.GetComponent<NetworkView>()!.RPC("chatStaffGrant", RPCMode.Others, forOtherKey));
-        net.StepFor(0.2);
+        // Two markers: the player has handled the grant once the developer's next line is in, and any proof
+        // it would have sent is in at the host once the player's own next line is.
+        dev.Send("Star ª grant sent", ChatSenders.player);
+        Assert.True(net.StepUntil(() => player.Has("Star ª grant sent")), "the developer's marker did not arrive");
+        player.Send("Star ª grant handled", ChatSenders.player);
+        Assert.True(net.StepUntil(() => host.Has("Star ª grant handled")), "the player's marker did not arrive");
         Assert.Equal(ChatRights.noRight, host.Chat.rights.rightOf(player.Net.LocalPlayer.Id));
 
         dev.Do(() => dev.Chat.GetComponent<NetworkView>()!.RPC("chatStaffGrant", RPCMode.Others, granted));
@@ -170,7 +177,8 @@ public sealed class ChatNetworkTests
         Assert.True(net.StepUntil(() => host.Chat.rights.rightOf(id) == ChatRights.noRight));
         host.Do(() => host.Chat.ApplyGlobalChatText("Star ª keep me", ChatSenders.player, "white", "0"));
         mod.Send("/clearall", ChatSenders.moderator);
-        net.StepFor(0.2);
+        mod.Send("Star ª after clearall", ChatSenders.player);
+        Assert.True(net.StepUntil(() => host.Has("Star ª after clearall")), "the marker did not arrive");
         Assert.True(host.Has("Star ª keep me"));
     }
 

@@ -97,7 +97,7 @@ public sealed class ChatReceiveTests
     }
 
     [Fact]
-    public void AModeratorIsNeverMutedAndTheMuteButtonSpendsAPoint()
+    public void AModeratorIsNeverMutedAndAMuteThatChangedNothingCostsNoPoint()
     {
         var f = new ChatFixture(() =>
         {
@@ -113,9 +113,9 @@ public sealed class ChatReceiveTests
         f.StepSeconds(0.2f);
         Click(f, 940, 332);
         Assert.Equal(0, staticV.tempMute);
-        Assert.Equal(1, staticV.beanPoints);
-        Assert.Equal(ChatTexts.pointsRemaining + "1", f.Lines.Last());
-        Assert.NotEqual("", f.Store.GetString(SaveKeys.beanPointsKey));
+        // Player 4 is this moderator: the mute had no effect, so its point is kept.
+        Assert.Equal(2, staticV.beanPoints);
+        Assert.DoesNotContain(f.Lines, l => l.StartsWith(ChatTexts.pointsRemaining, StringComparison.Ordinal));
     }
 
     internal static void Click(ChatFixture f, float x, float y)

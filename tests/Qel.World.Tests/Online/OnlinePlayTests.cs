@@ -24,6 +24,19 @@ public sealed class OnlinePlayTests : IDisposable
 
     PlayerScriptOnline Copy => _host.CopyOf(_client)!;
 
+    int _markers;
+
+    /// <summary>A chat line from the client, sent after whatever it must not have sent: once the host shows
+    /// it, everything before it has arrived; then the handlers' own short waits run out.</summary>
+    void MarkerFromClient()
+    {
+        string line = "Comet ª marker " + ++_markers;
+        _client.Run(() => _client.Brain!.ChatToOthers(line, 1));
+        var hostChat = (Qel.World.Chat)_host.Brain!.chat!;
+        Assert.True(_h.StepUntil(() => hostChat.entries.Any(e => e.text == line)), "the marker did not arrive");
+        _h.StepSeconds(0.5f);
+    }
+
     void Teleport(OnlinePeer peer, Vector3 to) => peer.Run(() =>
     {
         var horse = peer.Horse!;
@@ -71,7 +84,7 @@ public sealed class OnlinePlayTests : IDisposable
         _client.Run(() => _client.Brain!.cycle("r"));
         int chosen = _client.Get(() => staticV.skin);
         Assert.NotEqual(before, chosen);
-        _h.StepSeconds(0.5f);
+        MarkerFromClient();
         Assert.Equal(before, Copy.skin);
         _client.Run(() => _client.Brain!.closeShop());
         Assert.True(_h.StepUntil(() => Copy.skin == chosen), "the new coat did not reach the others");
@@ -123,7 +136,7 @@ public sealed class OnlinePlayTests : IDisposable
                 _client.Brain!.sendRPC();
             }
         });
-        _h.StepSeconds(0.5f);
+        MarkerFromClient();
         Assert.Equal(6, Copy.skin);
         Assert.Equal(dropped, _host.Net.DroppedMessages);
     }
@@ -162,7 +175,7 @@ public sealed class OnlinePlayTests : IDisposable
             _client.CopyOf(_host)!.networkView!.RPC("networkSkin", RPCMode.Others, 7);
             _client.Brain!.networkView!.RPC("kingRPCAll", RPCMode.Others, _client.Net.LocalPlayer.ToString());
         });
-        _h.StepSeconds(1.5f);
+        MarkerFromClient();
         Assert.Equal("star", _host.Horse!.horsename);
         Assert.NotEqual(7, _host.Horse.skin);
         Assert.Equal("99999", _host.Brain!.kingsPN);

@@ -158,6 +158,26 @@ public class ShellRunTests : IDisposable
         Assert.Equal(4, new FilePreferencesStore(Path.Combine(In("home"), "config", "prefs.json")).GetInt("ygv1dew"));
     }
 
+    [Theory]
+    [InlineData(null, "http://10.9.8.6:8082/gameScripts/")]
+    [InlineData("http://10.9.8.7:8081", "http://10.9.8.7:8081/gameScripts/")]
+    public void The_settings_file_names_the_services_unless_the_command_line_does(string? commandLine, string expected)
+    {
+        Directory.CreateDirectory(Path.Combine(In("home"), "config"));
+        File.WriteAllText(Path.Combine(In("home"), "config", GameSettingsFile.fileName), """{"services": "10.9.8.6:8082"}""");
+        var args = new List<string> { "--headless", "--scene", "VCIPTerms", "--frames", "3", "--dt", "0.02", "--dump-state", In("gate.json") };
+        if (commandLine != null) args.AddRange(["--services-host", commandLine]);
+
+        var (code, _, err) = Run(args.ToArray());
+
+        Assert.True(code == 0, err);
+        var check = ReadJson(In("gate.json")).GetProperty("objects").EnumerateObject().Select(o => o.Value.GetProperty("components"))
+            .First(c => c.TryGetProperty("VCSIP", out _)).GetProperty("VCSIP");
+        Assert.StartsWith(expected, check.GetProperty("url").GetString());
+        // A run ends with the built-in address back in place, for the next run in this process.
+        Assert.Equal(ServicesAddress.embedded, ServicesAddress.current);
+    }
+
     [Fact]
     public void Help_lists_the_options_and_succeeds()
     {

@@ -74,6 +74,6 @@ public sealed class DigitCodesTests
             .Concat(SaveKeys.foreign.Select(k => k.key))
             .ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
-        Assert.Equal(38 + 4 + 5, keys.Count);
+        Assert.Equal(38 + 4 + 7, keys.Count);
     }
 }

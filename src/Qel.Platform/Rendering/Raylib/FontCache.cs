@@ -23,13 +23,20 @@ sealed class FontCache : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>The font beside the program (the player packages carry it in "fonts"), else the system's.</summary>
+    public static string FontFile(bool bold)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "fonts", Path.GetFileName(bold ? BoldPath : RegularPath));
+        return File.Exists(shipped) ? shipped : bold ? BoldPath : RegularPath;
+    }
+
     public static int ClampSize(int size) => Math.Clamp(size, 4, 256);
 
     public RL.Font Get(int size, bool bold = false)
     {
         size = ClampSize(size);
         if (_fonts.TryGetValue((size, bold), out var f)) return f.font;
-        var path = bold ? BoldPath : RegularPath;
+        var path = FontFile(bold);
         RL.Font font = default;
         bool own = false;
         if (File.Exists(path))

@@ -38,11 +38,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _windowOpen = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetWindowMinSize(320, 240);
+        if (options.Icon is { } icon) SetIcon(icon);
         if (options.FullScreen) RL.Raylib.ToggleBorderlessWindowed();
         _vsync = options.VSync;
         _painter = new RaylibGuiPainter(_fonts, _gpu);
         _scene = new SceneRenderer(_gpu, _fonts, _painter);
         TextMeasurer = new RaylibTextMeasurer(_fonts);
+    }
+
+    static unsafe void SetIcon(Texture2D icon)
+    {
+        int count = icon.Width * icon.Height;
+        var data = (Rgba32*)RL.Raylib.MemAlloc((uint)(count * sizeof(Rgba32)));
+        for (int i = 0; i < count; i++) data[i] = icon.Pixels[i];
+        var image = new RL.Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        RL.Raylib.SetWindowIcon(image);
+        RL.Raylib.UnloadImage(image);
     }
 
     /// <summary>Opens the window; throws when it cannot (check for a display first: see the factory).</summary>

@@ -29,7 +29,7 @@ public partial class KOVA
         if (activeScene == SceneNames.menu) tellReceiver("createHighlights");
         waitedServer = false;
         checkName();
-        var www = send(AccountRequests.login(identity, displayNameClient, highlightsClient));
+        var www = send(AccountRequests.login(identity, displayNameClient, highlightsClient, StaffIdentity.holderPublicText()));
         yield return www;
         takeLogin(www.Text, KOVAWeb.transferError(www), showMenu);
         waitedServer = true;
@@ -47,6 +47,9 @@ public partial class KOVA
         }
         if (outcome == LoginOutcome.Ignored) return;
         takeRecord();
+        if (loginArray != null) StaffIdentity.takeSignIn(loginArray);
+        // The services answered: if the staff key did not come at start, it comes now.
+        if (!StaffKeys.learntThisRun) StartCoroutine(StaffKeys.fetchOnce(serverURL));
         getAccountStatus();
         KOVASetAccountStatus(accountStatus);
         if (showMenu || menuKova == pageSignIn) menuKova = pageAccount;

@@ -128,6 +128,8 @@ public partial class KOVA : Component
         KOVAVC ??= GetComponent<KOVAVC>();
         KOVAFriends ??= GetComponent<KOVAFriends>();
         findCompanions();
+        StaffKeys.loadStored();
+        StartCoroutine(StaffKeys.fetchOnce(serverURL));
     }
 
     static string readDeviceId()

@@ -89,6 +89,9 @@ public static class HorseShape
             radii.Add(0.27f * (1 - t) + 0.13f * t);
         }
         var neck = Shapes.Tube(path, radii, 12);
+        // A rounded root that sits deep in the chest: when the ragdoll bends the neck, the join stays a
+        // smooth shoulder instead of showing the tube's open end.
+        if (!oneBarrel) neck.Add(Shapes.Ellipsoid(new Vector3(0.28f, 0.3f, 0.3f), 12, 8), nb + new Vector3(0, -0.12f, -0.14f));
         d["neckbase"] = Wrap(Squash(neck, nb, new Vector3(0.72f, 1, 1)), nb, Vector3.Normalize(ne - nb), 0.2f);
 
         d["neckend"] = Head();

@@ -20,7 +20,8 @@ public static class OnlineHorse
     public const string templateName = "-PlayerHolderOnline";
     public const string objectName = "-PlayerHolderOnline(Clone)";
 
-    public static void Register(Engine e) => e.Templates.Register(templateName, Build);
+    /// <summary>Every player creates its own horse over the network.</summary>
+    public static void Register(Engine e) => e.Templates.Register(templateName, Build, playerOwned: true);
 
     public static GameObject Build(Engine e)
     {

@@ -333,10 +333,11 @@ public static class WorldBuilder
         rig.gameObjects[WorldSlots.Sun] = sun;
 
         var horror = new GameObject(e, "HorrorLight");
-        horror.Transform.Rotation = MathUtil.Euler(70, 20, 0);
+        // A low blood-red light under a black sky: dark all round, yet a horse's flank still catches it.
+        horror.Transform.Rotation = MathUtil.Euler(38, 20, 0);
         var red = horror.AddComponent<Light>();
-        red.Color = Color.FromHex(0xB0402A);
-        red.Intensity = 0.6f;
+        red.Color = Color.FromHex(0xD8583A);
+        red.Intensity = 0.85f;
         red.Shadows = ShadowKind.None;
         horror.SetActive(false);
         rig.gameObjects[WorldSlots.HorrorLight] = horror;

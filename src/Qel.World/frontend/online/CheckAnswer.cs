@@ -19,6 +19,10 @@ public sealed class CheckAnswer
     public string? connectionTester;
     public string? backupMasterAddress;
     public string? forceKOVA;
+    /// <summary>Field 9: the status of the account last signed in from this device, when the service knows one.</summary>
+    public int? accountStatus;
+    /// <summary>Field 10: how many times an operator has lifted that account's sanctions.</summary>
+    public int? liftSerial;
 
     /// <summary>The fields as they came, numbered from 0.</summary>
     public string[] fields = [];
@@ -46,8 +50,13 @@ public sealed class CheckAnswer
         a.connectionTester = Field(6);
         a.backupMasterAddress = Address(Field(7));
         a.forceKOVA = Field(8);
+        a.accountStatus = Count(Field(9));
+        a.liftSerial = Count(Field(10));
         return a;
     }
+
+    static int? Count(string? text) =>
+        int.TryParse(text?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
 
     /// <summary>A host name or IP address, or null: what the game will send packets to must be nothing else.</summary>
     static string? Address(string? text)

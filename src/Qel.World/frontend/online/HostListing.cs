@@ -14,6 +14,9 @@ public sealed record HostRow(HostData host, string marker, string map)
     /// <summary>Connected players, "/", the player limit less the host's own place.</summary>
     public string count => host.ConnectedPlayers + "/" + (host.PlayerLimit - 1);
 
+    /// <summary>Found on the local network rather than listed by the master server.</summary>
+    public bool lan => host.Lan;
+
     /// <summary>Room for one more (moderators are let through and the host decides).</summary>
     public bool hasRoom(bool moderator) => host.ConnectedPlayers < host.PlayerLimit - 1 || moderator;
 }
@@ -24,7 +27,8 @@ public static class HostListing
     public const string openMarker = " ";
     public const string limitedMarker = "  ";
 
-    /// <summary>Hosts whose comment is a marker, "|" and a map; with the filter on, no limited connections.</summary>
+    /// <summary>Hosts whose comment is a marker, "|" and a map; with the filter on, no limited connections
+    /// (except games on the local network, which are reached without the internet).</summary>
     public static List<HostRow> shown(IEnumerable<HostData> hosts, bool filterOn)
     {
         var rows = new List<HostRow>();
@@ -32,10 +36,24 @@ public static class HostListing
         {
             var creates = (host.Comment ?? "").Split('|');
             if (creates.Length < 2) continue;
-            if (filterOn && creates[0] == limitedMarker) continue;
+            if (filterOn && creates[0] == limitedMarker && !host.Lan) continue;
             rows.Add(new HostRow(host, creates[0], creates[1]));
         }
         return rows;
+    }
+
+    /// <summary>The master server's hosts, then the games found on the local network that it does not list
+    /// (the same game seen both ways is joined through the master server's record).</summary>
+    public static List<HostData> merged(IReadOnlyList<HostData> listed, IEnumerable<HostData> lan)
+    {
+        var all = new List<HostData>(listed);
+        foreach (var host in lan)
+        {
+            bool known = listed.Any(l => l.Port == host.Port && (l.IpAddress == host.IpAddress || l.InternalIpAddress == host.IpAddress)
+                || (l.InternalPort == host.Port && l.InternalIpAddress == host.IpAddress));
+            if (!known) all.Add(host);
+        }
+        return all;
     }
 
     /// <summary>True when the map is one of the five this game has.</summary>

@@ -10,7 +10,7 @@ namespace Qel.World;
 public partial class JoinHost
 {
     /// <summary>The hosts the list shows now, in the master server's order.</summary>
-    public List<HostRow> rows => HostListing.shown(MasterServer.PollHostList(), filterStatus == filterOn);
+    public List<HostRow> rows => HostListing.shown(HostListing.merged(MasterServer.PollHostList(), Network.PollLanHosts()), filterStatus == filterOn);
 
     protected override void Update()
     {

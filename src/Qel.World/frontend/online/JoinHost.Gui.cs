@@ -74,6 +74,7 @@ public partial class JoinHost
             GUI.Label(new Rect(255 * w - 10 * h, (t + 5) * h, 20 * h, 20 * h), "", "symbolD");
             GUI.Label(new Rect(225 * w, (t + 25) * h, 60 * w, 20 * h), row.count, text);
         }
+        else if (row.lan) LanRow(row, t, w, h, text);
         else GUI.Label(new Rect(225 * w, (t + 5) * h, 60 * w, 40 * h), row.count, text);
         text.FontSize = (int)(10 * h);
         GUI.Label(new Rect(0, (t + 25) * h, 225 * w, 20 * h), row.map, text);

@@ -59,7 +59,7 @@ public partial class JoinHost : Component
     public string testMessage = "Checking Connection..";
     public int playerMax = 32;
     public int playerMin = 5;
-    public int serverPort = 25014;
+    public int serverPort = LanDiscovery.GamePort;
     public bool ready;
     public int mapNo = 1;
     public int mapNoTotal = 5;
@@ -70,8 +70,8 @@ public partial class JoinHost : Component
     public int natPort = LobbySettings.natPort;
     public int builtInMasterPort = LobbySettings.builtInMasterPort;
     public int builtInNatPort = LobbySettings.builtInNatPort;
-    public string builtInMasterServer = StateSettings.primaryMasterServer;
-    public string builtInBackupMasterServer = LobbySettings.backupMasterServer;
+    public string builtInMasterServer = ServicesAddress.masterHost;
+    public string builtInBackupMasterServer = ServicesAddress.masterHost;
 
     bool _switching;
     bool _leaving;
@@ -104,6 +104,7 @@ public partial class JoinHost : Component
             Leave(SceneNames.menu);
             yield break;
         }
+        BeginLanSearch();
         yield return new WaitForSeconds(1f);
         StartRefresh(now: true);
         yield return new WaitForSeconds(1f);

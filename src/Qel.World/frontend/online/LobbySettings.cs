@@ -4,9 +4,6 @@ namespace Qel.World;
 /// delivered no address, and the ports of both.</summary>
 public static class LobbySettings
 {
-    /// <summary>The built-in backup master server (the check service's backup address replaces it).</summary>
-    public const string backupMasterServer = "127.0.0.1";
-
     /// <summary>Ports on a master server whose address the check service delivered, and on the backup.</summary>
     public const int masterPort = 23466;
     public const int natPort = 50005;

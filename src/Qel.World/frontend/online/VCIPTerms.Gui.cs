@@ -28,5 +28,6 @@ public partial class VCIPTerms
             var style = next == NextStep.retry ? "restart9" : "arrowR";
             if (GUI.Button(new Rect(W - 65 * h - n, 185 * h, 60 * h, 60 * h), "", style)) pressNext();
         }
+        DrawServicesField(h, n, H);
     }
 }

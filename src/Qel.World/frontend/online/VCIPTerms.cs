@@ -56,6 +56,8 @@ public partial class VCIPTerms : Component
         SetTextSize(22);
         StartAdvert();
         if (staticV.readTerms) RequestCheck();
+        // A sanctioned player asks too, quietly: a sanction the operator has lifted since is cleared before the terms.
+        else if (Sanctions.isSanctioned) vcsip?.askStatus();
         yield return new WaitForSeconds(1f);
         Sound(1)?.Play();
         vcsip?.KOVASetup();

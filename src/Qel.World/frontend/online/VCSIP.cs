@@ -1,6 +1,7 @@
 using System.Collections;
 using Qel.Platform.Core;
 using Qel.Platform.Device;
+using Qel.Platform.Storage;
 using Qel.Platform.Web;
 
 namespace Qel.World;
@@ -60,6 +61,13 @@ public class VCSIP : Component
 
     IEnumerator Check(string address)
     {
+        var request = Post(address);
+        yield return request;
+        take(request.Error == null ? request.Text : null);
+    }
+
+    WebRequest Post(string address)
+    {
         if (uid.Length == 0) uid = DeviceId();
         var form = new WebForm()
             .AddField("game", game)
@@ -67,10 +75,24 @@ public class VCSIP : Component
             .AddField("uniqueID", uid)
             .AddField("BuniqueID", staticV.buid)
             .AddField("name", staticV.name);
-        var request = WebRequest.Post(address, form, requestSeconds);
-        yield return request;
-        take(request.Error == null ? request.Text : null);
+        return WebRequest.Post(address, form, requestSeconds);
     }
+
+    /// <summary>A sanctioned player's quiet question at the start of a visit: the same request, of whose answer
+    /// only the account's status is taken, so that a sanction the operator has lifted is gone before the terms.
+    /// The version check itself still comes after the notices.</summary>
+    public void askStatus() => StartCoroutine(AskStatus());
+
+    IEnumerator AskStatus()
+    {
+        var request = Post(url);
+        yield return request;
+        if (request.Error == null && CheckAnswer.read(request.Text) is { } answer) followAccount(answer);
+        statusAnswers++;
+    }
+
+    /// <summary>How many of those quiet questions have ended, answered or not.</summary>
+    public int statusAnswers;
 
     /// <summary>Takes an answer (null: the request failed). Both hosts may answer; the later answer wins, but a
     /// failure never undoes an answer already taken.</summary>
@@ -92,11 +114,47 @@ public class VCSIP : Component
         if (answer.backupMasterAddress is { } bu) staticV.serverBIP = bu;
         if (answer.forceKOVA is { } f) forceKOVA = f;
         staticV.news = news;
+        followAccount(answer);
         // Without a version number the check cannot pass: the player gets the retry, not an endless wait.
         if (staticV.chocolate > 0) doneVCSIP = answered;
         else if (doneVCSIP != answered) doneVCSIP = failed;
         reportStatus();
     }
+
+    /// <summary>Preference key of the last operator lift this device has carried out.</summary>
+    public const string liftKey = "q7l1ft5er9";
+
+    /// <summary>The device's sanctions follow its account as the service holds it: an operator's lift clears
+    /// them once (a later mute in a game still holds), and a sanction the account carries is imposed.</summary>
+    void followAccount(CheckAnswer answer)
+    {
+        if (answer.accountStatus is not { } status) return;
+        int lifts = answer.liftSerial ?? 0;
+        bool changed = false;
+        if (status == Sanctions.statusOk && lifts > PlayerPrefs.GetInt(liftKey, 0))
+        {
+            changed = Sanctions.isSanctioned;
+            staticV.tempMute = staticV.potato = staticV.rabbit = staticV.hamster = 0;
+            if (cheater == "yes") cheater = "no";
+            PlayerPrefs.SetInt(liftKey, lifts);
+            PlayerPrefs.Save();
+        }
+        else if (status != Sanctions.statusOk && Sanctions.accountStatus() != status && !carries(status))
+        {
+            Sanctions.applyAccountStatus(status, Engine.Random);
+            changed = true;
+        }
+        if (changed) Engine.FindObjectOfType<Extras>()?.save();
+    }
+
+    static bool carries(int status) => status switch
+    {
+        Sanctions.statusTempBan => staticV.rabbit > 0,
+        Sanctions.statusFullBan => staticV.hamster > 0,
+        Sanctions.statusTempMute => staticV.tempMute > 0,
+        Sanctions.statusFullMute => staticV.potato > 0,
+        _ => true,
+    };
 
     /// <summary>The status to report after an answer: full ban (the save's or the service's verdict), full
     /// mute, temporary ban, temporary mute; 0 for none.</summary>
