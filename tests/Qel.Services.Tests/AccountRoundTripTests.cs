@@ -4,13 +4,15 @@ namespace Qel.Services.Tests;
 
 public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
 {
-    readonly ServicesFixture services;
+    readonly ServicesFixture fixture;
 
-    public AccountRoundTripTests(ServicesFixture services) => this.services = services;
+    public AccountRoundTripTests(ServicesFixture fixture) => this.fixture = fixture;
 
-    [Fact]
-    public async Task SignInCreatesTheAccountOnceWithADigitFriendCode()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task SignInCreatesTheAccountOnceWithADigitFriendCode(string engine)
     {
+        var services = await fixture.On(engine);
         var (who, first) = await services.SignInNew("Star");
         var again = await services.Refresh(who);
 
@@ -26,9 +28,11 @@ public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
         Assert.False(string.IsNullOrEmpty(first.loginArray[0]));
     }
 
-    [Fact]
-    public async Task SignInWithoutIdExplainsItselfAndVersionCheckHasFourPieces()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task SignInWithoutIdExplainsItselfAndVersionCheckHasFourPieces(string engine)
     {
+        var services = await fixture.On(engine);
         var record = new AccountRecord();
         var (error, body) = await services.Send(AccountRequests.login(new AccountIdentity("", "d", "m"), "Star", ""));
         Assert.Equal(LoginOutcome.Failed, record.takeLogin(body, error, out var text));
@@ -41,9 +45,11 @@ public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
         Assert.Equal(0.5f, answer.serverVersion);
     }
 
-    [Fact]
-    public async Task CloudUploadThenDownloadReturnsThePayloadWhileAllowancesLast()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task CloudUploadThenDownloadReturnsThePayloadWhileAllowancesLast(string engine)
     {
+        var services = await fixture.On(engine);
         var (who, record) = await services.SignInNew("Cloudy");
         var none = await services.Send(AccountRequests.downloadData(who, ""));
         Assert.Equal(AccountTexts.downloadError, CloudDownloadAnswer.read(none.body, none.transferError).notifyText);
@@ -65,9 +71,11 @@ public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
         Assert.True(AccountAnswer.judge(AccountOperation.downloadData, spent.body, spent.transferError).failed);
     }
 
-    [Fact]
-    public async Task FriendListStartsEmptyThenStoresAndFetches()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task FriendListStartsEmptyThenStoresAndFetches(string engine)
     {
+        var services = await fixture.On(engine);
         var (who, _) = await services.SignInNew("Friendly");
         var (_, friend) = await services.SignInNew("Pal");
 
@@ -86,9 +94,11 @@ public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
         Assert.True((await services.Send(AccountRequests.updateFriendsList(who, tooMany))).transferError);
     }
 
-    [Fact]
-    public async Task VotesLowerTheAllowanceAreRefusedPastItAndNeverForOneself()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task VotesLowerTheAllowanceAreRefusedPastItAndNeverForOneself(string engine)
     {
+        var services = await fixture.On(engine);
         var (voter, before) = await services.SignInNew("Voter");
         var (_, target) = await services.SignInNew("Target");
 
@@ -110,9 +120,11 @@ public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
         Assert.Equal(1, profile.voteSS);
     }
 
-    [Fact]
-    public async Task ReportsCountDownAndRefuseOneself()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task ReportsCountDownAndRefuseOneself(string engine)
     {
+        var services = await fixture.On(engine);
         var (reporter, before) = await services.SignInNew("Reporter");
         var (_, target) = await services.SignInNew("Rude");
 
@@ -126,9 +138,11 @@ public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
         Assert.Equal(before.reportsClient - 1, (await services.Refresh(reporter)).reportsClient);
     }
 
-    [Fact]
-    public async Task RankingsListTheMostVotedProfileFirst()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task RankingsListTheMostVotedProfileFirst(string engine)
     {
+        var services = await fixture.On(engine);
         var voters = new List<AccountIdentity>();
         for (var i = 0; i < 3; i++) voters.Add((await services.SignInNew("Fan" + i)).who);
         var (_, star) = await services.SignInNew("Champion");
@@ -147,9 +161,11 @@ public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
         Assert.Equal("", rows[0].screenshotCounter);
     }
 
-    [Fact]
-    public async Task AvatarThemeStatusAndNameReachTheProfile()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task AvatarThemeStatusAndNameReachTheProfile(string engine)
     {
+        var services = await fixture.On(engine);
         var (who, record) = await services.SignInNew("Painter");
         var avatar = new AvatarString(new(2, 5), new(1, 1), new(3, 9), new(4, 21)).write();
 
@@ -173,18 +189,22 @@ public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
         Assert.Equal(AccountStatus.ok, (await services.Refresh(who)).accountStatus);
     }
 
-    [Fact]
-    public async Task BanCannotBeLiftedByTheDevice()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task BanCannotBeLiftedByTheDevice(string engine)
     {
+        var services = await fixture.On(engine);
         var (who, _) = await services.SignInNew("Cheat");
         await services.Send(AccountRequests.accountStatus(who, "", AccountStatus.temporaryBan));
         await services.Send(AccountRequests.accountStatus(who, "", AccountStatus.ok));
         Assert.Equal(AccountStatus.temporaryBan, (await services.Refresh(who)).accountStatus);
     }
 
-    [Fact]
-    public async Task SearchAndRandomProfileFindOtherAccounts()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task SearchAndRandomProfileFindOtherAccounts(string engine)
     {
+        var services = await fixture.On(engine);
         var (who, me) = await services.SignInNew("Seeker");
         var (_, other) = await services.SignInNew("Hidden");
 
@@ -200,9 +220,11 @@ public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
         Assert.NotNull((await services.Send(AccountRequests.friendProfile(pick.friendCode!))).body);
     }
 
-    [Fact]
-    public async Task UnknownAccountsAndOversizedFieldsAreRefused()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task UnknownAccountsAndOversizedFieldsAreRefused(string engine)
     {
+        var services = await fixture.On(engine);
         var stranger = new AccountIdentity("never-signed-in", "d", "m");
         Assert.True((await services.Send(AccountRequests.updateAvatar(stranger, AvatarString.defaults.write()))).transferError);
         Assert.True((await services.Send(AccountRequests.friendProfile("12345678"))).transferError);
@@ -210,17 +232,19 @@ public sealed class AccountRoundTripTests : IClassFixture<ServicesFixture>
         Assert.True((await services.Send(AccountRequests.updateData(who, new string('9', 5000), ""))).transferError);
     }
 
-    [Fact]
-    public async Task PlatformIdIsNeitherStoredNorLoggedNorReturned()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task PlatformIdIsNeitherStoredNorLoggedNorReturned(string engine)
     {
+        var services = await fixture.On(engine);
         var who = new AccountIdentity("very-secret-platform-id-42", "dev", "model");
         var (_, body) = await services.Send(AccountRequests.login(who, "Quiet", ""));
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        var db = services.Options.ResolvedDatabasePath;
-        var stored = System.Text.Encoding.UTF8.GetString([.. await File.ReadAllBytesAsync(db), .. File.Exists(db + "-wal") ? await File.ReadAllBytesAsync(db + "-wal") : []]);
+        var stored = await services.StoredText();
 
         Assert.DoesNotContain(who.userID, body);
+        Assert.Contains("Quiet", stored); // the account is there, only its id is hashed
         Assert.DoesNotContain(who.userID, stored);
+        Assert.DoesNotContain(Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(who.userID)).ToLowerInvariant(), stored);
         Assert.DoesNotContain(services.LogLines, line => line.Contains(who.userID));
         Assert.Contains(services.LogLines, line => line.Contains("UA 1"));
     }

@@ -4,11 +4,11 @@ namespace Qel.Services.Tests;
 
 public sealed class CheckServiceTests : IClassFixture<ServicesFixture>
 {
-    readonly ServicesFixture services;
+    readonly ServicesFixture fixture;
 
-    public CheckServiceTests(ServicesFixture services) => this.services = services;
+    public CheckServiceTests(ServicesFixture fixture) => this.fixture = fixture;
 
-    async Task<string[]> Check(string uniqueId, string platformId)
+    static async Task<string[]> Check(ServicesNode services, string uniqueId, string platformId)
     {
         var form = new FormUrlEncodedContent(
         [
@@ -19,55 +19,60 @@ public sealed class CheckServiceTests : IClassFixture<ServicesFixture>
         return (await answer.Content.ReadAsStringAsync()).Split('|');
     }
 
-    void Admin(params string[] words) =>
+    static void Admin(ServicesNode services, params string[] words) =>
         Assert.Equal(0, AdminCommand.Run(services.Options, words, TextWriter.Null));
 
-    [Fact]
-    public async Task AnswersEightFieldsFromTheOperatorSettingsWithoutARestart()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task AnswersEightFieldsFromTheOperatorSettingsWithoutARestart(string engine)
     {
-        var before = await Check("device-a", "");
+        var services = await fixture.On(engine);
+        var before = await Check(services, "device-a", "");
         Assert.Equal(["5.53", "127.0.0.1", "no", "", "", "", "127.0.0.1", ""], before);
 
-        Admin("set", "newest-version", "5.6");
-        Admin("set", "master-address", "10.0.0.2");
-        Admin("set", "news", "Snow on map 3");
-        Admin("set", "force-sign-in", "1");
-        var after = await Check("device-a", "");
-        Admin("reset", "newest-version");
-        Admin("reset", "master-address");
-        Admin("reset", "news");
-        Admin("reset", "force-sign-in");
+        Admin(services, "set", "newest-version", "5.6");
+        Admin(services, "set", "master-address", "10.0.0.2");
+        Admin(services, "set", "news", "Snow on map 3");
+        Admin(services, "set", "force-sign-in", "1");
+        var after = await Check(services, "device-a", "");
+        Admin(services, "reset", "newest-version");
+        Admin(services, "reset", "master-address");
+        Admin(services, "reset", "news");
+        Admin(services, "reset", "force-sign-in");
 
         Assert.Equal(["5.6", "10.0.0.2", "no", "Snow on map 3", "", "", "127.0.0.1", "1"], after);
     }
 
-    [Theory]
-    [InlineData("device")]
-    [InlineData("platform")]
-    public async Task BannedDeviceOrPlatformIdGetsYesUntilUnbanned(string kind)
+    public static TheoryData<string, string> BanKinds => Engines.Cross(["device", "platform"]);
+
+    [SkippableTheory]
+    [MemberData(nameof(BanKinds))]
+    public async Task BannedDeviceOrPlatformIdGetsYesUntilUnbanned(string engine, string kind)
     {
+        var services = await fixture.On(engine);
         var id = "banned-" + kind;
         var (device, platform) = kind == "device" ? (id, "") : ("some-device", id);
-        Admin("ban", kind, id);
-        var banned = await Check(device, platform);
-        var other = await Check("innocent-device", "innocent-player");
-        Admin("unban", kind, id);
-        var unbanned = await Check(device, platform);
+        Admin(services, "ban", kind, id);
+        var banned = await Check(services, device, platform);
+        var other = await Check(services, "innocent-device", "innocent-player");
+        Admin(services, "unban", kind, id);
+        var unbanned = await Check(services, device, platform);
 
         Assert.Equal("yes", banned[2]);
         Assert.Equal("no", other[2]);
         Assert.Equal("no", unbanned[2]);
     }
 
-    [Fact]
-    public async Task BanListKeepsNoIdInClear()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task BanListKeepsNoIdInClear(string engine)
     {
-        Admin("ban", "platform", "clear-text-player-id-77");
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        var bytes = await File.ReadAllBytesAsync(services.Options.ResolvedDatabasePath);
-        var wal = services.Options.ResolvedDatabasePath + "-wal";
-        var all = File.Exists(wal) ? [.. bytes, .. await File.ReadAllBytesAsync(wal)] : bytes;
-        Assert.DoesNotContain("clear-text-player-id-77", System.Text.Encoding.UTF8.GetString(all));
-        Admin("unban", "platform", "clear-text-player-id-77");
+        var services = await fixture.On(engine);
+        Admin(services, "ban", "platform", "clear-text-player-id-77");
+        var stored = await services.StoredText();
+        Assert.Contains("platform", stored); // the ban itself is there, only its id is hashed
+        Assert.DoesNotContain("clear-text-player-id-77", stored);
+        Assert.DoesNotContain(Convert.ToHexString("clear-text-player-id-77"u8).ToLowerInvariant(), stored);
+        Admin(services, "unban", "platform", "clear-text-player-id-77");
     }
 }

@@ -13,10 +13,14 @@ public sealed class StrictServices : IAsyncDisposable
     public ServicesHost Host = null!;
     public ServicesOptions Options = null!;
 
-    public static async Task<StrictServices> Start()
+    string engine = Engines.Sqlite;
+
+    /// <summary>On one engine of the table; a fresh database (and, on PostgreSQL, fresh shared keys).</summary>
+    public static async Task<StrictServices> Start(string engine = Engines.Sqlite)
     {
-        var s = new StrictServices();
-        s.Options = new ServicesOptions { HttpPort = 0, DataDir = s.DataDir, Only = ServiceKinds.Check | ServiceKinds.Account, Log = _ => { }, Clock = s.Clock };
+        var s = new StrictServices { engine = engine };
+        s.Options = await ServicesNode.FreshOptions(engine, s.DataDir, _ => { });
+        s.Options.Clock = s.Clock;
         s.Host = await ServicesHost.StartAsync(s.Options);
         return s;
     }
@@ -55,6 +59,7 @@ public sealed class StrictServices : IAsyncDisposable
         Http.Dispose();
         await Host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (engine == Engines.Postgres && Options.Database is { } database) await TestPostgres.DropDatabaseAsync(database);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }
@@ -74,10 +79,11 @@ public sealed class ModerationTests
     async Task<ProfileRecord> Profile(StrictServices s, string code) =>
         ProfileRecord.read(await s.Send(AccountRequests.friendProfile(code)), false, code, 0f)!;
 
-    [Fact]
-    public async Task ThrowawayAccountsVoteAndReportForNothing()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task ThrowawayAccountsVoteAndReportForNothing(string engine)
     {
-        await using var s = await StrictServices.Start();
+        await using var s = await StrictServices.Start(engine);
         var (_, target) = await s.Player("Target");
         for (var i = 0; i < 20; i++)
         {
@@ -93,10 +99,11 @@ public sealed class ModerationTests
         Assert.Equal(20, s.Admin("reports").Split('\n').Count(l => l.Contains("[not counted]")));
     }
 
-    [Fact]
-    public async Task SeasonedAccountsCountOnlyAFewTimesADayFromOneDevice()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task SeasonedAccountsCountOnlyAFewTimesADayFromOneDevice(string engine)
     {
-        await using var s = await StrictServices.Start();
+        await using var s = await StrictServices.Start(engine);
         var (_, target) = await s.Player("Target");
         s.Admin("set", "counted-per-source-per-day", "2");
         var sameDevice = await Seasoned(s, 3, device: "shared-tablet");
@@ -109,10 +116,11 @@ public sealed class ModerationTests
         Assert.Equal("3", (await Profile(s, target)).fields[12]);
     }
 
-    [Fact]
-    public async Task AReportStrikesNobodyUntilItIsConfirmed()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task AReportStrikesNobodyUntilItIsConfirmed(string engine)
     {
-        await using var s = await StrictServices.Start();
+        await using var s = await StrictServices.Start(engine);
         var (_, target) = await s.Player("Rude");
         var reporters = await Seasoned(s, 2);
         var (fresh, _) = await s.Player("Fresh");
@@ -142,10 +150,11 @@ public sealed class ModerationTests
         Assert.Throws<UsageException>(() => s.Admin("reports", "--since", "soon"));
     }
 
-    [Fact]
-    public async Task BanningAnAccountKeepsItsDevicesOutWithoutShowingThem()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task BanningAnAccountKeepsItsDevicesOutWithoutShowingThem(string engine)
     {
-        await using var s = await StrictServices.Start();
+        await using var s = await StrictServices.Start(engine);
         var (who, code) = await s.Player("Banned", device: "device-secret-1");
         await s.Send(AccountRequests.login(who with { deviceID = "device-secret-2" }, "", ""));
         var (_, other) = await s.Player("Other", device: "device-other");
@@ -165,10 +174,11 @@ public sealed class ModerationTests
         Assert.NotEqual(code, other);
     }
 
-    [Fact]
-    public async Task TheCheckAnswerCarriesTheAccountsStatusAndCountsLifts()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task TheCheckAnswerCarriesTheAccountsStatusAndCountsLifts(string engine)
     {
-        await using var s = await StrictServices.Start();
+        await using var s = await StrictServices.Start(engine);
         var (_, code) = await s.Player("Lifted", device: "device-lift");
         Assert.Equal(["1", "0"], (await s.Check("device-lift"))[8..]);
         Assert.Equal(8, (await s.Check("device-unknown")).Length);

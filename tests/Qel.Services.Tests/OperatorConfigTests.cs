@@ -23,7 +23,7 @@ public sealed class OperatorConfigTests
             ("QEL_DATA", "/srv/qel"), ("QEL_DB", "/srv/qel/other.db"), ("QEL_BIND", "0.0.0.0"), ("QEL_LOG_FORMAT", "json"));
         Assert.Equal(ServiceKinds.Check | ServiceKinds.Master, o.Only);
         Assert.Equal((9090, 4000, 4001), (o.HttpPort, o.MasterPort, o.NatPort));
-        Assert.Equal(("/srv/qel", "/srv/qel/other.db", "0.0.0.0"), (o.DataDir, o.DatabasePath, o.Bind));
+        Assert.Equal(("/srv/qel", "/srv/qel/other.db", "0.0.0.0"), (o.DataDir, o.Database, o.Bind));
         Assert.Equal(LogFormat.Json, o.LogFormat);
     }
 

@@ -9,9 +9,9 @@ namespace Qel.Services.Tests;
 /// <summary>Only the owner's own upload becomes the picture others see, whoever else knows the friend code.</summary>
 public sealed class ScreenshotOwnerTests : IClassFixture<ServicesFixture>
 {
-    readonly ServicesFixture services;
+    readonly ServicesFixture fixture;
 
-    public ScreenshotOwnerTests(ServicesFixture services) => this.services = services;
+    public ScreenshotOwnerTests(ServicesFixture fixture) => this.fixture = fixture;
 
     /// <summary>A small picture of one flat colour, so the served copy tells whose upload it was.</summary>
     static byte[] Flat(byte red, byte green, byte blue)
@@ -26,7 +26,7 @@ public sealed class ScreenshotOwnerTests : IClassFixture<ServicesFixture>
     static readonly byte[] OwnersPicture = Flat(250, 10, 10);
     static readonly byte[] StrangersPicture = Flat(10, 10, 250);
 
-    async Task<byte> ServedRed(string friendCode)
+    static async Task<byte> ServedRed(ServicesNode services, string friendCode)
     {
         using var served = await ScreenshotTests.Fetch(services, friendCode);
         Assert.True(served.IsSuccessStatusCode, "a picture is served");
@@ -34,19 +34,20 @@ public sealed class ScreenshotOwnerTests : IClassFixture<ServicesFixture>
         return picture.Data[picture.Data.Length / 2 / 3 * 3];
     }
 
-    public static TheoryData<string[]> Orders => new()
+    public static TheoryData<string, string[]> Orders => Engines.Cross(new[]
     {
         new[] { "stranger", "owner", "details" },
         new[] { "owner", "stranger", "details" },
         new[] { "details", "stranger", "owner" },
         new[] { "stranger", "details", "owner" },
         new[] { "owner", "details", "stranger" },
-    };
+    });
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Orders))]
-    public async Task A_strangers_upload_under_the_owners_code_is_never_served(string[] order)
+    public async Task A_strangers_upload_under_the_owners_code_is_never_served(string engine, string[] order)
     {
+        var services = await fixture.On(engine);
         var (who, record) = await services.SignInNew("Owner");
         var file = record.friendCodeClient + ".jpg";
         foreach (var step in order)
@@ -60,12 +61,14 @@ public sealed class ScreenshotOwnerTests : IClassFixture<ServicesFixture>
             using var upload = await ScreenshotTests.Upload(services, file, step == "owner" ? OwnersPicture : StrangersPicture);
             Assert.True(upload.IsSuccessStatusCode, step);
         }
-        Assert.InRange(await ServedRed(record.friendCodeClient), 200, 255);
+        Assert.InRange(await ServedRed(services, record.friendCodeClient), 200, 255);
     }
 
-    [Fact]
-    public async Task Details_without_the_pictures_hash_serve_no_waiting_upload()
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task Details_without_the_pictures_hash_serve_no_waiting_upload(string engine)
     {
+        var services = await fixture.On(engine);
         var (who, record) = await services.SignInNew("Hashless");
         using (var upload = await ScreenshotTests.Upload(services, record.friendCodeClient + ".jpg", StrangersPicture))
             Assert.True(upload.IsSuccessStatusCode);
@@ -75,12 +78,16 @@ public sealed class ScreenshotOwnerTests : IClassFixture<ServicesFixture>
         Assert.False(served.IsSuccessStatusCode);
     }
 
-    [Theory]
-    [InlineData("abc")]
-    [InlineData("ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789")]
-    [InlineData("../../../../../../../../../../../../../../../../../../etc/passwd")]
-    public async Task A_hash_that_is_not_lower_case_hex_sha256_is_refused(string hash)
+    public static TheoryData<string, string> OddHashes => Engines.Cross(new[]
     {
+        "abc", "ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789", "../../../../../../../../../../../../../../../../../../etc/passwd",
+    });
+
+    [SkippableTheory]
+    [MemberData(nameof(OddHashes))]
+    public async Task A_hash_that_is_not_lower_case_hex_sha256_is_refused(string engine, string hash)
+    {
+        var services = await fixture.On(engine);
         var (who, record) = await services.SignInNew("Odd");
         var details = await services.Send(AccountRequests.screenshotDetails(who, 1.78f, record.SSCounterRemote + 1, hash));
         Assert.True(details.transferError);

@@ -62,6 +62,13 @@ public static class Network
     public static ConnectionTesterStatus TestConnection(bool forceTest = false) => Module.MasterServer.TestConnection(forceTest);
     public static ConnectionTesterStatus TestConnectionNat(bool forceTest = false) => Module.MasterServer.TestConnectionNat(forceTest);
 
+    /// <summary>The port the connection test checks: the one a server started here will listen on.</summary>
+    public static int ConnectionTestPort
+    {
+        get => Module.MasterServer.TestPort;
+        set => Module.MasterServer.TestPort = value;
+    }
+
     /// <summary>Asks the local network for hosts of a game type; see <see cref="PollLanHosts"/>.</summary>
     public static void SearchLan(string gameType) => Module.Lan.Search(gameType);
 

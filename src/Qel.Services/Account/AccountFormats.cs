@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Qel.Services.Account;
 
@@ -13,7 +13,7 @@ public static class AccountFormats
     public const string NotFound = "0";
 
     /// <summary>The 24-field answer of a sign-in.</summary>
-    public static string AccountRecord(SqliteConnection c, SqliteTransaction? t, AccountRow a) => string.Join('|',
+    public static string AccountRecord(DbConnection c, DbTransaction? t, AccountRow a) => string.Join('|',
         Marker,
         N(a.Status),
         a.LastOnline,
@@ -37,7 +37,7 @@ public static class AccountFormats
         N(a.LeftScreenshotUpdates));
 
     /// <summary>The 18-field answer of a profile look-up; field 16 is the friend code, field 17 the total votes.</summary>
-    public static string ProfileRecord(SqliteConnection c, AccountRow a) => string.Join('|',
+    public static string ProfileRecord(DbConnection c, AccountRow a) => string.Join('|',
         Marker,
         N(a.Status),
         a.LastOnline,

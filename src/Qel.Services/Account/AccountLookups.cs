@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Qel.Services.Hosting;
 using Qel.Services.Storage;
 
@@ -46,7 +46,7 @@ public sealed class AccountLookups(ServiceContext services)
         });
     }
 
-    static Reply Rankings(SqliteConnection c)
+    static Reply Rankings(DbConnection c)
     {
         var limit = Settings.Count(c, null, Settings.RankingsRows);
         var text = new StringBuilder(AccountFormats.RankingsHeader);

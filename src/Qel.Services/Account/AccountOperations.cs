@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Qel.Services.Hosting;
 using Qel.Services.Storage;
 
@@ -23,18 +23,16 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
             case 4:
                 var hash = f["SSHashClient"];
                 if (hash.Length > 0 && !ScreenshotShelf.IsHash(hash)) return Reply.BadRequest;
-                var (reply, claim) = await Write((c, t) => ScreenshotDetails(c, t, userKey, f, now));
-                // Only the upload with the announced hash is served; details without one serve nothing.
-                if (claim is not null && hash.Length > 0) shelf.Claimed(claim, hash);
-                return reply;
+                return await Write((c, t) => ScreenshotDetails(c, t, userKey, f, hash, now));
             case (>= 2 and <= 14) or AccountCodes.StaffRole: return await Write((c, t) => OnAccount(c, t, code, userKey, f, now));
             default: return Reply.BadRequest;
         }
     }
 
-    Task<T> Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) => services.Database.WriteAsync(work);
+    /// <summary>One write transaction; on a shared database it may run more than once, so it touches nothing else.</summary>
+    Task<T> Write<T>(Func<DbConnection, DbTransaction, T> work) => services.Database.WriteAsync(work);
 
-    Reply SignIn(SqliteConnection c, SqliteTransaction t, byte[] userKey, AccountFields f, DateTimeOffset now)
+    Reply SignIn(DbConnection c, DbTransaction t, byte[] userKey, AccountFields f, DateTimeOffset now)
     {
         var row = AccountStore.FindOrCreate(c, t, userKey, now);
         AccountStore.RefreshAllowances(c, t, row, now);
@@ -54,20 +52,22 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         return Reply.Ok(credential is null ? record : record + "|" + credential);
     }
 
-    (Reply, string?) ScreenshotDetails(SqliteConnection c, SqliteTransaction t, byte[] userKey, AccountFields f, DateTimeOffset now)
+    Reply ScreenshotDetails(DbConnection c, DbTransaction t, byte[] userKey, AccountFields f, string hash, DateTimeOffset now)
     {
         var row = AccountStore.Signed(c, t, userKey, now);
-        if (row is null) return (Reply.Unknown, null);
+        if (row is null) return Reply.Unknown;
         if (!double.TryParse(f["SSRatioClient"], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var ratio) || ratio is <= 0 or > 10)
-            return (Reply.BadRequest, null);
-        if (f.Number("SSCounterClient") is not { } counter) return (Reply.BadRequest, null);
-        if (row.LeftScreenshotUpdates < 1) return (Reply.Exhausted, null);
-        AccountStore.Update(c, t, row.Id, "ss_counter = $n, ss_ratio = $r, has_screenshot = 1, left_ss_updates = left_ss_updates - 1",
-            ("$n", counter), ("$r", Math.Round(ratio, 2)));
-        return (Reply.Done, row.FriendCode);
+            return Reply.BadRequest;
+        if (f.Number("SSCounterClient") is not { } counter) return Reply.BadRequest;
+        if (!AccountStore.Spend(c, t, row.Id, "left_ss_updates", "ss_counter = $n, ss_ratio = $r, has_screenshot = 1",
+            ("$n", counter), ("$r", Math.Round(ratio, 2))))
+            return Reply.Exhausted;
+        // Only the upload with the announced hash is served; details without one serve nothing.
+        if (hash.Length > 0) shelf.Claimed(c, t, row.FriendCode, hash);
+        return Reply.Done;
     }
 
-    Reply OnAccount(SqliteConnection c, SqliteTransaction t, int code, byte[] userKey, AccountFields f, DateTimeOffset now)
+    Reply OnAccount(DbConnection c, DbTransaction t, int code, byte[] userKey, AccountFields f, DateTimeOffset now)
     {
         var row = AccountStore.Signed(c, t, userKey, now);
         if (row is null) return Reply.Unknown;
@@ -76,14 +76,12 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
             case 2:
                 var data = f["DataClient"];
                 if (data.Length == 0) return Reply.BadRequest;
-                if (row.LeftUploads < 1) return Reply.Exhausted;
-                AccountStore.Update(c, t, row.Id, "cloud_data = $d, left_uploads = left_uploads - 1", ("$d", data));
+                if (!AccountStore.Spend(c, t, row.Id, "left_uploads", "cloud_data = $d", ("$d", data))) return Reply.Exhausted;
                 StoreHighlights(c, t, row.Id, f.Number("OnlineStatusClient") is { } g and >= 1 and <= 99 ? g : 1, f["HighlightsClient"]);
                 return Reply.Done;
             case 3:
                 if (row.CloudData is null) return Reply.NotFound;
-                if (row.LeftDownloads < 1) return Reply.Exhausted;
-                AccountStore.Update(c, t, row.Id, "left_downloads = left_downloads - 1");
+                if (!AccountStore.Spend(c, t, row.Id, "left_downloads")) return Reply.Exhausted;
                 return Reply.Ok(row.CloudData);
             case 5:
                 return Reply.Ok(row.Friends.Length == 0 ? AccountFormats.NoFriends : row.Friends);
@@ -119,17 +117,15 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     static readonly string[] VoteColumns = ["", "votes_profile", "votes_ss", "votes_highlights"];
     static readonly string[] LeftColumns = ["", "left_votes_profile", "left_votes_ss", "left_votes_highlights"];
 
-    Reply Vote(SqliteConnection c, SqliteTransaction t, AccountRow voter, int category, AccountFields f, DateTimeOffset now)
+    Reply Vote(DbConnection c, DbTransaction t, AccountRow voter, int category, AccountFields f, DateTimeOffset now)
     {
         var code = f["FriendCodeClient"];
         if (!TextRules.IsFriendCode(code) || AccountStore.ByCode(c, t, code) is not { } target) return Reply.NotFound;
         if (target.Id == voter.Id) return Reply.Forbidden;
-        var left = category switch { 1 => voter.LeftVotesProfile, 2 => voter.LeftVotesScreenshot, _ => voter.LeftVotesHighlights };
-        if (left < 1) return Reply.Exhausted;
+        // Column names come from the fixed tables above, never from the request.
+        if (!AccountStore.Spend(c, t, voter.Id, LeftColumns[category])) return Reply.Exhausted;
         var (device, address) = Sources(f);
         var counted = TrustRules.Counts(c, t, "votes", voter, device, address, now);
-        // Column names come from the fixed tables above, never from the request.
-        AccountStore.Update(c, t, voter.Id, $"{LeftColumns[category]} = {LeftColumns[category]} - 1");
         if (counted) AccountStore.Update(c, t, target.Id, $"{VoteColumns[category]} = {VoteColumns[category]} + 1");
         ServicesDatabase.Execute(c, t,
             "INSERT INTO votes (voter_id, target_id, category, cast_at, counted, device_hash, address_hash) VALUES ($v, $t, $c, $at, $n, $d, $ad);",
@@ -140,16 +136,15 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     /// <summary>
     /// A report joins the operators' queue; it strikes nobody until a moderator or operator confirms it.
     /// </summary>
-    Reply Report(SqliteConnection c, SqliteTransaction t, AccountRow reporter, AccountFields f, DateTimeOffset now)
+    Reply Report(DbConnection c, DbTransaction t, AccountRow reporter, AccountFields f, DateTimeOffset now)
     {
         var code = f["FriendCodeClient"];
         if (!TextRules.IsFriendCode(code) || AccountStore.ByCode(c, t, code) is not { } target) return Reply.NotFound;
         if (target.Id == reporter.Id) return Reply.Forbidden;
-        if (reporter.LeftReports < 1) return Reply.Exhausted;
+        if (!AccountStore.Spend(c, t, reporter.Id, "left_reports")) return Reply.Exhausted;
         var name = TextRules.DisplayName(f["DisplayNameClient"], Settings.Count(c, t, Settings.NameLength));
         var (device, address) = Sources(f);
         var counted = TrustRules.Counts(c, t, "reports", reporter, device, address, now);
-        AccountStore.Update(c, t, reporter.Id, "left_reports = left_reports - 1");
         ServicesDatabase.Execute(c, t,
             "INSERT INTO reports (reporter_id, target_id, reporter_name, filed_at, counted, device_hash, address_hash) VALUES ($r, $t, $n, $at, $k, $d, $ad);",
             ("$r", reporter.Id), ("$t", target.Id), ("$n", name), ("$at", now.ToString("O")), ("$k", counted ? 1 : 0), ("$d", device), ("$ad", address));
@@ -164,7 +159,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     /// A developer records a moderator role they gave in a game (or took away), so the player's next
     /// sign-in carries it. A promotion is answered with a credential for the player's key.
     /// </summary>
-    Reply StaffRole(SqliteConnection c, SqliteTransaction t, AccountRow caller, AccountFields f, DateTimeOffset now)
+    Reply StaffRole(DbConnection c, DbTransaction t, AccountRow caller, AccountFields f, DateTimeOffset now)
     {
         if (StaffRoles.Current(caller, now) != StaffRoles.Developer) return Reply.Forbidden;
         var code = f["FriendCodeClient"];
@@ -195,7 +190,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     /// A device may report a sanction it carries, and lift a mute it reported itself; it can never lift
     /// a ban, nor anything the operator set, nor change a permanent ban.
     /// </summary>
-    static Reply SetStatus(SqliteConnection c, SqliteTransaction t, AccountRow row, int? asked)
+    static Reply SetStatus(DbConnection c, DbTransaction t, AccountRow row, int? asked)
     {
         if (asked is not (1 or 5 or 6 or 7 or 8)) return Reply.BadRequest;
         if (row.Status == 6) return Reply.Done;
@@ -210,13 +205,13 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         return Reply.Done;
     }
 
-    static void Rename(SqliteConnection c, SqliteTransaction t, AccountRow row, AccountFields f)
+    static void Rename(DbConnection c, DbTransaction t, AccountRow row, AccountFields f)
     {
         var name = TextRules.DisplayName(f["DisplayNameClient"], Settings.Count(c, t, Settings.NameLength));
         if (name.Length > 0) AccountStore.Update(c, t, row.Id, "display_name = $n", ("$n", name));
     }
 
-    static void StoreHighlights(SqliteConnection c, SqliteTransaction t, long id, int game, string text)
+    static void StoreHighlights(DbConnection c, DbTransaction t, long id, int game, string text)
     {
         // An empty line means the game had nothing new to say; the stored one stays.
         if (text.Length > 0 && game <= 6) AccountStore.SetHighlights(c, t, id, game, TextRules.Highlights(text));

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Qel.Services.Account;
 
@@ -42,7 +42,7 @@ public sealed class AccountRow
         "left_votes_profile, left_votes_ss, left_votes_highlights, left_reports, left_uploads, left_downloads, " +
         "left_ss_updates, last_game, last_online, created_at, strikes, role, role_until, holder_key, lift_serial";
 
-    public static AccountRow Read(SqliteDataReader r) => new()
+    public static AccountRow Read(DbDataReader r) => new()
     {
         Id = r.GetInt64(0),
         FriendCode = r.GetString(1),

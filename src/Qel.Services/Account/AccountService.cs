@@ -17,7 +17,7 @@ public static class AccountService
 
     public static void Map(IEndpointRouteBuilder routes, ServiceContext services)
     {
-        var shelf = new ScreenshotShelf(services.DataDir, services.Clock);
+        var shelf = new ScreenshotShelf(services.Database, services.PicturesDir, services.Clock);
         var uploads = new UploadGate(services.Uploads, services.Clock);
         var operations = new AccountOperations(services, shelf);
         var lookups = new AccountLookups(services);
@@ -108,7 +108,7 @@ public static class AccountService
             await Send(context, new Reply(status, "")).ConfigureAwait(false);
             return;
         }
-        var kept = shelf.Arrived(friendCode, ScreenshotShelf.HashOf(bytes), resized);
+        var kept = await shelf.Arrived(friendCode, ScreenshotShelf.HashOf(bytes), resized).ConfigureAwait(false);
         await Send(context, kept ? Reply.Done : new Reply(StatusCodes.Status503ServiceUnavailable, "")).ConfigureAwait(false);
     }
 
@@ -116,14 +116,15 @@ public static class AccountService
     {
         Answers.Tag(context, "SSResized");
         var friendCode = FriendCodeOfFile(context.Request.RouteValues["file"] as string ?? "");
-        var path = friendCode is null ? null : shelf.Served(friendCode);
-        if (path is null)
+        var picture = friendCode is null ? null : shelf.Find(friendCode);
+        if (picture is null)
         {
             await Send(context, Reply.NotFound).ConfigureAwait(false);
             return;
         }
         context.Response.ContentType = "image/jpeg";
-        await context.Response.SendFileAsync(path, context.RequestAborted).ConfigureAwait(false);
+        if (picture.FilePath is not null) await context.Response.SendFileAsync(picture.FilePath, context.RequestAborted).ConfigureAwait(false);
+        else await context.Response.Body.WriteAsync(picture.Bytes, context.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>The friend code of a file name "digits.jpg", or null; nothing else reaches a path.</summary>

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Qel.Services.Storage;
 
 namespace Qel.Services.Account;
@@ -9,19 +9,23 @@ public static class AccountStore
 {
     public const string UserPurpose = "user";
 
-    public static AccountRow? ByKey(SqliteConnection c, SqliteTransaction? t, byte[] userKey) =>
+    public static AccountRow? ByKey(DbConnection c, DbTransaction? t, byte[] userKey) =>
         One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE user_key = $k;", ("$k", userKey));
 
-    public static AccountRow? ById(SqliteConnection c, SqliteTransaction? t, long id) =>
+    /// <summary>The account of a request about to be changed, locked until the write ends (see <see cref="SqlDialect.LockRow"/>).</summary>
+    public static AccountRow? ForWrite(DbConnection c, DbTransaction t, byte[] userKey) =>
+        One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE user_key = $k{SqlDialect.LockRow(c)};", ("$k", userKey));
+
+    public static AccountRow? ById(DbConnection c, DbTransaction? t, long id) =>
         One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE id = $id;", ("$id", id));
 
-    public static AccountRow? ByCode(SqliteConnection c, SqliteTransaction? t, string friendCode) =>
+    public static AccountRow? ByCode(DbConnection c, DbTransaction? t, string friendCode) =>
         One(c, t, $"SELECT {AccountRow.Columns} FROM accounts WHERE friend_code = $c;", ("$c", friendCode));
 
     /// <summary>Finds the account of a platform id hash, making it on first sight.</summary>
-    public static AccountRow FindOrCreate(SqliteConnection c, SqliteTransaction t, byte[] userKey, DateTimeOffset now)
+    public static AccountRow FindOrCreate(DbConnection c, DbTransaction t, byte[] userKey, DateTimeOffset now)
     {
-        var found = ByKey(c, t, userKey);
+        var found = ForWrite(c, t, userKey);
         if (found is not null) return found;
         var stamp = Stamp(now);
         for (var attempt = 0; ; attempt++)
@@ -35,12 +39,14 @@ public static class AccountStore
             ServicesDatabase.Execute(c, t,
                 "INSERT INTO accounts (user_key, friend_code, created_at, last_online) VALUES ($k, $c, $now, $now);",
                 ("$k", userKey), ("$c", code), ("$now", stamp));
-            return ByKey(c, t, userKey)!;
+            // A node that inserts the same new player at the same moment makes this fail on the unique
+            // key; the write is then tried again and finds the account.
+            return ForWrite(c, t, userKey)!;
         }
     }
 
     /// <summary>On the first request of a new day every allowance goes back to its setting.</summary>
-    public static void RefreshAllowances(SqliteConnection c, SqliteTransaction t, AccountRow row, DateTimeOffset now)
+    public static void RefreshAllowances(DbConnection c, DbTransaction t, AccountRow row, DateTimeOffset now)
     {
         var today = Day(now);
         if (row.AllowanceDay == today) return;
@@ -59,17 +65,27 @@ public static class AccountStore
     }
 
     /// <summary>The signed-in account of a request with its allowances current, or null when unknown.</summary>
-    public static AccountRow? Signed(SqliteConnection c, SqliteTransaction t, byte[] userKey, DateTimeOffset now)
+    public static AccountRow? Signed(DbConnection c, DbTransaction t, byte[] userKey, DateTimeOffset now)
     {
-        var row = ByKey(c, t, userKey);
+        var row = ForWrite(c, t, userKey);
         if (row is not null) RefreshAllowances(c, t, row, now);
         return row;
     }
 
-    public static int Update(SqliteConnection c, SqliteTransaction t, long id, string assignments, params (string name, object? value)[] parameters) =>
+    public static int Update(DbConnection c, DbTransaction t, long id, string assignments, params (string name, object? value)[] parameters) =>
         ServicesDatabase.Execute(c, t, $"UPDATE accounts SET {assignments} WHERE id = $id;", [.. parameters, ("$id", id)]);
 
-    public static string HighlightsList(SqliteConnection c, SqliteTransaction? t, long id)
+    /// <summary>
+    /// Takes one from a daily allowance column only while it is above zero, in the statement itself, so
+    /// the last unit of a day is granted once however many writes race for it. Column names come from
+    /// the service's own tables, never from a request.
+    /// </summary>
+    public static bool Spend(DbConnection c, DbTransaction t, long id, string allowanceColumn, string? alsoSet = null, params (string name, object? value)[] parameters) =>
+        ServicesDatabase.Execute(c, t,
+            $"UPDATE accounts SET {allowanceColumn} = {allowanceColumn} - 1{(alsoSet is null ? "" : ", " + alsoSet)} WHERE id = $id AND {allowanceColumn} > 0;",
+            [.. parameters, ("$id", id)]) == 1;
+
+    public static string HighlightsList(DbConnection c, DbTransaction? t, long id)
     {
         // Entry 0 is never shown; entries 1..6 are the maker's games by number.
         var entries = new string[7];
@@ -86,7 +102,7 @@ public static class AccountStore
         return string.Join('~', entries, 0, last + 1);
     }
 
-    public static void SetHighlights(SqliteConnection c, SqliteTransaction t, long id, int game, string text) =>
+    public static void SetHighlights(DbConnection c, DbTransaction t, long id, int game, string text) =>
         ServicesDatabase.Execute(c, t,
             "INSERT INTO highlights (account_id, game, text) VALUES ($id, $g, $t) ON CONFLICT(account_id, game) DO UPDATE SET text = excluded.text;",
             ("$id", id), ("$g", game), ("$t", text));
@@ -98,7 +114,7 @@ public static class AccountStore
     /// <summary>Nine digits, never starting with 0, so a code reads the same as text and as a number.</summary>
     static string NewFriendCode() => RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    static AccountRow? One(SqliteConnection c, SqliteTransaction? t, string sql, params (string, object?)[] parameters)
+    static AccountRow? One(DbConnection c, DbTransaction? t, string sql, params (string, object?)[] parameters)
     {
         using var command = ServicesDatabase.Command(c, t, sql, parameters);
         using var reader = command.ExecuteReader();

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Qel.Services.Storage;
 
 namespace Qel.Services.Account;
@@ -8,11 +8,11 @@ public static class Audit
 {
     public sealed record Entry(string At, string Actor, string Action);
 
-    public static void Log(SqliteConnection c, SqliteTransaction t, DateTimeOffset now, string actor, string action, long? accountId) =>
+    public static void Log(DbConnection c, DbTransaction t, DateTimeOffset now, string actor, string action, long? accountId) =>
         ServicesDatabase.Execute(c, t, "INSERT INTO audit (at, actor, action, account_id) VALUES ($at, $who, $what, $a);",
             ("$at", AccountStore.Stamp(now)), ("$who", actor), ("$what", action), ("$a", accountId));
 
-    public static List<Entry> ForAccount(SqliteConnection c, long accountId, int limit = 50)
+    public static List<Entry> ForAccount(DbConnection c, long accountId, int limit = 50)
     {
         var list = new List<Entry>();
         using var command = ServicesDatabase.Command(c, null,

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Qel.Services.Storage;
 
 namespace Qel.Services.Account;
@@ -33,7 +33,7 @@ public sealed class Moderation(ServicesDatabase database, TimeProvider clock)
             ReportsWhere(c, "r.target_id = $a", row.Id, 10), ReportsWhere(c, "r.reporter_id = $a", row.Id, 10), Audit.ForAccount(c, row.Id));
     });
 
-    static string StatusChangedAt(SqliteConnection c, long id) =>
+    static string StatusChangedAt(DbConnection c, long id) =>
         ServicesDatabase.Scalar(c, null, "SELECT status_changed_at FROM accounts WHERE id = $id;", ("$id", id)) as string ?? "";
 
     /// <summary>The queue, newest first: every report, or only the open ones, from a date on.</summary>
@@ -45,7 +45,7 @@ public sealed class Moderation(ServicesDatabase database, TimeProvider clock)
         return ReportsWhere(c, where, null, limit, since);
     });
 
-    static List<ReportView> ReportsWhere(SqliteConnection c, string where, long? accountId, int limit, DateTimeOffset? since = null)
+    static List<ReportView> ReportsWhere(DbConnection c, string where, long? accountId, int limit, DateTimeOffset? since = null)
     {
         var list = new List<ReportView>();
         // The filter is built from fixed fragments above; values travel as parameters.
@@ -139,12 +139,12 @@ public sealed class Moderation(ServicesDatabase database, TimeProvider clock)
         var list = new List<AccountRow>();
         var like = "%" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%";
         using var command = ServicesDatabase.Command(c, null,
-            $"SELECT {AccountRow.Columns} FROM accounts WHERE friend_code = $t OR display_name LIKE $like ESCAPE '\\' ORDER BY last_online DESC LIMIT $n;",
+            $"SELECT {AccountRow.Columns} FROM accounts WHERE friend_code = $t OR display_name {SqlDialect.CaselessLike(c)} $like ESCAPE '\\' ORDER BY last_online DESC LIMIT $n;",
             ("$t", text), ("$like", like), ("$n", limit));
         using var reader = command.ExecuteReader();
         while (reader.Read()) list.Add(AccountRow.Read(reader));
         return list;
     });
 
-    T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) => database.WriteAsync(work).GetAwaiter().GetResult();
+    T Write<T>(Func<DbConnection, DbTransaction, T> work) => database.WriteAsync(work).GetAwaiter().GetResult();
 }

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Qel.Services.Storage;
 
 namespace Qel.Services.Account;
@@ -9,13 +9,13 @@ namespace Qel.Services.Account;
 /// </summary>
 public static class SignInIds
 {
-    public static void Record(SqliteConnection c, SqliteTransaction t, ServerKey key, long accountId, string deviceId, string platformId, DateTimeOffset now)
+    public static void Record(DbConnection c, DbTransaction t, ServerKey key, long accountId, string deviceId, string platformId, DateTimeOffset now)
     {
         Seen(c, t, accountId, "device", deviceId.Length > 0 ? key.Hash(BanList.Purpose(BanKind.Device), deviceId) : null, now);
         Seen(c, t, accountId, "platform", platformId.Length > 0 ? key.Hash(BanList.Purpose(BanKind.Platform), platformId) : null, now);
     }
 
-    static void Seen(SqliteConnection c, SqliteTransaction t, long accountId, string kind, byte[]? hash, DateTimeOffset now)
+    static void Seen(DbConnection c, DbTransaction t, long accountId, string kind, byte[]? hash, DateTimeOffset now)
     {
         if (hash is null) return;
         ServicesDatabase.Execute(c, t,
@@ -25,22 +25,22 @@ public static class SignInIds
     }
 
     /// <summary>Puts every id seen at the account's sign-ins on the ban list; the number newly banned.</summary>
-    public static int Ban(SqliteConnection c, SqliteTransaction t, long accountId, DateTimeOffset now) =>
+    public static int Ban(DbConnection c, DbTransaction t, long accountId, DateTimeOffset now) =>
         ServicesDatabase.Execute(c, t,
-            "INSERT OR IGNORE INTO bans (kind, id_hash, added_at) SELECT kind, id_hash, $at FROM sign_ins WHERE account_id = $a;",
+            "INSERT INTO bans (kind, id_hash, added_at) SELECT kind, id_hash, $at FROM sign_ins WHERE account_id = $a ON CONFLICT DO NOTHING;",
             ("$a", accountId), ("$at", now.ToString("O")));
 
     /// <summary>Takes the account's ids off the ban list; the number lifted.</summary>
-    public static int Unban(SqliteConnection c, SqliteTransaction t, long accountId) =>
+    public static int Unban(DbConnection c, DbTransaction t, long accountId) =>
         ServicesDatabase.Execute(c, t,
             "DELETE FROM bans WHERE EXISTS (SELECT 1 FROM sign_ins s WHERE s.account_id = $a AND s.kind = bans.kind AND s.id_hash = bans.id_hash);",
             ("$a", accountId));
 
-    public static int Count(SqliteConnection c, SqliteTransaction? t, long accountId) =>
+    public static int Count(DbConnection c, DbTransaction? t, long accountId) =>
         Convert.ToInt32(ServicesDatabase.Scalar(c, t, "SELECT COUNT(*) FROM sign_ins WHERE account_id = $a;", ("$a", accountId)));
 
     /// <summary>The account most recently signed in from this device, or null.</summary>
-    public static long? LatestAccountOfDevice(SqliteConnection c, SqliteTransaction? t, ServerKey key, string deviceId) =>
+    public static long? LatestAccountOfDevice(DbConnection c, DbTransaction? t, ServerKey key, string deviceId) =>
         deviceId.Length == 0 ? null : ServicesDatabase.Scalar(c, t,
             "SELECT account_id FROM sign_ins WHERE kind = 'device' AND id_hash = $h ORDER BY last_seen DESC LIMIT 1;",
             ("$h", key.Hash(BanList.Purpose(BanKind.Device), deviceId))) as long?;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Qel.Services.Storage;
 
 namespace Qel.Services.Account;
@@ -32,11 +32,11 @@ public static class StaffRoles
     public static DateTimeOffset? Until(AccountRow row) =>
         DateTimeOffset.TryParse(row.RoleUntil, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var until) ? until : null;
 
-    public static void Grant(SqliteConnection c, SqliteTransaction t, long accountId, int role, DateTimeOffset? until) =>
+    public static void Grant(DbConnection c, DbTransaction t, long accountId, int role, DateTimeOffset? until) =>
         AccountStore.Update(c, t, accountId, "role = $r, role_until = $u",
             ("$r", role), ("$u", until is { } u ? u.UtcDateTime.ToString("O", CultureInfo.InvariantCulture) : ""));
 
-    public static void Revoke(SqliteConnection c, SqliteTransaction t, long accountId) =>
+    public static void Revoke(DbConnection c, DbTransaction t, long accountId) =>
         AccountStore.Update(c, t, accountId, "role = 0, role_until = ''");
 
     /// <summary>
@@ -44,7 +44,7 @@ public static class StaffRoles
     /// out after the set number of days or at the role's end, whichever comes first, so a revoked role is
     /// gone without any list once the last credential has run out.
     /// </summary>
-    public static string? Credential(SqliteConnection c, SqliteTransaction? t, StaffKey staff, AccountRow row, string holderKey, DateTimeOffset now)
+    public static string? Credential(DbConnection c, DbTransaction? t, StaffKey staff, AccountRow row, string holderKey, DateTimeOffset now)
     {
         var role = Current(row, now);
         // A banned account proves no right, whatever role it still holds.

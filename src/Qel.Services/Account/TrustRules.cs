@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Qel.Services.Storage;
 
 namespace Qel.Services.Account;
@@ -12,7 +12,7 @@ namespace Qel.Services.Account;
 /// </summary>
 public static class TrustRules
 {
-    public static bool Counts(SqliteConnection c, SqliteTransaction t, string table, AccountRow from, byte[]? device, byte[]? address, DateTimeOffset now)
+    public static bool Counts(DbConnection c, DbTransaction t, string table, AccountRow from, byte[]? device, byte[]? address, DateTimeOffset now)
     {
         if (!Seasoned(c, t, from, now)) return false;
         var perDay = Settings.Count(c, t, Settings.CountedPerSourcePerDay);
@@ -30,7 +30,7 @@ public static class TrustRules
     }
 
     /// <summary>Old enough, and played for a while between its first and its latest sign-in.</summary>
-    public static bool Seasoned(SqliteConnection c, SqliteTransaction? t, AccountRow from, DateTimeOffset now)
+    public static bool Seasoned(DbConnection c, DbTransaction? t, AccountRow from, DateTimeOffset now)
     {
         if (!Parse(from.CreatedAt, out var created) || !Parse(from.LastOnline, out var last)) return false;
         var minAge = TimeSpan.FromHours(Settings.Count(c, t, Settings.TrustMinAgeHours));

@@ -30,7 +30,7 @@ public sealed class ConsoleGuard(ServicesDatabase database, ServerKey key, TimeP
 
     byte[] AddressHash(string address) => key.Hash("console-address", address);
 
-    T Write<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, Microsoft.Data.Sqlite.SqliteTransaction, T> work) =>
+    T Write<T>(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, T> work) =>
         database.WriteAsync(work).GetAwaiter().GetResult();
 
     /// <summary>A new session for the operator: its cookie value and the session.</summary>

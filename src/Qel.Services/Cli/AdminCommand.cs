@@ -12,8 +12,8 @@ public static class AdminCommand
     public static int Run(ServicesOptions options, IReadOnlyList<string> words, TextWriter output)
     {
         if (words.Count == 0) throw new UsageException("admin needs a command: " + Commands);
-        var database = ServicesDatabase.Open(options.ResolvedDatabasePath);
-        var key = ServerKey.LoadOrCreate(options.KeyPath);
+        var (database, key) = ServicesHost.OpenDatabase(options);
+        using var opened = database;
         var now = DateTimeOffset.UtcNow;
         if (AdminModeration.Run(options, database, words, output)) return 0;
         switch (words[0])

@@ -20,7 +20,7 @@ static class AdminModeration
             case "staff-key":
                 flags.Only();
                 AdminCommand.Expect(args, 1);
-                using (var staff = StaffKey.LoadOrCreate(options.ResolvedStaffKeyPath)) output.WriteLine(staff.PublicText);
+                using (var staff = options.LoadStaffKey(database.Engine)) output.WriteLine(staff.PublicText);
                 return true;
             case "grant":
                 flags.Only("--days");

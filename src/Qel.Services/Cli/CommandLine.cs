@@ -8,15 +8,21 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Qel.Services [--only check,account,master] [--http-port P] [--master-port P] [--nat-port P] " +
-        "[--data DIR] [--db FILE] [--bind ADDR] [--staff-key FILE] [--log-format text|json]\n" +
+        "[--data DIR] [--db FILE|postgres://user@host:port/db] [--key-file FILE] [--staff-key FILE] [--pictures DIR] [--bind ADDR] " +
+        "[--trusted-proxy ADDR,...] [--log-format text|json]\n" +
         "       Qel.Services admin show | set KEY VALUE | reset KEY | ban device|platform ID | unban device|platform ID " +
         "| status FRIENDCODE N | staff-key | grant FRIENDCODE moderator|developer [--days N] | revoke FRIENDCODE " +
         "| account FRIENDCODE | reports [--since DATE] [--open] | resolve REPORT-ID [--strike] | ban-account FRIENDCODE " +
-        "| unban-account FRIENDCODE | token new NAME | token list | token revoke NAME   [--data DIR] [--db FILE] [--staff-key FILE]\n" +
+        "| unban-account FRIENDCODE | token new NAME | token list | token revoke NAME   [--data DIR] [--db ...] [--key-file FILE] [--staff-key FILE]\n" +
         "       Qel.Services health [--http-port P]   exits 0 when the services on this machine answer\n" +
-        "       every flag can also come from the environment: --http-port as QEL_HTTP_PORT, --db as QEL_DB, ...; a flag wins";
+        "       every flag can also come from the environment: --http-port as QEL_HTTP_PORT, --db as QEL_DB, ...; a flag wins;\n" +
+        "       QEL_SERVER_KEY may hold the server key itself (hex) instead of QEL_KEY_FILE";
 
-    static readonly string[] KnownFlags = ["--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--bind", "--staff-key", "--log-format"];
+    static readonly string[] KnownFlags =
+    [
+        "--only", "--http-port", "--master-port", "--nat-port", "--data", "--db", "--key-file", "--staff-key", "--pictures", "--bind",
+        "--trusted-proxy", "--log-format",
+    ];
 
     /// <summary>Flags of the admin commands; they stay among the words, where those commands read them.</summary>
     static readonly HashSet<string> AdminFlags = ["--days", "--since", "--open", "--strike"];
@@ -32,6 +38,8 @@ public static class CommandLine
         words = [];
         if (environment is not null)
         {
+            // The key itself, so that no file need be shared; a key file, by variable or flag, wins over it.
+            if (environment["QEL_SERVER_KEY"] is string hex && hex.Length > 0) options.KeyHex = hex;
             foreach (var flag in KnownFlags)
             {
                 var variable = EnvironmentName(flag);
@@ -76,7 +84,13 @@ public static class CommandLine
             case "--master-port": options.MasterPort = Port(source, value); break;
             case "--nat-port": options.NatPort = Port(source, value); break;
             case "--data": options.DataDir = NonEmpty(source, value); break;
-            case "--db": options.DatabasePath = NonEmpty(source, value); break;
+            case "--db": options.Database = Database(value, source); break;
+            case "--key-file":
+                options.KeyFile = NonEmpty(source, value);
+                options.KeyHex = null;
+                break;
+            case "--pictures": options.PicturesDir = NonEmpty(source, value); break;
+            case "--trusted-proxy": options.TrustedProxies = Proxies(source, value); break;
             case "--staff-key": options.StaffKeyPath = NonEmpty(source, value); break;
             case "--bind":
                 if (!System.Net.IPAddress.TryParse(value, out _)) throw new UsageException($"{source} '{value}' is not an IP address");
@@ -115,6 +129,25 @@ public static class CommandLine
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
             ? port
             : throw new UsageException($"{name} '{value}' is not a port number (0-65535)");
+
+    /// <summary>A database value that names a usable engine, or a one-line error (never echoing a password).</summary>
+    static string Database(string value, string where)
+    {
+        NonEmpty(where, value);
+        try
+        {
+            Storage.DatabaseTarget.Parse(value);
+        }
+        catch (FormatException e)
+        {
+            throw new UsageException(where + ": " + e.Message);
+        }
+        return value;
+    }
+
+    static System.Net.IPAddress[] Proxies(string where, string list) =>
+        [.. list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(part =>
+            System.Net.IPAddress.TryParse(part, out var address) ? address : throw new UsageException($"{where}: '{part}' is not an IP address"))];
 
     static string NonEmpty(string name, string value) =>
         value.Length > 0 ? value : throw new UsageException($"{name} needs a value");

@@ -24,7 +24,8 @@ public static class ServicesCommand
             Console.Error.WriteLine("Qel.Services: " + e.Message);
             return 2;
         }
-        catch (Exception e) when (e is IOException or SocketException or NotImplementedException or InvalidOperationException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or SocketException or NotImplementedException or InvalidOperationException or UnauthorizedAccessException
+            or InvalidDataException or System.Data.Common.DbException or FormatException)
         {
             Console.Error.WriteLine("Qel.Services: " + e.Message.Split('\n')[0]);
             return 1;
@@ -53,6 +54,11 @@ public static class ServicesCommand
 
     static async Task<int> Serve(ServicesOptions options)
     {
+        // Store calls block their thread while the database answers; with a database server that is a
+        // network round trip, so keep enough threads ready that a burst of requests does not wait for
+        // the pool to grow one thread at a time.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
@@ -65,6 +71,7 @@ public static class ServicesCommand
         }
         if (host.MasterLoop is not null) log($"master udp {options.Bind}:{options.MasterPort} nat {options.NatPort}");
         log($"data {options.ResolvedDataDir}");
+        if (host.HttpBase is not null) log($"database {options.ResolvedDatabase.Describe()}");
         // The master server restarts itself should it fail, so only a signal ends the program.
         await stop.Task.ConfigureAwait(false);
         return 0;

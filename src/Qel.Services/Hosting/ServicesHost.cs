@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Qel.Services.Account;
@@ -22,14 +23,16 @@ namespace Qel.Services.Hosting;
 public sealed class ServicesHost : IAsyncDisposable
 {
     readonly WebApplication? web;
+    readonly ServicesDatabase? database;
     readonly MasterServer? master;
     Task? masterLoop;
     readonly CancellationTokenSource stopping = new();
 
-    ServicesHost(ServicesOptions options, WebApplication? web, Uri? httpBase, MasterServer? master, ServiceMetrics? metrics)
+    ServicesHost(ServicesOptions options, WebApplication? web, ServicesDatabase? database, Uri? httpBase, MasterServer? master, ServiceMetrics? metrics)
     {
         Options = options;
         this.web = web;
+        this.database = database;
         HttpBase = httpBase;
         this.master = master;
         Metrics = metrics;
@@ -41,6 +44,8 @@ public sealed class ServicesHost : IAsyncDisposable
     public ServicesOptions Options { get; }
     /// <summary>The HTTP root, such as http://127.0.0.1:8080/; null when neither HTTP service runs.</summary>
     public Uri? HttpBase { get; }
+    /// <summary>The store the HTTP services use; null when neither runs.</summary>
+    internal ServicesDatabase? Database => database;
     /// <summary>The check service's address as the game posts to it.</summary>
     public Uri? CheckUrl => HttpBase is null ? null : new Uri(HttpBase, CheckService.Path.TrimStart('/') + "?");
     /// <summary>The account base address ("/KOVA/V1/").</summary>
@@ -53,12 +58,24 @@ public sealed class ServicesHost : IAsyncDisposable
         var log = options.Log ?? Console.WriteLine;
 
         WebApplication? web = null;
+        ServicesDatabase? database = null;
         Uri? httpBase = null;
+        var readiness = new Readiness();
         ServiceMetrics? metrics = null;
         if ((options.Only & (ServiceKinds.Check | ServiceKinds.Account)) != 0)
         {
-            (web, metrics) = BuildWeb(options, bind, log);
-            await web.StartAsync(cancel).ConfigureAwait(false);
+            (database, var key) = OpenDatabase(options);
+            try
+            {
+                (web, metrics) = BuildWeb(options, database, key, bind, log, readiness);
+                await web.StartAsync(cancel).ConfigureAwait(false);
+            }
+            catch
+            {
+                if (web is not null) await web.DisposeAsync().ConfigureAwait(false);
+                database.Dispose();
+                throw;
+            }
             var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             httpBase = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
         }
@@ -76,11 +93,13 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             master?.Dispose();
             if (web is not null) await web.DisposeAsync().ConfigureAwait(false);
+            database?.Dispose();
             throw;
         }
-        var host = new ServicesHost(options, web, httpBase, master, metrics);
+        var host = new ServicesHost(options, web, database, httpBase, master, metrics) { readiness = readiness };
         // The figures follow the master server now running, a new one after a restart too.
         if (metrics is not null) metrics.MasterSource = () => host.Master;
+        readiness.Ready = true;
         if (master is not null)
         {
             // The ports as first opened (port 0 means a free one): a restarted master server takes them again.
@@ -132,13 +151,31 @@ public sealed class ServicesHost : IAsyncDisposable
         MasterPort = masterPort, NatPort = natPort, BindAddress = options.Bind, Log = options.Log, RequestsPerSecond = options.MasterRequestsPerSecond,
     };
 
-    static (WebApplication, ServiceMetrics) BuildWeb(ServicesOptions options, IPAddress bind, Action<string> log)
+    /// <summary>The database with its schema current and the server key it was made with, or a one-line refusal.</summary>
+    internal static (ServicesDatabase, ServerKey) OpenDatabase(ServicesOptions options)
+    {
+        var target = options.ResolvedDatabase;
+        if (target.Engine == DatabaseEngine.Sqlite) OwnerOnly.CreateFolder(options.ResolvedDataDir);
+        var key = options.LoadKey(target.Engine);
+        var database = ServicesDatabase.Open(target);
+        try
+        {
+            KeyCheck.Verify(database, key);
+            return (database, key);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    static (WebApplication, ServiceMetrics) BuildWeb(ServicesOptions options, ServicesDatabase database, ServerKey key, IPAddress bind, Action<string> log, Readiness readiness)
     {
         var dataDir = options.ResolvedDataDir;
-        OwnerOnly.CreateFolder(dataDir);
-        var services = new ServiceContext(
-            ServicesDatabase.Open(options.ResolvedDatabasePath), ServerKey.LoadOrCreate(options.KeyPath), dataDir, options.Clock,
-            StaffKey.LoadOrCreate(options.ResolvedStaffKeyPath))
+        var staff = options.LoadStaffKey(database.Engine);
+        if (database.Engine == DatabaseEngine.Postgres) KeyCheck.VerifyStaff(database, staff);
+        var services = new ServiceContext(database, key, dataDir, options.ResolvedPicturesDir(database.Engine), options.Clock, staff)
         {
             Uploads = options.Uploads,
         };
@@ -160,12 +197,21 @@ public sealed class ServicesHost : IAsyncDisposable
             k.Listen(bind, options.HttpPort);
         });
         var app = builder.Build();
-        var metrics = new ServiceMetrics(() => services.Database.Read(c =>
-            Convert.ToInt64(ServicesDatabase.Scalar(c, null, "SELECT COUNT(*) FROM accounts;"), System.Globalization.CultureInfo.InvariantCulture)));
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Behind a load balancer every request comes from its address; the player's is in the header.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
+        var metrics = new ServiceMetrics(() => services.Database.Read(c => ServicesDatabase.Number(c, null, "SELECT COUNT(*) FROM accounts;")));
         app.Use(metrics.Measure);
         app.MapGet(ServiceMetrics.Path, (RequestDelegate)metrics.Export);
         RequestLog.Use(app, log);
         app.MapGet("/health", (RequestDelegate)(context => context.Response.WriteAsync("ok", context.RequestAborted)));
+        HealthEndpoints.Map(app, database, readiness);
         if ((options.Only & ServiceKinds.Check) != 0) CheckService.Map(app, services);
         if ((options.Only & ServiceKinds.Account) != 0)
         {
@@ -181,8 +227,12 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>The supervised master server's loop, or null when it does not run; it ends only when the host stops.</summary>
     public Task? MasterLoop => masterLoop;
 
+    Readiness readiness = new();
+
     public async ValueTask DisposeAsync()
     {
+        // A load balancer stops sending requests here before the node goes away.
+        readiness.Ready = false;
         await stopping.CancelAsync().ConfigureAwait(false);
         if (masterLoop is not null)
         {
@@ -195,6 +245,7 @@ public sealed class ServicesHost : IAsyncDisposable
             await web.StopAsync().ConfigureAwait(false);
             await web.DisposeAsync().ConfigureAwait(false);
         }
+        database?.Dispose();
         stopping.Dispose();
     }
 }

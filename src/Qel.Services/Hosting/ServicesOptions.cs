@@ -1,3 +1,5 @@
+using Qel.Services.Storage;
+
 namespace Qel.Services.Hosting;
 
 /// <summary>The three parts of the services program.</summary>
@@ -28,8 +30,14 @@ public sealed class ServicesOptions
     public string Bind { get; set; } = "127.0.0.1";
     /// <summary>Database, key and stored pictures; null = the user's data folder.</summary>
     public string? DataDir { get; set; }
-    /// <summary>The database file; null = "services.db" in the data folder.</summary>
-    public string? DatabasePath { get; set; }
+    /// <summary>A SQLite file or a PostgreSQL connection string (see <see cref="DatabaseTarget"/>); null = "services.db" in the data folder.</summary>
+    public string? Database { get; set; }
+    /// <summary>The shared server key's file; null = "server.key" in the data folder, made when missing (SQLite only).</summary>
+    public string? KeyFile { get; set; }
+    /// <summary>The shared server key as hexadecimal text, from the environment so it never sits in a command line.</summary>
+    public string? KeyHex { get; set; }
+    /// <summary>The folder of stored pictures, shared by every node; null = the data folder with SQLite, the database with PostgreSQL.</summary>
+    public string? PicturesDir { get; set; }
     public ServiceKinds Only { get; set; } = ServiceKinds.All;
     public int MasterPort { get; set; } = 23466;
     public int NatPort { get; set; } = 50005;
@@ -42,6 +50,11 @@ public sealed class ServicesOptions
     public TimeProvider Clock { get; set; } = TimeProvider.System;
     /// <summary>Screenshot uploads one address may send.</summary>
     public Account.UploadAllowance Uploads { get; set; } = Account.UploadAllowance.Default;
+    /// <summary>
+    /// Load balancers whose X-Forwarded-For header names the player's address. Only these are believed:
+    /// from anyone else the header is ignored, so no player can pick the address their limits count against.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
 
     /// <summary>$XDG_DATA_HOME/qel-world/services, else ~/.local/share/qel-world/services.</summary>
     public static string DefaultDataDir()
@@ -54,11 +67,42 @@ public sealed class ServicesOptions
     }
 
     public string ResolvedDataDir => DataDir ?? DefaultDataDir();
-    public string ResolvedDatabasePath => DatabasePath ?? Path.Combine(ResolvedDataDir, "services.db");
-    public string KeyPath => Path.Combine(ResolvedDataDir, "server.key");
+    /// <summary>The "--db" value in force: a file path or a connection string.</summary>
+    public string ResolvedDatabasePath => Database ?? Path.Combine(ResolvedDataDir, "services.db");
+    public DatabaseTarget ResolvedDatabase => DatabaseTarget.Parse(ResolvedDatabasePath);
+    public string KeyPath => KeyFile ?? Path.Combine(ResolvedDataDir, "server.key");
 
-    /// <summary>The staff signing key's file; null = "staff.key" in the data folder.</summary>
+    /// <summary>
+    /// The server key: from the environment, else the named file, else (SQLite only) the data folder's,
+    /// made on first start. Nodes on a PostgreSQL database must be given the one key they share.
+    /// </summary>
+    public ServerKey LoadKey(DatabaseEngine engine)
+    {
+        if (!string.IsNullOrEmpty(KeyHex)) return ServerKey.FromHex(KeyHex, "QEL_SERVER_KEY");
+        if (KeyFile is not null) return ServerKey.FromFile(KeyFile);
+        if (engine == DatabaseEngine.Postgres)
+            throw new InvalidDataException("a PostgreSQL database needs the server key that all its nodes share: give --key-file FILE or QEL_SERVER_KEY");
+        return ServerKey.LoadOrCreate(KeyPath);
+    }
+
+    /// <summary>Where stored pictures go: a folder, or null for the database.</summary>
+    public string? ResolvedPicturesDir(DatabaseEngine engine) =>
+        PicturesDir ?? (engine == DatabaseEngine.Sqlite ? Path.Combine(ResolvedDataDir, "screenshots") : null);
+
+    /// <summary>The staff signing key's file; null = "staff.key" in the data folder, made when missing (SQLite only).</summary>
     public string? StaffKeyPath { get; set; }
 
     public string ResolvedStaffKeyPath => StaffKeyPath ?? Path.Combine(ResolvedDataDir, "staff.key");
+
+    /// <summary>
+    /// The staff signing key. Nodes on a PostgreSQL database must all sign with one key, so there it is
+    /// read from the given file and never made.
+    /// </summary>
+    public StaffKey LoadStaffKey(DatabaseEngine engine)
+    {
+        if (StaffKeyPath is not null && engine == DatabaseEngine.Postgres) return StaffKey.FromFile(StaffKeyPath);
+        if (engine == DatabaseEngine.Postgres)
+            throw new InvalidDataException("a PostgreSQL database needs the staff key that all its nodes share: give --staff-key FILE or QEL_STAFF_KEY");
+        return StaffKey.LoadOrCreate(ResolvedStaffKeyPath);
+    }
 }

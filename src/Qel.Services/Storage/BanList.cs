@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Qel.Services.Storage;
 
@@ -17,20 +17,20 @@ public static class BanList
 
     static string KindName(BanKind kind) => kind == BanKind.Device ? "device" : "platform";
 
-    public static bool Add(SqliteConnection c, SqliteTransaction? t, ServerKey key, BanKind kind, string id, DateTimeOffset now) =>
-        ServicesDatabase.Execute(c, t, "INSERT OR IGNORE INTO bans (kind, id_hash, added_at) VALUES ($k, $h, $at);",
+    public static bool Add(DbConnection c, DbTransaction? t, ServerKey key, BanKind kind, string id, DateTimeOffset now) =>
+        ServicesDatabase.Execute(c, t, "INSERT INTO bans (kind, id_hash, added_at) VALUES ($k, $h, $at) ON CONFLICT DO NOTHING;",
             ("$k", KindName(kind)), ("$h", key.Hash(Purpose(kind), id)), ("$at", now.ToString("O"))) > 0;
 
-    public static bool Remove(SqliteConnection c, SqliteTransaction? t, ServerKey key, BanKind kind, string id) =>
+    public static bool Remove(DbConnection c, DbTransaction? t, ServerKey key, BanKind kind, string id) =>
         ServicesDatabase.Execute(c, t, "DELETE FROM bans WHERE kind = $k AND id_hash = $h;",
             ("$k", KindName(kind)), ("$h", key.Hash(Purpose(kind), id))) > 0;
 
-    public static bool Contains(SqliteConnection c, SqliteTransaction? t, ServerKey key, BanKind kind, string id) =>
+    public static bool Contains(DbConnection c, DbTransaction? t, ServerKey key, BanKind kind, string id) =>
         id.Length > 0 && ServicesDatabase.Scalar(c, t, "SELECT 1 FROM bans WHERE kind = $k AND id_hash = $h;",
             ("$k", KindName(kind)), ("$h", key.Hash(Purpose(kind), id))) is not null;
 
     /// <summary>Each entry as kind, a short hash prefix and when it was added.</summary>
-    public static List<string> Describe(SqliteConnection c)
+    public static List<string> Describe(DbConnection c)
     {
         var list = new List<string>();
         using var command = ServicesDatabase.Command(c, null, "SELECT kind, id_hash, added_at FROM bans ORDER BY added_at;");

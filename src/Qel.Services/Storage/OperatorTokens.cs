@@ -20,7 +20,7 @@ public static class OperatorTokens
     {
         var token = "qel_" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var added = database.WriteAsync((c, t) => ServicesDatabase.Execute(c, t,
-            "INSERT OR IGNORE INTO operator_tokens (name, token_hash, created_at) VALUES ($n, $h, $at);",
+            "INSERT INTO operator_tokens (name, token_hash, created_at) VALUES ($n, $h, $at) ON CONFLICT DO NOTHING;",
             ("$n", name), ("$h", Hash(token)), ("$at", now.ToString("O")))).GetAwaiter().GetResult();
         return added > 0 ? token : null;
     }

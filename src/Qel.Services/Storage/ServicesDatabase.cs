@@ -1,58 +1,112 @@
+using System.Data;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Qel.Services.Storage;
 
 /// <summary>
-/// The services' one SQLite file. WAL journal and full sync, so a commit that was answered survives
-/// the process being killed; writes in this process go one at a time to keep waits short and fair.
+/// The services' store: one SQLite file (WAL journal and full sync, so an answered commit survives the
+/// process being killed; writes in this process go one at a time), or a PostgreSQL database that
+/// several service nodes share (each write a transaction of its own, tried again when it collides
+/// with another node's).
 /// </summary>
-public sealed class ServicesDatabase
+public sealed class ServicesDatabase : IDisposable
 {
-    readonly string connectionString;
+    const int WriteAttempts = 12;
+
+    readonly string? sqliteConnectionString;
+    readonly NpgsqlDataSource? postgres;
     readonly SemaphoreSlim writeGate = new(1, 1);
 
-    ServicesDatabase(string path)
+    ServicesDatabase(DatabaseTarget target)
     {
-        Path = path;
-        connectionString = new SqliteConnectionStringBuilder
+        Target = target;
+        if (target.Engine == DatabaseEngine.Sqlite)
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
+            sqliteConnectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = target.Value,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = true,
+                DefaultTimeout = 30,
+            }.ToString();
+        }
+        else
+        {
+            postgres = NpgsqlDataSource.Create(target.Value);
+        }
     }
 
-    public string Path { get; }
+    public DatabaseTarget Target { get; }
+    public DatabaseEngine Engine => Target.Engine;
 
-    /// <summary>Opens (creating when missing) and brings the schema up to date.</summary>
-    public static ServicesDatabase Open(string path)
+    /// <summary>Opens a SQLite file (made when missing) or a PostgreSQL database and brings the schema up to date.</summary>
+    public static ServicesDatabase Open(string fileOrConnectionString) => Open(DatabaseTarget.Parse(fileOrConnectionString));
+
+    public static ServicesDatabase Open(DatabaseTarget target)
     {
-        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) OwnerOnly.CreateFolder(folder);
-        OwnerOnly.CreateFile(path);
-        var db = new ServicesDatabase(path);
-        using var connection = db.Connect();
-        Execute(connection, null, "PRAGMA journal_mode=WAL;");
-        Schema.Migrate(connection);
-        return db;
+        if (target.Engine == DatabaseEngine.Sqlite)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(target.Value));
+            if (!string.IsNullOrEmpty(folder)) OwnerOnly.CreateFolder(folder);
+            OwnerOnly.CreateFile(target.Value);
+        }
+        var db = new ServicesDatabase(target);
+        try
+        {
+            using var connection = db.Connect();
+            if (db.Engine == DatabaseEngine.Sqlite) Execute(connection, null, "PRAGMA journal_mode=WAL;");
+            Migrations.Apply(connection);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
     }
 
-    public SqliteConnection Connect()
+    public DbConnection Connect()
     {
-        var connection = new SqliteConnection(connectionString);
+        if (postgres is not null) return postgres.OpenConnection();
+        var connection = new SqliteConnection(sqliteConnectionString);
         connection.Open();
         Execute(connection, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
         return connection;
     }
 
-    /// <summary>Runs work in one write transaction; it commits only when work returns normally.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancel = default)
+    /// <summary>
+    /// Runs work in one write transaction; it commits only when work returns normally. On PostgreSQL a
+    /// transaction that lost a race with another node is rolled back and work runs again, so work must
+    /// change nothing outside the database.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancel = default)
+    {
+        if (postgres is null) return await WriteSqliteAsync(work, cancel).ConfigureAwait(false);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await postgres.OpenConnectionAsync(cancel).ConfigureAwait(false);
+                await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel).ConfigureAwait(false);
+                var result = work(connection, transaction);
+                await transaction.CommitAsync(cancel).ConfigureAwait(false);
+                return result;
+            }
+            catch (Exception e) when (attempt < WriteAttempts && SqlDialect.IsRetryable(e))
+            {
+                await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 6)), cancel).ConfigureAwait(false);
+            }
+        }
+    }
+
+    async Task<T> WriteSqliteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancel)
     {
         await writeGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            using var connection = Connect();
+            using var connection = (SqliteConnection)Connect();
             using var transaction = connection.BeginTransaction(deferred: false);
             var result = work(connection, transaction);
             transaction.Commit();
@@ -64,31 +118,68 @@ public sealed class ServicesDatabase
         }
     }
 
-    public T Read<T>(Func<SqliteConnection, T> work)
+    public T Read<T>(Func<DbConnection, T> work)
     {
         using var connection = Connect();
         return work(connection);
     }
 
-    public static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string name, object? value)[] parameters)
+    /// <summary>True when the database answers a trivial query within the time limit.</summary>
+    public async Task<bool> AnswersAsync(TimeSpan limit, CancellationToken cancel = default)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(limit);
+        try
+        {
+            await using var connection = postgres is not null
+                ? await postgres.OpenConnectionAsync(timeout.Token).ConfigureAwait(false)
+                : Connect();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "SELECT 1;";
+            return Convert.ToInt32(await command.ExecuteScalarAsync(timeout.Token).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        }
+        catch (Exception e) when (e is DbException or OperationCanceledException or TimeoutException or IOException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    public static int Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string name, object? value)[] parameters)
     {
         using var command = Command(connection, transaction, sql, parameters);
         return command.ExecuteNonQuery();
     }
 
-    public static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string name, object? value)[] parameters)
+    public static object? Scalar(DbConnection connection, DbTransaction? transaction, string sql, params (string name, object? value)[] parameters)
     {
         using var command = Command(connection, transaction, sql, parameters);
         var value = command.ExecuteScalar();
         return value is DBNull ? null : value;
     }
 
-    public static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string name, object? value)[] parameters)
+    /// <summary>A whole number from a query, whichever integer type the engine answers with.</summary>
+    public static long Number(DbConnection connection, DbTransaction? transaction, string sql, params (string name, object? value)[] parameters) =>
+        Convert.ToInt64(Scalar(connection, transaction, sql, parameters) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+
+    public static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string name, object? value)[] parameters)
     {
+        var engine = SqlDialect.EngineOf(connection);
         var command = connection.CreateCommand();
-        command.CommandText = sql;
+        command.CommandText = SqlDialect.Statement(engine, sql);
         command.Transaction = transaction;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = SqlDialect.ParameterName(engine, name);
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
         return command;
+    }
+
+    public void Dispose()
+    {
+        postgres?.Dispose();
+        writeGate.Dispose();
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Qel.Services.Storage;
 
@@ -53,20 +53,20 @@ public static class Settings
         return null;
     }
 
-    public static string Get(SqliteConnection connection, SqliteTransaction? transaction, SettingInfo setting) =>
+    public static string Get(DbConnection connection, DbTransaction? transaction, SettingInfo setting) =>
         ServicesDatabase.Scalar(connection, transaction, "SELECT value FROM settings WHERE key = $k;", ("$k", setting.Name)) as string
         ?? setting.Default;
 
-    public static int Count(SqliteConnection connection, SqliteTransaction? transaction, SettingInfo setting) =>
+    public static int Count(DbConnection connection, DbTransaction? transaction, SettingInfo setting) =>
         int.TryParse(Get(connection, transaction, setting), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
             ? n
             : int.Parse(setting.Default, CultureInfo.InvariantCulture);
 
-    public static void Set(SqliteConnection connection, SqliteTransaction? transaction, SettingInfo setting, string value) =>
+    public static void Set(DbConnection connection, DbTransaction? transaction, SettingInfo setting, string value) =>
         ServicesDatabase.Execute(connection, transaction,
             "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;",
             ("$k", setting.Name), ("$v", value));
 
-    public static void Reset(SqliteConnection connection, SqliteTransaction? transaction, SettingInfo setting) =>
+    public static void Reset(DbConnection connection, DbTransaction? transaction, SettingInfo setting) =>
         ServicesDatabase.Execute(connection, transaction, "DELETE FROM settings WHERE key = $k;", ("$k", setting.Name));
 }

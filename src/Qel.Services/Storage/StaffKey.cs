@@ -45,6 +45,12 @@ public sealed class StaffKey : IDisposable
         return new StaffKey(fresh);
     }
 
+    /// <summary>A key file that must already exist: nodes sharing a database must never each make their own.</summary>
+    public static StaffKey FromFile(string path) =>
+        File.Exists(path)
+            ? FromText(File.ReadAllText(path), path)
+            : throw new InvalidDataException($"staff key file {path} does not exist (make one with: openssl genpkey -algorithm EC -pkeyopt ec_paramgen_curve:P-256 -out {path})");
+
     static StaffKey FromText(string text, string path)
     {
         var key = ECDsa.Create();

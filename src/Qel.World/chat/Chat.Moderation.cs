@@ -51,7 +51,7 @@ public partial class Chat
         {
             if (staticV.herd != "") reply("- " + name + " is in herd:  " + staticV.herd + " -", tempSender);
         }
-        else if (developer && message == "/dip") reply("- " + (network?.LocalPlayer.IpAddress ?? "") + " - " + name + " -", ChatSenders.reply);
+        else if (developer && message == "/dip") StartCoroutine(externalAddress(name));
         else if (developer && message == "/dpn") reply("", ChatSenders.reply);
         else if (developer && message.Contains("/uid", StringComparison.Ordinal)) reply("- " + staticV.buid + " - " + name + " -", ChatSenders.reply);
         else if (staff && message == "/version")
@@ -151,6 +151,20 @@ public partial class Chat
 
     /// <summary>Tells the account service this player's new standing.</summary>
     static void accountStatus(int status) => GameObject.Find("KOVA")?.SendMessage("WWWUpdateAccountStatus", status);
+
+    /// <summary>Answers with the address the master server sees for this player (its external one, not
+    /// the one on its own network), asking the master server first when it is not known yet.</summary>
+    public IEnumerator externalAddress(string name)
+    {
+        var master = network?.MasterServer;
+        if (master != null && master.ExternalEndPoint == null)
+        {
+            master.RequestExternalAddress();
+            float until = Time.Elapsed + (float)master.AnswerTimeout;
+            while (master.ExternalEndPoint == null && Time.Elapsed < until) yield return null;
+        }
+        reply("- " + (master?.ExternalEndPoint?.Address.ToString() ?? "") + " - " + name + " -", ChatSenders.reply);
+    }
 
     /// <summary>After the given seconds, answers a ping query with this player's name.</summary>
     public IEnumerator pings(int seconds)

@@ -1,6 +1,6 @@
 namespace Qel.World;
 
-// The cloud save texts the account client asks the menu for by name: the upload of the two progress
+// The cloud save texts the account client asks the menu for: the upload of the two progress
 // counters, the profile's highlights line, and putting a downloaded save back.
 public partial class Menu
 {
@@ -13,21 +13,24 @@ public partial class Menu
         if (account == null) return;
         if (staticV.supporterAmount == 0 && staticV.kingAmount == 0)
         {
-            account.Write("dataClient", "");
-            account.Write("notifyMessage", nothingToUpload);
+            account.dataClient = "";
+            account.notifyMessage = nothingToUpload;
             return;
         }
         var filter = censor ?? new Censor();
         staticV.name = filter.Check(staticV.name, 1);
         staticV.herd = filter.Check(staticV.herd, 1);
-        account.Write("dataClient", uploadText());
-        account.Send("WWWUpdateData");
+        account.dataClient = uploadText();
+        account.run(account.WWWUpdateData());
     }
 
     public static string uploadText() => "|" + staticV.supporterAmount + "|" + staticV.kingAmount + "|";
 
     /// <summary>The line shown on the player's profile; empty while both counters are 0.</summary>
-    public void createHighlights() => account?.Write("highlightsClient", highlightsText());
+    public void createHighlights()
+    {
+        if (account != null) account.highlightsClient = highlightsText();
+    }
 
     public static string highlightsText() =>
         staticV.supporterAmount == 0 && staticV.kingAmount == 0
@@ -38,7 +41,7 @@ public partial class Menu
     /// loads it all again.</summary>
     public void saveDownloadData()
     {
-        if (account?.ReadTexts("downloadedDataArray") is not { } parts) return;
+        if (account?.downloadedData is not { } parts) return;
         restoreDownload(parts);
     }
 

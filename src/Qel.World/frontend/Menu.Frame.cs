@@ -9,6 +9,8 @@ public partial class Menu
     protected override void Update()
     {
         Bob();
+        // The account window over the menu takes the pad and arrows while it is open.
+        if (account is { menuKova: > 0 }) return;
         if (menuStatus == statusChoice && waited && !_leaving)
         {
             if (Input.GetKeyDown(Key.S) || Input.GetKeyDown(Key.W) || Input.GetButtonDown("Down") || Input.GetButtonDown("Up"))
@@ -34,7 +36,7 @@ public partial class Menu
             Click();
             menuStatus = statusChoice;
             StartCoroutine(Wait());
-            if (account is { waitedServer: true } kova) kova.StartLogin();
+            if (account is { waitedServer: true } kova) kova.KOVAStartLogin();
         }
     }
 

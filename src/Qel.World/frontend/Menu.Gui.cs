@@ -59,7 +59,7 @@ public partial class Menu
         {
             Click();
             StartCoroutine(Wait());
-            kova.Open();
+            kova.OpenKOVA();
         }
         if (account is { connectionProblem: true }) GUI.Label(new Rect(W / 2 - 20 * h, 0, 60 * h, 30 * h), "x", "textwhite8");
 

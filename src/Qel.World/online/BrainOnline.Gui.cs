@@ -63,8 +63,8 @@ public partial class BrainOnline
 
     void AccountButton()
     {
-        if (KOVA == null) return;
-        if (GUI.Button(new Rect(W / 2 - 30 * hs, 0, 60 * hs, 30 * hs), "", "KOVAHorizontal")) KOVA.SendMessage("OpenKOVA");
+        if (KOVA is not { } account || !account.alive()) return;
+        if (GUI.Button(new Rect(W / 2 - 30 * hs, 0, 60 * hs, 30 * hs), "", "KOVAHorizontal")) account.OpenKOVA();
     }
 
     void Hud()

@@ -100,9 +100,9 @@ public partial class BrainOnline
         }
     }
 
-    /// <summary>Whether a connection may be kicked: never the staff address nor the master servers'.</summary>
-    public static bool Kickable(NetworkPlayer connection) =>
-        connection.IpAddress != staticV.bossIP && !OnlineSettings.masterServerAddresses.Contains(connection.IpAddress);
+    /// <summary>Whether a connection may be kicked: never one from the staff or master-server addresses the
+    /// check service named (<see cref="ProtectedPeers"/>).</summary>
+    public static bool Kickable(NetworkPlayer connection) => !ProtectedPeers.Protects(connection.IpAddress);
 
     /// <summary>Host: closes a player's connection. A host that kicks far too often mutes itself.</summary>
     public void kick(NetworkPlayer connection)

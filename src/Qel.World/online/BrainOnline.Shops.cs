@@ -55,7 +55,7 @@ public partial class BrainOnline
             case "daisy":
             case "harvey":
                 horse.Send("network3DText", staticV.name, staticV.herd, staticV.showName, staticV.nameC);
-                KOVA?.SendMessage("WWWUpdateClientName");
+                if (KOVA is { } account) account.run(account.WWWUpdateClientName());
                 break;
             case "sandy": horse.Send("networkShoes", staticV.shoes); break;
             case "willow": horse.Send("networkWraps", staticV.wrapS, staticV.wrapC); break;

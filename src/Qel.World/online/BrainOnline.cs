@@ -34,7 +34,7 @@ public partial class BrainOnline : WorldController
     public GameObject? networkLevelLoad;
     public NetworkLevelLoad? nll;
     public AdvertManager? advertManager;
-    public Component? KOVA;
+    public IAccountClient? KOVA;
     public NetworkView? networkView;
 
     public float notchMargin;
@@ -74,9 +74,8 @@ public partial class BrainOnline : WorldController
         if (MainCamera is { } camera) cameraFarOrig = (int)camera.FarClip;
         setQuality(staticV.quality);
         networkView ??= GetComponent<NetworkView>();
-        var holder = Engine.Find(MenuAccountLink.objectName);
-        KOVA = holder?.Components.FirstOrDefault(c => c.GetType().Name == MenuAccountLink.componentName);
-        if (KOVA != null) new MenuAccountLink(KOVA).SetReceiver(GameObject);
+        KOVA = AccountClient.Find(Engine);
+        if (KOVA != null) KOVA.dataMessageObject = GameObject;
     }
 
     /// <summary>The map number of a scene name: 5, 4, 3, 2 for the last four maps, 1 for anything else.</summary>

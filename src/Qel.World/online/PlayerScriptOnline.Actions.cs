@@ -12,9 +12,17 @@ public partial class PlayerScriptOnline
 {
     bool thrownByTrigger;
 
-    protected override void OnFall() => Send("killRagdollNetwork");
+    protected override void OnFall()
+    {
+        toldLying = true;
+        Send("killRagdollNetwork");
+    }
 
-    protected override void OnGetUp() => Send("enableRagdollNetwork");
+    protected override void OnGetUp()
+    {
+        toldLying = false;
+        Send("enableRagdollNetwork");
+    }
 
     /// <summary>A fall the game imposes (a "TriggerRagdoll" object, a lost crown), with a drawn multiplier:
     /// ×1 five times in nine, ×2 three times, ×3 once.</summary>

@@ -9,7 +9,8 @@ using Qel.Platform.Rendering;
 namespace Qel.World;
 
 // The appearance handlers: every visible item of a networked horse, set on every copy of it. Each number
-// is corrected into its catalogue first: past the end or below 0 becomes 1.
+// is corrected into its catalogue first: past the end or below 0 becomes 1. On a horse the distance rule
+// hid, the items are chosen but stay hidden until it comes near.
 public partial class PlayerScriptOnline
 {
     public TextMesh? textMesh;
@@ -61,7 +62,17 @@ public partial class PlayerScriptOnline
             shadow.Text = WorldController.NameLabel(Name, Herd);
             shadow.RendererEnabled = label?.RendererEnabled ?? false;
         }
-        if (Namec < nameC.Length && nameC[Namec] is { } m && label != null) label.Color = m.Color;
+        if (Namec < nameC.Length && nameC[Namec] is { } m)
+            foreach (int part in NameParts) NameMaterial(Part(part), m);
+    }
+
+    /// <summary>The floating name and its second object: both wear the chosen name material.</summary>
+    static readonly int[] NameParts = { OnlineHorseSlots.Name, OnlineHorseSlots.NameShadow };
+
+    static void NameMaterial(GameObject? part, Material m)
+    {
+        if (part?.GetComponent<TextMesh>() is { } text) text.Color = m.Color;
+        if (part?.GetComponent<MeshRenderer>() is { } r) r.Material = m.Clone();
     }
 
     [RemoteCall]
@@ -75,7 +86,7 @@ public partial class PlayerScriptOnline
         if (Skin == 0) Skin = 1;
         skin = Skin;
         if (Skin < coats.Length && coats[Skin]?.Clone() is { } coat) SetBody(0, coat);
-        if (BodyRenderer is { } body) body.Enabled = true;
+        if (BodyRenderer is { } body) body.Enabled = shown;
     }
 
     [RemoteCall]
@@ -130,7 +141,7 @@ public partial class PlayerScriptOnline
         if (Part(OnlineHorseSlots.Mane)?.GetComponent<MeshRenderer>() is { } r)
         {
             if (Mane < list.Length && list[Mane]?.Clone() is { } m) r.Material = m;
-            r.Enabled = true;
+            r.Enabled = shown;
         }
     }
 
@@ -148,7 +159,7 @@ public partial class PlayerScriptOnline
         number = InCatalogue(number, catalogue.Length);
         store(number);
         foreach (var item in catalogue) item?.SetActive(false);
-        if (number > 0 && number < catalogue.Length) catalogue[number]?.SetActive(true);
+        if (number > 0 && number < catalogue.Length) catalogue[number]?.SetActive(shown);
     }
 
     [RemoteCall]
@@ -166,7 +177,7 @@ public partial class PlayerScriptOnline
             if (Part(part) is not { } shoe) continue;
             if (material != null)
                 foreach (var r in shoe.GetComponentsInChildren<MeshRenderer>(true)) r.Material = material;
-            shoe.SetActive(shoes > 0);
+            shoe.SetActive(shoes > 0 && shown);
         }
     }
 
@@ -190,7 +201,7 @@ public partial class PlayerScriptOnline
             foreach (var wrap in leg)
                 if (wrap != null && material != null)
                     foreach (var r in wrap.GetComponentsInChildren<MeshRenderer>(true)) r.Material = material;
-            if (wrapS < leg.Length) leg[wrapS]?.SetActive(true);
+            if (wrapS < leg.Length) leg[wrapS]?.SetActive(shown);
         }
     }
 

@@ -41,8 +41,9 @@ public partial class PlayerScriptOnline
         if (Transform.Position.Y <= 60f)
         {
             if (character != null && ragdolling == 0) character.Enabled = true;
-            SetRenderer(OnlineHorseSlots.Mane, true);
-            SetRenderer(OnlineHorseSlots.Body, true);
+            // A horse the distance rule hid stays hidden: its new look shows when it comes near.
+            SetRenderer(OnlineHorseSlots.Mane, shown);
+            SetRenderer(OnlineHorseSlots.Body, shown);
         }
         bool developer = OwnerHolds(ChatRights.developerRight);
         stylesStrings = styleString.Split('|');

@@ -71,6 +71,8 @@ public partial class PlayerScriptOnline : PlayerScript
         if (!(networkView?.IsMine ?? false))
         {
             perFrame = false;
+            // Someone joined (or this peer did): they learn how the local horse moves and lies now.
+            if (brain?.playerScript is { IsDestroyed: false } local && local != this) local.liveStateWanted();
             yield break;
         }
         isMine = true;
@@ -115,6 +117,7 @@ public partial class PlayerScriptOnline : PlayerScript
     protected override void Update()
     {
         if (!perFrame || brain == null) return;
+        SendLiveStateIfWanted();
         if (thrownByTrigger)
         {
             thrownByTrigger = false;

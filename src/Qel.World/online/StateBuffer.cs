@@ -19,7 +19,9 @@ public sealed class StateBuffer
     public readonly State[] m_BufferedState = new State[Size];
     public int m_TimestampCount;
 
-    /// <summary>Shifts the buffer and puts the sample in front; out-of-order samples are kept and reported.</summary>
+    /// <summary>Shifts the buffer and puts the sample in front. In play samples come in order: the network
+    /// drops one older than a sample of the same object it has already delivered. Should one come out of
+    /// order all the same, it is kept and reported.</summary>
     public void Add(double timestamp, Vector3 pos, Quaternion rot)
     {
         for (int i = Size - 2; i >= 0; i--) m_BufferedState[i + 1] = m_BufferedState[i];

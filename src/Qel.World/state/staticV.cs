@@ -15,7 +15,7 @@ public static class staticV
 
     // Entry gate and front end.
     public static bool tuchVeri = false;
-    public static string bossIP = StateSettings.primaryMasterServer;
+    public static string bossIP = StateSettings.privilegedPeer;
     public static float chocolate = 0f;
     public static float pizza = StateSettings.gameVersion;
     public static bool readTerms = false;

@@ -67,8 +67,8 @@ public partial class Brain
     void AccountButton()
     {
         // The account window lives on the "KOVA" object when the account client is present.
-        if (KOVA == null) return;
-        if (GUI.Button(new Rect(W / 2 - 30 * hs, 0, 60 * hs, 30 * hs), "", "KOVAHorizontal")) KOVA.SendMessage("OpenKOVA");
+        if (KOVA is not { } account || !account.alive()) return;
+        if (GUI.Button(new Rect(W / 2 - 30 * hs, 0, 60 * hs, 30 * hs), "", "KOVAHorizontal")) account.OpenKOVA();
     }
 
     void IconRow(string icon, float x, float y, string label)

@@ -35,7 +35,7 @@ public partial class Brain : WorldController
     public bool rewardInCooldown;
     public PGL? pgl;
     public AdvertManager? advertManager;
-    public Component? KOVA;
+    public IAccountClient? KOVA;
     public TextMesh? textMeshSupporter;
 
     /// <summary>Map pieces farther than this from the horse are switched off.</summary>
@@ -83,7 +83,7 @@ public partial class Brain : WorldController
         staticV.plOnline = 1;
         staticV.plChat = 1;
         setQuality(staticV.quality);
-        KOVA = Engine.Find("KOVA")?.Components.FirstOrDefault();
+        KOVA = AccountClient.Find(Engine);
     }
 
     /// <summary>Map pieces near the horse are on, far ones off.</summary>

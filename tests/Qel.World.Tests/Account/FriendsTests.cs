@@ -259,21 +259,15 @@ public sealed class FriendsTests(AccountServices services) : IClassFixture<Accou
     }
 
     /// <summary>The chat's question to the account client, with the members it reads.</summary>
-    public sealed class ChatQuestion
-    {
-        public bool accountWindowBusy;
-        public int accountStatus;
-    }
-
     [Fact]
     public void TheChatLearnsTheWindowsStateAndItsPickedPlayer()
     {
         using var f = OnFriendsTab(services);
-        var question = new ChatQuestion();
+        var question = new ChatWorld();
         f.Kova.GameObject.SendMessage("chatWorld", question);
         Assert.Equal((true, 1), (question.accountWindowBusy, question.accountStatus));
         f.Kova.closeKOVA();
-        question = new ChatQuestion();
+        question = new ChatWorld();
         f.Kova.GameObject.SendMessage("chatWorld", question);
         Assert.False(question.accountWindowBusy);
 

@@ -1,21 +1,34 @@
 using Qel.Platform.Core;
+using Qel.World.account.companions;
 
 namespace Qel.World.Tests.Account;
 
-/// <summary>A stand-in rankings page with the members the profile window reaches by name.</summary>
-public sealed class KOVARankings : Component
+/// <summary>A stand-in rankings page that counts what the profile window asks of it.</summary>
+public sealed class KOVARankings : Component, IRankingsPage
 {
     public string rankingsString = "";
-    public List<string> rankingsArray = new();
-    public List<string> rankingsProfileArrayStrings = new();
-    public List<string> rankingsSSCounterArray = new();
+    public List<string> rankingsArray { get; set; } = new();
+    public List<string> rankingsProfileArrayStrings { get; set; } = new();
+    public List<string> rankingsSSCounterArray { get; set; } = new();
     public readonly List<int> locallyUpdated = new();
     public int fetches;
     public int refetches;
 
-    public void WWWGetRankings() => fetches++;
+    public Coroutine? WWWGetRankings()
+    {
+        fetches++;
+        return null;
+    }
+
     public void LocallyUpdateRankings(int category) => locallyUpdated.Add(category);
-    public void UpdateRankings() => refetches++;
+
+    public Coroutine? UpdateRankings()
+    {
+        refetches++;
+        return null;
+    }
+
+    public void dropRankings() => rankingsArray = new();
     public void rankingsGUI() { }
 
     /// <summary>Puts a stand-in on the account object and makes the client use it.</summary>

@@ -100,23 +100,38 @@ public sealed class MenuFixture
 }
 
 /// <summary>A stand-in account client with the members the menu reaches by name.</summary>
-public sealed class KOVA : Component
+public sealed class KOVA : Component, IAccountClient
 {
     public bool waitedServer = true;
     public bool connectionProblem;
-    public GameObject? dataMessageObject;
-    public string dataClient = "unset";
-    public string notifyMessage = "";
-    public string highlightsClient = "unset";
+    public GameObject? dataMessageObject { get; set; }
+    public string dataClient { get; set; } = "unset";
+    public string notifyMessage { get; set; } = "";
+    public string highlightsClient { get; set; } = "unset";
     public string[] downloadedDataArray = [];
     public int uploads;
     public int logins;
     public int opened;
     public readonly List<int> reportedStatuses = new();
 
+    bool IAccountClient.waitedServer => waitedServer;
+    bool IAccountClient.connectionProblem => connectionProblem;
+    int IAccountClient.accountStatus => 0;
+    bool IAccountClient.hasUserID => false;
+    int IAccountClient.menuKova => 0;
+    IReadOnlyList<string> IAccountClient.downloadedData => downloadedDataArray;
+
     public void KOVAStartLogin() => logins++;
     public void OpenKOVA() => opened++;
-    public void WWWUpdateData() => uploads++;
+
+    public IEnumerator WWWUpdateData()
+    {
+        uploads++;
+        yield break;
+    }
+
+    public IEnumerator WWWLogin(bool showMenu) { yield break; }
+    public IEnumerator WWWUpdateClientName() { yield break; }
 
     public IEnumerator WWWUpdateAccountStatus(int status)
     {

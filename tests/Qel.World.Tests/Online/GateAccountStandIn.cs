@@ -3,15 +3,26 @@ using Qel.Platform.Core;
 
 namespace Qel.World.Tests.Online;
 
-/// <summary>A stand-in account client with the members the entry gate reaches by name.</summary>
-public sealed class KOVA : Component
+/// <summary>A stand-in account client with what the entry gate uses of it.</summary>
+public sealed class KOVA : Component, IAccountClient
 {
     public bool waitedServer = true;
     public int accountStatus;
     public string userIDClient = "";
     public bool hasUserID => userIDClient.Length > 0;
     public int menuKova;
-    public GameObject? dataMessageObject;
+    public GameObject? dataMessageObject { get; set; }
+    public bool connectionProblem => false;
+    public string dataClient { get; set; } = "";
+    public string notifyMessage { get; set; } = "";
+    public string highlightsClient { get; set; } = "";
+    public IReadOnlyList<string> downloadedData => [];
+    bool IAccountClient.waitedServer => waitedServer;
+    int IAccountClient.accountStatus => accountStatus;
+    int IAccountClient.menuKova => menuKova;
+    public void KOVAStartLogin() { }
+    public IEnumerator WWWUpdateData() { yield break; }
+    public IEnumerator WWWUpdateClientName() { yield break; }
     public int opened;
     public readonly List<bool> silentLogins = new();
     public readonly List<int> reportedStatuses = new();

@@ -57,7 +57,7 @@ public sealed class GateAnswerTests
         var o = Take("5.53|evil host; rm -rf /|no|news line|bad/path|||\n");
         Assert.Equal(VCSIP.answered, o.done);
         Assert.Equal("10.0.0.1", o.serverIP);
-        Assert.Equal(Qel.World.StateSettings.primaryMasterServer, o.bossIP);
+        Assert.Equal(Qel.World.StateSettings.privilegedPeer, o.bossIP);
         Assert.Equal("news line", o.news);
         Assert.Equal("no", o.cheater);
     }

@@ -140,6 +140,10 @@ public sealed class GateCheckServiceTests : IClassFixture<GateServices>
             f.Step(2);
             Assert.Equal("", f.Check.forceKOVA);
             Assert.Equal(VCIPTerms.stateOk, f.Terms.state);
+            // While the account window is open it has the pad: A goes to it, not to the gate.
+            f.Next();
+            Assert.Equal(SceneNames.entryGate, f.Scene);
+            kova.menuKova = 0; // the player closes the window
             f.Next();
             Assert.Equal(SceneNames.lobby, f.Scene);
         }

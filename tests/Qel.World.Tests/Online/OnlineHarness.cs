@@ -26,7 +26,6 @@ public sealed class OnlineHarness : IDisposable
     readonly Task _masterLoop;
     readonly string _data = Directory.CreateTempSubdirectory("qel-online-").FullName;
     readonly Qel.Platform.Social.PlayGamesPlatform _previousPlatform = Qel.Platform.Social.PlayGamesPlatform.Current;
-    readonly string[] _previousMasters = OnlineSettings.masterServerAddresses;
     public readonly List<OnlinePeer> Peers = new();
 
     public OnlineHarness()
@@ -34,8 +33,6 @@ public sealed class OnlineHarness : IDisposable
         staticVDefaults.Reset();
         PlayerPrefs.Store = new MemoryPreferencesStore();
         Qel.Platform.Social.PlayGamesPlatform.Current = new Qel.Platform.Social.PlayGamesPlatform(new GamePaths(_data, _data));
-        // Every peer here is at 127.0.0.1: none of them is staff or a master server.
-        OnlineSettings.masterServerAddresses = new[] { "203.0.113.2" };
         Master = new MasterServer(new MasterServerOptions
         {
             MasterPort = 0, NatPort = 0, BindAddress = "127.0.0.1", HostTimeoutSeconds = 30, RequestsPerSecond = 1000, MaxHostsPerAddress = 64,
@@ -74,7 +71,6 @@ public sealed class OnlineHarness : IDisposable
         Peers.Add(peer);
         peer.Run(() =>
         {
-            staticV.bossIP = "203.0.113.1";
             staticV.name = horseName;
             look?.Invoke();
             e.Scenes.LoadNow(SceneNames.lobby);
@@ -147,7 +143,6 @@ public sealed class OnlineHarness : IDisposable
         _stop.Cancel();
         try { _masterLoop.Wait(2000); } catch (AggregateException) { }
         Master.Dispose();
-        OnlineSettings.masterServerAddresses = _previousMasters;
         Qel.Platform.Social.PlayGamesPlatform.Current = _previousPlatform;
         staticVDefaults.Reset();
         try { Directory.Delete(_data, true); } catch (IOException) { }

@@ -186,7 +186,11 @@ public sealed class OnlinePlayTests : IDisposable
     {
         var connection = _host.Net.Connections.Single();
         Assert.True(BrainOnline.Kickable(connection));
-        Assert.False(BrainOnline.Kickable(new NetworkPlayer(9, _host.Get(() => staticV.bossIP))));
+        _host.Run(() =>
+        {
+            staticV.bossIP = "203.0.113.1";
+            Assert.False(BrainOnline.Kickable(new NetworkPlayer(9, staticV.bossIP)));
+        });
         _host.Run(() => _host.Brain!.kick(connection));
         Assert.True(_h.StepUntil(() => _client.Scene == SceneNames.lobby && _host.Horses.Length == 1), "the kick did not end the player's game");
         Assert.Equal(1, _host.Brain!.autoMute);

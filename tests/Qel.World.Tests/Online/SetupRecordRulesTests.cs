@@ -81,8 +81,9 @@ public sealed class SetupRecordRulesTests : IDisposable
     public void A_proven_developer_keeps_the_title_and_shows_the_star()
     {
         var developerKey = StaffCredential.newKey();
-        ChatSettings.developerPublicKey = StaffCredential.publicKeyText(developerKey);
         var (host, sender, copy) = Game();
+        // After the game is up: starting the peers resets the game state, the trusted staff key with it.
+        ChatSettings.developerPublicKey = StaffCredential.publicKeyText(developerKey);
         var senderChat = (ChatWindow)sender.Brain!.chat!;
         var hostChat = (ChatWindow)host.Brain!.chat!;
         sender.Run(() =>

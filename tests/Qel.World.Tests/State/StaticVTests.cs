@@ -7,7 +7,6 @@ public sealed class StaticVTests : StateTestBase
     // Everything not listed starts at 0, false or "".
     static readonly Dictionary<string, object> NonZeroInitial = new()
     {
-        ["bossIP"] = StateSettings.primaryMasterServer,
         ["pizza"] = 5.53f,
         ["gameName"] = "myqel2",
         ["playerAmount"] = 16,

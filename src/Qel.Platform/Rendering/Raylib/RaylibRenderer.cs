@@ -34,6 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        GlDriverPin.PinLoadedDrivers();
         if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         _windowOpen = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);

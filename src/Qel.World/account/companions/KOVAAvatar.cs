@@ -23,6 +23,16 @@ public sealed class KOVAAvatar : Component
     public GUISkin skinFace = AvatarSkins.face;
     public GUISkin skinHair = AvatarSkins.hair;
 
+    /// <summary>The skin of one layer by its name ("skinBG", "skinBody", "skinFace", "skinHair"), or null.</summary>
+    public GUISkin? layerSkin(string name) => name switch
+    {
+        "skinBG" => skinBG,
+        "skinBody" => skinBody,
+        "skinFace" => skinFace,
+        "skinHair" => skinHair,
+        _ => null,
+    };
+
     public string AvatarString = "";
     public string AvatarStringOriginal = "";
     public List<string> AvatarArray = new();
@@ -61,24 +71,24 @@ public sealed class KOVAAvatar : Component
                 float y = rowY[layer];
                 // The button itself stays white so that every preset, black too, shows as a swatch inside it.
                 GUI.Color = Color.White;
-                if (GUI.Button(units(90, y, 15, 15), "", skin.GetStyle("colour"))) pressed(() => setColour(layer, AvatarColours.next(colourOf(layer))));
+                if (KOVAPad.Button(units(90, y, 15, 15), "", skin.GetStyle("colour"))) pressed(() => setColour(layer, AvatarColours.next(colourOf(layer))));
                 GUI.Color = presetColours(colourOf(layer), 1);
                 GUI.Box(units(94.5f, y + 4.5f, 6, 6), "", skin.GetStyle("bgWhite"));
                 GUI.Color = kova.profileThemeColour;
-                if (GUI.Button(units(65, y, 15, 15), "", skin.GetStyle("arrowL"))) pressed(() => stepPicture(layer, -1));
-                if (GUI.Button(units(115, y, 15, 15), "", skin.GetStyle("arrowR"))) pressed(() => stepPicture(layer, +1));
+                if (KOVAPad.Button(units(65, y, 15, 15), "", skin.GetStyle("arrowL"))) pressed(() => stepPicture(layer, -1));
+                if (KOVAPad.Button(units(115, y, 15, 15), "", skin.GetStyle("arrowR"))) pressed(() => stepPicture(layer, +1));
             }
         }
         if (AvatarString != AvatarStringOriginal && kova.waitedButton)
         {
             GUI.Color = kova.profileThemeColour;
-            if (GUI.Button(units(145, 35, 30, 30), "", skin.GetStyle("close")))
+            if (KOVAPad.Button(units(145, 35, 30, 30), "", skin.GetStyle("close")))
             {
                 kova.clickButton();
                 AvatarString = AvatarStringOriginal;
                 setupAvatar();
             }
-            else if (GUI.Button(units(145, 67, 30, 30), "", skin.GetStyle("save")))
+            else if (KOVAPad.Button(units(145, 67, 30, 30), "", skin.GetStyle("save")))
             {
                 kova.clickButton();
                 WWWUpdateAvatar();

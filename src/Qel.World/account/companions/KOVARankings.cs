@@ -11,7 +11,7 @@ namespace Qel.World.account.companions;
 /// their profile, screenshot and highlights. A row opens that player's profile; the list and the profiles
 /// opened from it are cached until the next refresh or sign-out.
 /// </summary>
-public sealed class KOVARankings : Component
+public sealed class KOVARankings : Component, IRankingsPage
 {
     public IKovaSession? KOVA;
     public float widthScale = 1;
@@ -28,6 +28,10 @@ public sealed class KOVARankings : Component
     public List<string> rankingsProfileArrayStrings = new();
     /// <summary>Entry n: row n's screenshot counter, empty once its newest screenshot was fetched.</summary>
     public List<string> rankingsSSCounterArray = new();
+
+    List<string> IRankingsPage.rankingsArray => rankingsArray;
+    List<string> IRankingsPage.rankingsProfileArrayStrings => rankingsProfileArrayStrings;
+    List<string> IRankingsPage.rankingsSSCounterArray => rankingsSSCounterArray;
     public List<string> rankingsArrayTemp = new();
 
     const float rowTop = 42, rowStep = 16, rowHeight = 17;
@@ -69,7 +73,7 @@ public sealed class KOVARankings : Component
             GUI.Label(units(258, y, 50, rowHeight), part(3), middle);
             GUI.Label(units(308, y, 52, rowHeight), part(4), middle);
             if (kova.waitedButton && kova.waitedServer &&
-                GUI.Button(new Rect(5 * widthScale, y * heightScale, 330 * widthScale, rowHeight * heightScale), "", skin.GetStyle("blank")))
+                KOVAPad.Button(new Rect(5 * widthScale, y * heightScale, 330 * widthScale, rowHeight * heightScale), "", skin.GetStyle("blank")))
                 openRow(kova, r, part(5));
         }
     }
@@ -148,7 +152,7 @@ public sealed class KOVARankings : Component
     }
 
     /// <summary>After the last vote of the day: a second later the list is fetched afresh.</summary>
-    public Coroutine UpdateRankings() => StartCoroutine(updateRankings());
+    public Coroutine? UpdateRankings() => StartCoroutine(updateRankings());
 
     IEnumerator updateRankings()
     {

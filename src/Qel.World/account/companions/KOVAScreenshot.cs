@@ -203,7 +203,7 @@ public sealed class KOVAScreenshot : Component
         GUI.Color = kova.profileThemeColour;
         GUI.Box(centred(r * 147, 47, 152), "", skin.GetStyle("bgWhite"));
         GUI.Color = tint;
-        bool pressed = GUI.Button(centred(r * 140, 53, 140), "", skin.GetStyle(capture ? "SSlocalTemp" : "SSlocalSaved"));
+        bool pressed = KOVAPad.Button(centred(r * 140, 53, 140), "", skin.GetStyle(capture ? "SSlocalTemp" : "SSlocalSaved"));
         if (!pressed || !kova.waitedButton) return false;
         kova.clickButton();
         return true;

@@ -24,15 +24,41 @@ public partial class KOVA
     /// <summary>The tint of the window's panels, frames and icons (texts stay white).</summary>
     internal Color themeTint => KOVAColours.panelTint(profileThemeColour);
 
+    /// <summary>The window's gamepad and keyboard control.</summary>
+    public readonly KOVAPad pad = new();
+
+    protected override void Update()
+    {
+        if (menuKova <= pageClosed) return;
+        if (pad.step(Engine.Input) && waitedButton)
+        {
+            pressed();
+            closeKOVA();
+        }
+    }
+
     protected override void OnGUI()
     {
         if (menuKova <= pageClosed) return;
+        pad.beginPass();
+        try
+        {
+            drawWindow();
+        }
+        finally
+        {
+            pad.endPass();
+        }
+    }
+
+    void drawWindow()
+    {
         followScreen();
         GUI.Depth = guiDepth;
         if (skin != null) GUI.Skin = skin;
         GUI.BackgroundColor = themeTint;
         var screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
-        if (GUI.Button(screen, "", "fader") && waitedButton)
+        if (KOVAPad.Button(screen, "", "fader") && waitedButton)
         {
             pressed();
             closeKOVA();
@@ -41,7 +67,7 @@ public partial class KOVA
         if (KOVAFriends is { showingFriendsProfile: true } friends)
         {
             GUI.BackgroundColor = KOVAColours.panelTint(friends.profileThemeColourFriend);
-            if (waitedButton && GUI.Button(screen, "", "fader"))
+            if (waitedButton && KOVAPad.Button(screen, "", "fader"))
             {
                 pressed();
                 closeKOVA();
@@ -85,7 +111,7 @@ public partial class KOVA
     {
         GUI.BackgroundColor = themeTint;
         GUI.Box(U(w - 30, 0, 30, 30), "", "boxInActive");
-        if (waitedButton && GUI.Button(U(w - 28, 2, 26, 26), "", "close"))
+        if (waitedButton && KOVAPad.Button(U(w - 28, 2, 26, 26), "", "close"))
         {
             pressed();
             closeKOVA();
@@ -93,7 +119,7 @@ public partial class KOVA
         if (!showHelpGUI)
         {
             GUI.Box(U(w - 65, 0, 30, 30), "", "boxInActive");
-            if (waitedButton && GUI.Button(U(w - 63, 2, 26, 26), "", "help"))
+            if (waitedButton && KOVAPad.Button(U(w - 63, 2, 26, 26), "", "help"))
             {
                 pressed();
                 showHelpGUI = true;
@@ -107,7 +133,7 @@ public partial class KOVA
     void refreshControl()
     {
         GUI.Box(U(w - 100, 0, 30, 30), "", "boxInActive");
-        bool press = waitedButton && GUI.Button(U(w - 100, 0, 30, 30), "", "blank");
+        bool press = waitedButton && KOVAPad.Button(U(w - 100, 0, 30, 30), "", "blank");
         GUI.Label(U(w - 98, 2, 26, 26), "", refreshTimer != 0 ? "refreshCooldown" : "refreshReady");
         if (!press) return;
         pressed();
@@ -126,8 +152,8 @@ public partial class KOVA
             case tabRankings:
                 if (rankingsPage is { } rankings)
                 {
-                    dropRankings(rankings);
-                    rankings.call("WWWGetRankings");
+                    rankings.dropRankings();
+                    rankings.WWWGetRankings();
                 }
                 break;
             case tabFriends:
@@ -165,13 +191,13 @@ public partial class KOVA
             loadingGUI();
             return;
         }
-        if (GUI.Button(U(w / 2 - 100, 170, 60, 30), "Facebook", "boxInActive"))
+        if (KOVAPad.Button(U(w / 2 - 100, 170, 60, 30), "Facebook", "boxInActive"))
         {
             pressed();
             if (Sanctions.isSanctioned) notifyMessage = KOVAWindowTexts.disabled;
             else if (KOVAC is { IsDestroyed: false } bridge) bridge.SendMessage("setupLoginFB");
         }
-        if (GUI.Button(U(w / 2 + 40, 170, 60, 30), "Google Play", "boxInActive"))
+        if (KOVAPad.Button(U(w / 2 + 40, 170, 60, 30), "Google Play", "boxInActive"))
         {
             pressed();
             if (Sanctions.isSanctioned) notifyMessage = KOVAWindowTexts.disabled;
@@ -191,7 +217,7 @@ public partial class KOVA
     public void menuHelp()
     {
         if (!waitedButton) GUI.Box(U(30, 30, w - 60, h - 60), "", "boxInActive");
-        else if (GUI.Button(U(30, 30, w - 60, h - 60), "", "boxInActive"))
+        else if (KOVAPad.Button(U(30, 30, w - 60, h - 60), "", "boxInActive"))
         {
             pressed();
             closeKOVA();
@@ -214,10 +240,10 @@ public partial class KOVA
     /// <summary>The notification: any tap on the window, or its X, dismisses it.</summary>
     public void notifyGUI()
     {
-        if (waitedButton && GUI.Button(U(0, 0, w, h), "", "fader")) dismissNotification();
+        if (waitedButton && KOVAPad.Button(U(0, 0, w, h), "", "fader")) dismissNotification();
         if (KOVAFriends is { showingFriendsProfile: true }) return;
         dialogBox(notifyMessage);
-        if (waitedButton && GUI.Button(U(165, 130, 30, 30), "X", "close")) dismissNotification();
+        if (waitedButton && KOVAPad.Button(U(165, 130, 30, 30), "X", "close")) dismissNotification();
     }
 
     void dismissNotification()
@@ -239,7 +265,7 @@ public partial class KOVA
     {
         GUI.Box(U(0, 0, w, h), "", "fader");
         dialogBox(confirmMessage);
-        if (waitedButton && GUI.Button(U(125, 130, 30, 30), "", "close"))
+        if (waitedButton && KOVAPad.Button(U(125, 130, 30, 30), "", "close"))
         {
             pressed();
             menuKova = pageAccount;
@@ -247,7 +273,7 @@ public partial class KOVA
             showingSS = 0;
             confirmMessage = "";
         }
-        if (waitedButton && waitedServer && GUI.Button(U(205, 130, 30, 30), "", "accept"))
+        if (waitedButton && waitedServer && KOVAPad.Button(U(205, 130, 30, 30), "", "accept"))
         {
             pressed();
             accept();
@@ -277,8 +303,8 @@ public partial class KOVA
             case 5:
                 if (screenshotPage is { } shot)
                 {
-                    shot.write("SSstatus", 1);
-                    shot.call("SSsaveNewProfile");
+                    shot.SSstatus = 1;
+                    shot.SSsaveNewProfile();
                 }
                 break;
             case 6:

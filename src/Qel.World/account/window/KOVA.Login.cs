@@ -42,16 +42,11 @@ public partial class KOVA
         PlayerPrefs.Save();
         var folder = Qel.Platform.Storage.GamePaths.Current.PersistentDataPath + "/";
         KOVASkin.ShowPlaceholder(skin, placeholderPicture(), "SSlocalTemp", "SSlocalSaved");
-        // The screenshot page reads its saved ratio, counter and folder itself when it can.
-        if (screenshotPage is { } shot && !shot.call("loadSavedDetails", folder.TrimEnd('/')))
-        {
-            shot.write("SSRatioClient", PlayerPrefs.GetFloat(screenshotRatioKey, 0f));
-            shot.write("SSCounterClient", PlayerPrefs.GetInt(screenshotCounterKey, 0));
-            shot.write("SSPath", folder);
-        }
+        // The screenshot page reads its saved ratio, counter and folder itself.
+        screenshotPage?.loadSavedDetails(folder.TrimEnd('/'));
         staticV.kovaFriendCode = friendCodeClient;
-        screenshotPage?.call("SSCheckLocalImage");
-        avatarPage?.call("setupAvatar");
+        screenshotPage?.SSCheckLocalImage();
+        avatarPage?.setupAvatar();
         setProfileTheme(profileThemeClient);
         if (dataMessageObject is { IsDestroyed: false })
         {
@@ -64,7 +59,7 @@ public partial class KOVA
 
     /// <summary>The screenshot page's placeholder when it has one, else the window's own.</summary>
     Qel.Platform.Rendering.Texture2D placeholderPicture() =>
-        screenshotPage?.read<Qel.Platform.Rendering.Texture2D?>("SSskinTempT2D", null) ?? KOVASkin.Placeholder();
+        screenshotPage?.SSskinTempT2D ?? KOVASkin.Placeholder();
 
     /// <summary>Signs out: the account, its friends and rankings are dropped; the friend code in the game
     /// state, the sanctions, the e-mail and the theme stay.</summary>
@@ -83,21 +78,11 @@ public partial class KOVA
         notifyMessage = "";
         if (avatarPage is { } avatar)
         {
-            avatar.write("AvatarString", "");
-            avatar.write("AvatarStringOriginal", "");
+            avatar.AvatarString = "";
+            avatar.AvatarStringOriginal = "";
         }
-        if (rankingsPage is { } rankings) dropRankings(rankings);
+        rankingsPage?.dropRankings();
         KOVAFriends?.signOut();
         closeKOVA();
-    }
-
-    /// <summary>The rankings text, rows and cached profiles are dropped, so the next visit fetches again.</summary>
-    internal static void dropRankings(CompanionLink rankings)
-    {
-        if (rankings.call("dropRankings")) return;
-        rankings.empty("rankingsString");
-        rankings.empty("rankingsArray");
-        rankings.empty("rankingsProfileArrayStrings");
-        rankings.empty("rankingsSSCounterArray");
     }
 }

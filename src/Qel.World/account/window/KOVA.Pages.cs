@@ -14,7 +14,7 @@ public partial class KOVA
     {
         for (int i = 0; i < 4; i++)
         {
-            if (waitedButton && GUI.Button(U(60 * i, 0, 60, 30), "", "blank")) pressTab(i + 1);
+            if (waitedButton && KOVAPad.Button(U(60 * i, 0, 60, 30), "", "blank")) pressTab(i + 1);
             GUI.Box(U(60 * i, 0, 60, 30), "", "boxInActive");
         }
         if (showingSS != 0) showingSSGUI();
@@ -68,7 +68,7 @@ public partial class KOVA
                 }
                 isRankingsTab = true;
                 menuKovaTabs = tabRankings;
-                rankingsPage?.call("WWWGetRankings");
+                rankingsPage?.WWWGetRankings();
                 break;
             case tabSettings:
                 setHelpStatus(4);
@@ -79,13 +79,8 @@ public partial class KOVA
         }
     }
 
-    /// <summary>The rankings page draws itself here; until it is on the object, a marked empty tab.</summary>
-    void rankingsGUI()
-    {
-        if (rankingsPage is { } rankings && rankings.call("rankingsGUI")) return;
-        GUI.Box(U(120, 0, 60, 30), "", "boxActive");
-        loadingGUI();
-    }
+    /// <summary>The rankings page draws itself here.</summary>
+    void rankingsGUI() => rankingsPage?.rankingsGUI();
 
     public void profileGUI()
     {
@@ -99,7 +94,7 @@ public partial class KOVA
             GUI.Label(U(60, 75, w / 2 - 62, 26), "Status:  " + accountStatusText + "\nType:  " + accountTypeText, "textLeft");
             float r = screenshotRatio(1);
             GUI.Box(U(4, 142, 74 * r, 74), "", "bgWhite");
-            if (GUI.Button(U(6, 144, 70 * r, 70), "", "SSlocalSaved") && waitedButton)
+            if (KOVAPad.Button(U(6, 144, 70 * r, 70), "", "SSlocalSaved") && waitedButton)
             {
                 pressed();
                 showingSS = 1;
@@ -137,7 +132,7 @@ public partial class KOVA
     {
         GUI.Label(U(x, y, 18, 18), "", icon);
         GUI.Label(U(x - 40, y, 38, 18), "x" + count, "textRight");
-        if (!waitedButton || !GUI.Button(U(x - 20, y, 35, 15), "", "blank")) return;
+        if (!waitedButton || !KOVAPad.Button(U(x - 20, y, 35, 15), "", "blank")) return;
         pressed();
         if (onPress != null) onPress(category);
         else
@@ -147,33 +142,28 @@ public partial class KOVA
         }
     }
 
-    void drawAvatar()
-    {
-        if (avatarPage is { } avatar && avatar.call("ProfileGUIs")) return;
-        GUI.Box(U(5, 35, 50, 50), "", "bgWhite");
-        GUI.Label(U(10, 40, 40, 40), "", "profile");
-    }
+    void drawAvatar() => avatarPage?.ProfileGUIs();
 
     /// <summary>The ratio of the own screenshot (1, 2) or of the new capture (3), from the screenshot page.</summary>
     internal float screenshotRatio(int view)
     {
         if (screenshotPage is not { } shot) return 0f;
-        float r = shot.read(view == 3 ? "SSRatioTemp" : "SSRatioClient", 0f);
+        float r = view == 3 ? shot.SSRatioTemp : shot.SSRatioClient;
         return float.IsFinite(r) ? Math.Clamp(r, 0f, 3f) : 0f;
     }
 
     /// <summary>The own screenshot shown big in place of the page.</summary>
     public void showingSSGUI()
     {
-        if (screenshotPage is { } shot && shot.invoke("showingSSGUI", out var pressedPicture, windowGUI.Width, showingSS))
+        if (screenshotPage is { } shot)
         {
-            if (pressedPicture is true) showingSS = 0;
+            if (shot.showingSSGUI(windowGUI.Width, showingSS)) showingSS = 0;
             return;
         }
         float r = screenshotRatio(showingSS);
         GUI.Box(U((w - 156 * r) / 2, 41, 156 * r, 164), "", "boxInActive");
         GUI.Box(U((w - 147 * r) / 2, 47, 147 * r, 152), "", "bgWhite");
-        if (GUI.Button(U((w - 140 * r) / 2, 53, 140 * r, 140), "", showingSS == 3 ? "SSlocalTemp" : "SSlocalSaved") && waitedButton)
+        if (KOVAPad.Button(U((w - 140 * r) / 2, 53, 140 * r, 140), "", showingSS == 3 ? "SSlocalTemp" : "SSlocalSaved") && waitedButton)
         {
             pressed();
             showingSS = 0;

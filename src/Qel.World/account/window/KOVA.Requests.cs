@@ -82,14 +82,14 @@ public partial class KOVA
         loginArray = record.loginArray;
         if (screenshotPage is { } shot)
         {
-            shot.write("SSCounterRemote", record.SSCounterRemote);
-            shot.write("SSRatioRemote", record.SSRatioRemote);
-            shot.write("SSLimit", record.SSLimit);
+            shot.SSCounterRemote = record.SSCounterRemote;
+            shot.SSRatioRemote = record.SSRatioRemote;
+            shot.SSLimit = record.SSLimit;
         }
         if (avatarPage is { } avatar)
         {
-            avatar.write("AvatarString", record.AvatarString);
-            avatar.write("AvatarStringOriginal", record.AvatarStringOriginal);
+            avatar.AvatarString = record.AvatarString;
+            avatar.AvatarStringOriginal = record.AvatarStringOriginal;
         }
     }
 

@@ -13,7 +13,7 @@ public partial class KOVA
         GUI.Box(U(0, 30, w / 2 + 1, h - 30), "", "boxInActive");
         GUI.Box(U(0, 30, w / 2 + 1, 110), "", "boxInActive");
         GUI.Box(U(0, 30, w / 2 + 1, 70), "", "boxInActive");
-        if (waitedButton && GUI.Button(U(90, 110, 15, 15), "", "colour"))
+        if (waitedButton && KOVAPad.Button(U(90, 110, 15, 15), "", "colour"))
         {
             pressed();
             setProfileTheme(profileThemeClient + 1 > KOVAColours.maxCol ? 1 : profileThemeClient + 1);
@@ -23,7 +23,7 @@ public partial class KOVA
 
         GUI.Label(U(8, 103, 30, 30), "", "profile");
         GUI.Label(U(38, 103, 45, 30), KOVAWindowTexts.themeLabel, "textLeft");
-        if (profileThemeClient != storedTheme && profileThemeClient != 0 && waitedButton && GUI.Button(U(145, 104, 30, 30), "", "save"))
+        if (profileThemeClient != storedTheme && profileThemeClient != 0 && waitedButton && KOVAPad.Button(U(145, 104, 30, 30), "", "save"))
         {
             pressed();
             StartCoroutine(WWWUpdateProfileTheme());
@@ -31,7 +31,7 @@ public partial class KOVA
         screenshotControls();
         GUI.Box(U(w / 2, 30, w / 2, h - 30), "", "boxInActive");
         if (hasNewCapture) newCaptureControls();
-        if (waitedButton && GUI.Button(U(210, 90, 30, 30), "", "news"))
+        if (waitedButton && KOVAPad.Button(U(210, 90, 30, 30), "", "news"))
         {
             pressed();
             menuKovaTabs = tabNews;
@@ -41,18 +41,18 @@ public partial class KOVA
             GUI.Label(U(205, 50, 130, 30), KOVAWindowTexts.visitMenu, "textMiddle");
             return;
         }
-        if (waitedButton && GUI.Button(U(300, 90, 30, 30), "", "logout"))
+        if (waitedButton && KOVAPad.Button(U(300, 90, 30, 30), "", "logout"))
         {
             pressed();
             ask(3, KOVAWindowTexts.logoutQuestion);
         }
-        if (waitedButton && GUI.Button(U(185, 50, 30, 30), "", "cloudUpload"))
+        if (waitedButton && KOVAPad.Button(U(185, 50, 30, 30), "", "cloudUpload"))
         {
             pressed();
             if (record.cloudUploadsLeft < 1) notifyMessage = KOVAWindowTexts.noUploads;
             else ask(1, KOVAWindowTexts.overwriting);
         }
-        if (dataQEL == 1 && waitedButton && GUI.Button(U(325, 50, 30, 30), "", "cloudDownload"))
+        if (dataQEL == 1 && waitedButton && KOVAPad.Button(U(325, 50, 30, 30), "", "cloudDownload"))
         {
             pressed();
             if (record.cloudDownloadsLeft < 1) notifyMessage = KOVAWindowTexts.noDownloads;
@@ -64,29 +64,24 @@ public partial class KOVA
     /// <summary>The theme the service holds, as received at sign-in (field 22); 0 when unreadable.</summary>
     int storedTheme => loginArray is { Count: > 22 } f ? AccountNumbers.intOr(f[22], 0) : 0;
 
-    bool hasNewCapture => screenshotPage is { } shot && shot.read("SSstatus", 1) == 2;
+    bool hasNewCapture => screenshotPage is { SSstatus: 2 };
 
-    void drawAvatarEditor()
-    {
-        if (avatarPage is { } avatar && avatar.call("SettingsGUIs")) return;
-        GUI.Box(U(5, 35, 50, 50), "", "bgWhite");
-        GUI.Label(U(10, 40, 40, 40), "", "profile");
-    }
+    void drawAvatarEditor() => avatarPage?.SettingsGUIs();
 
     void screenshotControls()
     {
-        if (waitedButton && GUI.Button(U(6, 143, 30, 30), "", "camera"))
+        if (waitedButton && KOVAPad.Button(U(6, 143, 30, 30), "", "camera"))
         {
             pressed();
             if (screenshotPage is { } shot)
             {
-                shot.call("SSCapture");
-                shot.write("SSstatus", 2);
+                shot.SSCapture();
+                shot.SSstatus = 2;
             }
         }
         float r = screenshotRatio(2);
         GUI.Box(U(42, 142, 74 * r, 74), "", "bgWhite");
-        if (GUI.Button(U(44, 144, 70 * r, 70), "", "SSlocalSaved") && waitedButton)
+        if (KOVAPad.Button(U(44, 144, 70 * r, 70), "", "SSlocalSaved") && waitedButton)
         {
             pressed();
             showingSS = 2;
@@ -96,16 +91,16 @@ public partial class KOVA
 
     void newCaptureControls()
     {
-        if (waitedButton && GUI.Button(U(6, 183, 30, 30), "", "save"))
+        if (waitedButton && KOVAPad.Button(U(6, 183, 30, 30), "", "save"))
         {
             pressed();
-            int left = screenshotPage?.read("SSLimit", record.SSLimit) ?? record.SSLimit;
+            int left = screenshotPage?.SSLimit ?? record.SSLimit;
             if (left < 1) notifyMessage = KOVAWindowTexts.noScreenshotUpdates;
             else ask(5, KOVAWindowTexts.saveScreenshotQuestion + left);
         }
         float r = screenshotRatio(3);
         GUI.Box(U(w / 2 + 42, 142, 74 * r, 74), "", "bgWhite");
-        if (GUI.Button(U(w / 2 + 44, 144, 70 * r, 70), "", "SSlocalTemp") && waitedButton)
+        if (KOVAPad.Button(U(w / 2 + 44, 144, 70 * r, 70), "", "SSlocalTemp") && waitedButton)
         {
             pressed();
             showingSS = 3;

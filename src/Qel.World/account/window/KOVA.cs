@@ -6,6 +6,7 @@ using Qel.Platform.Gui;
 using Qel.Platform.Rendering;
 using Qel.Platform.Storage;
 using Qel.World.account;
+using Qel.World.account.companions;
 
 namespace Qel.World;
 
@@ -36,9 +37,9 @@ public partial class KOVA : Component
     // found on the object by their type names when they are present.
     public KOVAVC? KOVAVC;
     public KOVAFriends? KOVAFriends;
-    public Component? KOVAScreenshot;
-    public Component? KOVAAvatar;
-    public Component? KOVARankings;
+    public KOVAScreenshot? KOVAScreenshot;
+    public KOVAAvatar? KOVAAvatar;
+    public IRankingsPage? KOVARankings;
 
     public GUISkin? skin;
     public AudioSource? clickSound;
@@ -138,24 +139,17 @@ public partial class KOVA : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
-    /// <summary>Looks the other pages up by name, so a page added to the object later is still found.</summary>
+    /// <summary>Takes the other pages of the object (they are made with it) when they are not set yet.</summary>
     public void findCompanions()
     {
-        KOVAScreenshot ??= CompanionLink.find(GameObject, "KOVAScreenshot");
-        KOVAAvatar ??= CompanionLink.find(GameObject, "KOVAAvatar");
-        KOVARankings ??= CompanionLink.find(GameObject, "KOVARankings");
+        KOVAScreenshot ??= GetComponent<KOVAScreenshot>();
+        KOVAAvatar ??= GetComponent<KOVAAvatar>();
+        KOVARankings ??= GetComponent<KOVARankings>();
     }
 
-    internal CompanionLink? screenshotPage => link(ref KOVAScreenshot, "KOVAScreenshot");
-    internal CompanionLink? avatarPage => link(ref KOVAAvatar, "KOVAAvatar");
-    internal CompanionLink? rankingsPage => link(ref KOVARankings, "KOVARankings");
-
-    CompanionLink? link(ref Component? field, string typeName)
-    {
-        if (field is { IsDestroyed: true }) field = null;
-        field ??= CompanionLink.find(GameObject, typeName);
-        return field == null ? null : new CompanionLink(field);
-    }
+    internal KOVAScreenshot? screenshotPage => KOVAScreenshot is { IsDestroyed: false } page ? page : null;
+    internal KOVAAvatar? avatarPage => KOVAAvatar is { IsDestroyed: false } page ? page : null;
+    internal IRankingsPage? rankingsPage => KOVARankings is Component { IsDestroyed: false } ? KOVARankings : null;
 
     void updateScales()
     {

@@ -22,14 +22,14 @@ public sealed partial class KOVAFriends
         GUI.Box(k.U(230, 90, 90, 30), "", "boxInActive");
         GUI.Box(k.U(230, 140, 120, 30), "", "boxInActive");
         GUI.Box(k.U(230, 175, 120, 30), "", "boxInActive");
-        inputFieldCodeGUI = GUI.TextField(k.U(230, 90, 90, 30), inputFieldCodeGUI, 12, "codeField");
+        inputFieldCodeGUI = KOVAPad.TextField(k.U(230, 90, 90, 30), inputFieldCodeGUI, 12, "codeField", "friendCode");
         inputFieldCodeGUI = NotDigit.Replace(inputFieldCodeGUI, "");
         GUI.Label(k.U(230, 175, 120, 30), KOVAFriendsTexts.myFriendCode + k.friendCodeClient, "textMiddle");
 
         if (friendsListString != friendsListStringOrig || showSaveIcon)
         {
             GUI.Box(k.U(275, 42, 30, 30), "", "boxInActive");
-            if (k.waitedButton && k.waitedServer && GUI.Button(k.U(277, 44, 26, 26), "", "save"))
+            if (k.waitedButton && k.waitedServer && KOVAPad.Button(k.U(277, 44, 26, 26), "", "save"))
             {
                 k.pressed();
                 UpdateFriendString();
@@ -38,13 +38,13 @@ public sealed partial class KOVAFriends
             }
         }
         if (!k.waitedButton || !k.waitedServer) return;
-        if (GUI.Button(k.U(322, 92, 26, 26), "", "search"))
+        if (KOVAPad.Button(k.U(322, 92, 26, 26), "", "search"))
         {
             k.pressed();
             closeProfile();
             SearchFriendCode();
         }
-        if (GUI.Button(k.U(230, 140, 120, 30), KOVAFriendsTexts.randomProfile, "textButton"))
+        if (KOVAPad.Button(k.U(230, 140, 120, 30), KOVAFriendsTexts.randomProfile, "textButton"))
         {
             k.pressed();
             closeProfile();
@@ -57,7 +57,7 @@ public sealed partial class KOVAFriends
         float y = 23 + 17 * i;
         GUI.Box(k.U(4, y, 211, 18), "", "boxInActive");
         GUI.Label(k.U(17, y + 1, 18, 18), i.ToString(System.Globalization.CultureInfo.InvariantCulture), "textMiddle");
-        if (k.waitedServer && k.waitedButton && GUI.Button(k.U(40, y, 120, 18), friendsNameArray[i], "nameButton"))
+        if (k.waitedServer && k.waitedButton && KOVAPad.Button(k.U(40, y, 120, 18), friendsNameArray[i], "nameButton"))
         {
             k.pressed();
             openFromList(i);
@@ -66,21 +66,21 @@ public sealed partial class KOVAFriends
         profileThemeFriendsList = KOVAColours.preset(AccountNumbers.clampTheme(AccountNumbers.intOr(friendsThemeArray[i], 3)));
         GUI.BackgroundColor = KOVAColours.panelTint(profileThemeFriendsList);
         if (!k.waitedButton) return;
-        if (GUI.Button(k.U(5, y + 1, 16, 16), "", "close"))
+        if (KOVAPad.Button(k.U(5, y + 1, 16, 16), "", "close"))
         {
             k.pressed();
             closeProfile();
             friendSelected = i;
             k.ask(4, KOVAFriendsTexts.removeQuestion);
         }
-        if (i > 1 && GUI.Button(k.U(171, y + 1, 16, 16), "", "arrowU"))
+        if (i > 1 && KOVAPad.Button(k.U(171, y + 1, 16, 16), "", "arrowU"))
         {
             k.pressed();
             closeProfile();
             friendSelected = i;
             FriendPositionChange(1);
         }
-        if (i < friendsAmount && GUI.Button(k.U(197, y + 1, 16, 16), "", "arrowD"))
+        if (i < friendsAmount && KOVAPad.Button(k.U(197, y + 1, 16, 16), "", "arrowD"))
         {
             k.pressed();
             closeProfile();

@@ -114,7 +114,7 @@ public sealed partial class KOVAFriends
     }
 
     int layerCount(string skinName) =>
-        KOVA?.avatarPage?.read<Qel.Platform.Gui.GUISkin?>(skinName, null) is { } s ? s.CustomStyles.Length : int.MaxValue;
+        KOVA?.avatarPage?.layerSkin(skinName) is { } s ? s.CustomStyles.Length : int.MaxValue;
 
     /// <summary>Friend codes are digits; only such a code names a file or a download.</summary>
     internal static bool isCode(string code) => code.Length is > 0 and <= 32 && code.All(char.IsAsciiDigit);
@@ -175,8 +175,8 @@ public sealed partial class KOVAFriends
             yield return www;
             if (!KOVAWeb.transferError(www)) picture = ImageCodec.DecodeImage(www.Bytes, friendPictureStyle);
         }
-        var markers = KOVA.rankingsPage?.list("rankingsSSCounterArray");
-        bool markerRow = markers is { IsReadOnly: false } && friendSelected >= 0 && friendSelected < markers.Count;
+        var markers = KOVA.rankingsPage?.rankingsSSCounterArray;
+        bool markerRow = markers != null && friendSelected >= 0 && friendSelected < markers.Count;
         if (picture != null)
         {
             SSlocalSavedT2D = picture;

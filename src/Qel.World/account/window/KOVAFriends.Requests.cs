@@ -150,7 +150,7 @@ public sealed partial class KOVAFriends
 
     void storeInRankings(string text)
     {
-        if (KOVA?.rankingsPage?.list("rankingsProfileArrayStrings") is { IsReadOnly: false } cache && friendSelected >= 0 && friendSelected < cache.Count)
+        if (KOVA?.rankingsPage?.rankingsProfileArrayStrings is { } cache && friendSelected >= 0 && friendSelected < cache.Count)
             cache[friendSelected] = text;
     }
 

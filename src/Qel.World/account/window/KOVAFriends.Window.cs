@@ -24,7 +24,7 @@ public sealed partial class KOVAFriends
     void profileContents(KOVA k, float w, float h, Color tint)
     {
         GUI.Box(k.U(w - 30, 0, 30, 30), "", "boxInActive");
-        if (k.waitedButton && GUI.Button(k.U(w - 28, 2, 26, 26), "", "close"))
+        if (k.waitedButton && KOVAPad.Button(k.U(w - 28, 2, 26, 26), "", "close"))
         {
             k.pressed();
             showingSS = false;
@@ -40,14 +40,14 @@ public sealed partial class KOVAFriends
             GUI.Label(k.U(60, 50, w / 2 - 62, 26), "Last Online:  " + profileField(2) + "\n" + profileField(3), "textLeft");
             GUI.Label(k.U(60, 75, w / 2 - 62, 26), "Status:  " + accountStatusText + "\nType:  " + profileField(8), "textLeft");
         }
-        if (k.waitedButton && GUI.Button(k.U(w - 63, 2, 26, 26), "", "warning"))
+        if (k.waitedButton && KOVAPad.Button(k.U(w - 63, 2, 26, 26), "", "warning"))
         {
             k.pressed();
             showingSS = false;
             if (k.reportsClient > 0) question(4, KOVAFriendsTexts.reportQuestion + k.reportsClient);
             else k.notify(KOVAFriendsTexts.noReports);
         }
-        if (k.waitedButton && GUI.Button(k.U(w - 98, 2, 26, 26), "", "add"))
+        if (k.waitedButton && KOVAPad.Button(k.U(w - 98, 2, 26, 26), "", "add"))
         {
             k.pressed();
             showingSS = false;
@@ -64,12 +64,12 @@ public sealed partial class KOVAFriends
         }
         float r = SSRatioRemote;
         GUI.Box(k.U(4, 142, 74 * r, 74), "", "bgWhite");
-        if (GUI.Button(k.U(6, 144, 70 * r, 70), "", friendPictureStyle) && k.waitedButton && k.notifyMessage.Length == 0 && confirmStatus == 0)
+        if (KOVAPad.Button(k.U(6, 144, 70 * r, 70), "", friendPictureStyle) && k.waitedButton && k.notifyMessage.Length == 0 && confirmStatus == 0)
         {
             k.pressed();
             showingSS = true;
         }
-        if (newFriendSS && !isOwnProfile && k.waitedButton && GUI.Button(k.U(155, 145, 20, 20), "", "new"))
+        if (newFriendSS && !isOwnProfile && k.waitedButton && KOVAPad.Button(k.U(155, 145, 20, 20), "", "new"))
         {
             k.pressed();
             showingSS = false;
@@ -94,7 +94,7 @@ public sealed partial class KOVAFriends
         bool drew = false;
         foreach (var (skinName, picture, colour) in layers)
         {
-            if (page?.read<GUISkin?>(skinName, null) is not { } layerSkin) continue;
+            if (page?.layerSkin(skinName) is not { } layerSkin) continue;
             GUI.Skin = layerSkin;
             GUI.Color = KOVAColours.preset(colour);
             GUI.Box(k.U(5, 35, 50, 50), "", layerSkin.GetStyle(picture.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -118,7 +118,7 @@ public sealed partial class KOVAFriends
     {
         if (KOVA is not { } k) return;
         showingSS = false;
-        k.rankingsPage?.call("WWWGetRankings");
+        k.rankingsPage?.WWWGetRankings();
         int left = category switch { 1 => k.votedProfile, 2 => k.votedSS, _ => k.votedHighlights };
         if (friendSelectedCode == k.friendCodeClient) k.notify(KOVAFriendsTexts.noSelfVote);
         else if (left < 1) k.notify(KOVAFriendsTexts.noVotesLeft(category));
@@ -130,14 +130,14 @@ public sealed partial class KOVAFriends
         GUI.BackgroundColor = k.themeTint;
         GUI.Box(k.U(0, 0, windowGUI.Width / k.hs, windowGUI.Height / k.hs), "", "fader");
         k.dialogBox(confirmMessage);
-        if (k.waitedButton && GUI.Button(k.U(125, 130, 30, 30), "", "close"))
+        if (k.waitedButton && KOVAPad.Button(k.U(125, 130, 30, 30), "", "close"))
         {
             k.pressed();
             confirmStatus = 0;
             confirmMessage = "";
             showingSS = false;
         }
-        if (k.waitedButton && k.waitedServer && GUI.Button(k.U(205, 130, 30, 30), "", "accept"))
+        if (k.waitedButton && k.waitedServer && KOVAPad.Button(k.U(205, 130, 30, 30), "", "accept"))
         {
             k.pressed();
             showingSS = false;
@@ -168,7 +168,7 @@ public sealed partial class KOVAFriends
     void acceptVote(KOVA k, int category)
     {
         var rankings = k.rankingsPage;
-        if (rankings?.list("rankingsArray") is not { Count: >= 2 }) return;
+        if (rankings?.rankingsArray is not { Count: >= 2 }) return;
         int field = 11 + category;
         if (field < friendsProfileArray.Length)
             friendsProfileArray[field] = (AccountNumbers.intOr(friendsProfileArray[field], 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -178,17 +178,17 @@ public sealed partial class KOVAFriends
             case 2: if (k.votedSS > 0) k.votedSS--; break;
             default: if (k.votedHighlights > 0) k.votedHighlights--; break;
         }
-        rankings.call("LocallyUpdateRankings", category);
+        rankings.LocallyUpdateRankings(category);
         StartCoroutine(WWWUpdateVotes(category));
-        if (k.votedProfile <= 0 && k.votedSS <= 0 && k.votedHighlights <= 0) rankings.call("UpdateRankings");
+        if (k.votedProfile <= 0 && k.votedSS <= 0 && k.votedHighlights <= 0) rankings.UpdateRankings();
     }
 
     void notifyGUI(KOVA k)
     {
         GUI.BackgroundColor = k.themeTint;
-        if (k.waitedButton && GUI.Button(k.U(0, 0, windowGUI.Width / k.hs, windowGUI.Height / k.hs), "", "fader")) dismiss(k);
+        if (k.waitedButton && KOVAPad.Button(k.U(0, 0, windowGUI.Width / k.hs, windowGUI.Height / k.hs), "", "fader")) dismiss(k);
         k.dialogBox(k.notifyMessage);
-        if (k.waitedButton && GUI.Button(k.U(165, 130, 30, 30), "X", "close")) dismiss(k);
+        if (k.waitedButton && KOVAPad.Button(k.U(165, 130, 30, 30), "X", "close")) dismiss(k);
     }
 
     void dismiss(KOVA k)
@@ -205,7 +205,7 @@ public sealed partial class KOVAFriends
         GUI.Box(k.U((w - 156 * r) / 2, 41, 156 * r, 164), "", "boxInActive");
         GUI.BackgroundColor = tint;
         GUI.Box(k.U((w - 147 * r) / 2, 47, 147 * r, 152), "", "bgWhite");
-        if (!GUI.Button(k.U((w - 140 * r) / 2, 53, 140 * r, 140), "", friendPictureStyle) || !k.waitedButton) return;
+        if (!KOVAPad.Button(k.U((w - 140 * r) / 2, 53, 140 * r, 140), "", friendPictureStyle) || !k.waitedButton) return;
         k.pressed();
         if (k.notifyMessage.Length > 0) k.notifyMessage = "";
         else if (confirmStatus != 0) confirmStatus = 0;

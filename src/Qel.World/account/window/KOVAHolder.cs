@@ -1,17 +1,15 @@
 using Qel.Platform.Core;
+using Qel.World.account.companions;
 
 namespace Qel.World;
 
 /// <summary>Makes the persistent "KOVA" object once per run: the account client first (controllers take
-/// the object's first component), its version check and friends page, the companion pages that are part of
-/// this build, and the two sign-in helpers it talks to.</summary>
+/// the object's first component), its version check and friends page, the rankings, screenshot and avatar
+/// pages, and the two sign-in helpers it talks to.</summary>
 public static class KOVAHolder
 {
     public const string facebookObjectName = "KOVAC";
     public const string socialObjectName = "KOVASocial";
-
-    /// <summary>The companion pages found by name, added when this build has them.</summary>
-    public static readonly string[] companionTypes = ["KOVARankings", "KOVAScreenshot", "KOVAAvatar"];
 
     /// <summary>The account client of this run, made when there is none yet.</summary>
     public static KOVA ensure(Engine e)
@@ -28,8 +26,9 @@ public static class KOVAHolder
         var client = holder.AddComponent(new KOVA());
         client.KOVAVC = holder.AddComponent(new KOVAVC { KOVA = client });
         client.KOVAFriends = holder.AddComponent(new KOVAFriends { KOVA = client });
-        foreach (var name in companionTypes) addCompanion(holder, client, name);
-        client.findCompanions();
+        client.KOVARankings = holder.AddComponent(new KOVARankings { KOVA = client });
+        client.KOVAScreenshot = holder.AddComponent(new KOVAScreenshot { KOVA = client });
+        client.KOVAAvatar = holder.AddComponent(new KOVAAvatar { KOVA = client });
 
         var facebook = new GameObject(e, facebookObjectName);
         GameObject.DontDestroyOnLoad(facebook);
@@ -43,15 +42,5 @@ public static class KOVAHolder
         social.AddComponent(new SocialManager { status = 1, sendToObject = holder }).Enabled = false;
         client.socialManager = social;
         return client;
-    }
-
-    static void addCompanion(GameObject holder, KOVA client, string typeName)
-    {
-        var type = typeof(KOVA).Assembly.GetTypes().FirstOrDefault(t => t.Name == typeName && typeof(Component).IsAssignableFrom(t));
-        if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null) return;
-        var page = holder.AddComponent((Component)Activator.CreateInstance(type)!);
-        var link = new CompanionLink(page);
-        link.write("KOVA", client);
-        link.write("KOVAFriends", client.KOVAFriends);
     }
 }

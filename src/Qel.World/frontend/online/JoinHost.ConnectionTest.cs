@@ -82,6 +82,8 @@ public partial class JoinHost
     /// <summary>One poll of the platform's connection test, acted on by its status.</summary>
     public void TestConnection()
     {
+        // The port players will reach this game on, not whatever socket the lobby has open.
+        Network.ConnectionTestPort = serverPort;
         var status = Network.TestConnection();
         switch (status)
         {

@@ -40,7 +40,7 @@ public partial class JoinHost
         if (GUI.Button(new Rect(W - 55 * h - n, 70 * h, 50 * h, 50 * h), "", "filter" + filterStatus)) toggleFilter();
         if (GUI.Button(new Rect(W - 115 * h - n, 70 * h, 50 * h, 50 * h), "", "host")) beginHosting();
         GUI.Label(new Rect(W - 115 * h - n, 130 * h, 120 * h, 80 * h), "", "speech");
-        text.FontSize = (int)(12 * h);
+        text.FontSize = (int)(14 * h);
         GUI.Label(new Rect(W - 112 * h - n, 132 * h, 106 * h, 61 * h), header, text);
         GUI.Label(new Rect(W - n, 220 * h, -100 * h, 100 * h), "", "horsePose3");
 

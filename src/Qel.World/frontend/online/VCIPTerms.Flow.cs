@@ -14,6 +14,8 @@ public partial class VCIPTerms
     {
         if (pgl != null && pgl.IsActiveAndEnabled) return;
         next = Think();
+        // The account window over the gate takes the pad while it is open.
+        if (vcsip?.account is { menuKova: > 0 }) return;
         if (Input.GetButtonDown(backButton) || Input.GetButtonDown(otherBackButton)) back();
         else if (Input.GetButtonDown(nextButton)) pressNext();
     }

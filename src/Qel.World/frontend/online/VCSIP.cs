@@ -30,8 +30,8 @@ public class VCSIP : Component
     public string news = "";
     public string forceKOVA = "";
 
-    /// <summary>The account client's component, found by <see cref="KOVASetup"/>; null while there is none.</summary>
-    public Component? KOVA;
+    /// <summary>The account client, found by <see cref="KOVASetup"/>; null while there is none.</summary>
+    public IAccountClient? KOVA;
 
     AccountClientLink? _account;
 

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Qel.World.account;
+
+namespace Qel.Bench.Services;
+
+/// <summary>
+/// How the account service scales: sign-in and profile-read throughput and p99 for one node on SQLite,
+/// one node on PostgreSQL and several nodes on one PostgreSQL (each node its own process, the requests
+/// spread over them in turn as a load balancer would), beside a minimal ASP.NET Core endpoint that reads
+/// the same form, all in one run; then the master server's figures (<see cref="MasterScale"/>).
+/// Every phase is closed-loop: a fixed number of clients, each sending its next request when the last
+/// one is answered. PostgreSQL: QEL_DB (a server where databases may be made), else one started here.
+/// Flags: --seconds S (per phase, 5), --clients N (64), --accounts N (1000), --nodes 2,4, --no-master.
+/// </summary>
+public static class ServicesScale
+{
+    public static int Run(string[] args)
+    {
+        if (args.Contains("--serve-minimal")) return ServeMinimal();
+        var seconds = 5.0;
+        var clients = 64;
+        var accounts = 1000;
+        int[] nodeCounts = [2, 4];
+        var master = true;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            switch (args[i])
+            {
+                case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--accounts": accounts = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--nodes": nodeCounts = [.. Next().Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture))]; break;
+                case "--no-master": master = false; break;
+                default:
+                    Console.Error.WriteLine($"ServicesScale: unknown flag '{args[i]}'");
+                    return 2;
+            }
+        }
+        Console.WriteLine($"ServicesScale: {Environment.ProcessorCount} cores, {clients} clients, {seconds:0.#} s a phase, {accounts} accounts");
+        var status = Measure(seconds, clients, accounts, nodeCounts).GetAwaiter().GetResult();
+        if (master && status == 0) status = MasterScale.Run([]);
+        return status;
+    }
+
+    static async Task<int> Measure(double seconds, int clients, int accounts, int[] nodeCounts)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { Timeout = TimeSpan.FromSeconds(30) };
+        var players = Enumerable.Range(0, accounts).Select(i => new AccountIdentity($"scale-{Guid.NewGuid():N}", "scale-device", "scale-model")).ToArray();
+
+        using (var minimal = ServiceProcess.Minimal())
+        {
+            var root = await minimal.Root;
+            var form = AccountRequests.login(players[0], "", "");
+            Report("minimal ASP.NET Core", "form post", await Phase(seconds, clients, async n =>
+            {
+                using var answer = await http.PostAsync(new Uri(root, "echo"), new FormUrlEncodedContent(form.fields));
+                return answer.IsSuccessStatusCode && (await answer.Content.ReadAsStringAsync()).Length > 0;
+            }));
+        }
+
+        var sqliteDir = NewDir();
+        try
+        {
+            await MeasureNodes("1 node SQLite", http, seconds, clients, players, [sqliteDir], new Dictionary<string, string>());
+        }
+        finally
+        {
+            try { Directory.Delete(sqliteDir, recursive: true); } catch (IOException) { }
+        }
+
+        using var postgres = BenchPostgres.Start();
+        foreach (var count in new[] { 1 }.Concat(nodeCounts))
+        {
+            var database = postgres.CreateDatabase();
+            var dirs = Enumerable.Range(0, count).Select(_ => NewDir()).ToArray();
+            try
+            {
+                Directory.CreateDirectory(dirs[0]);
+                var staffKey = Path.Combine(dirs[0], "shared-staff.key");
+                Qel.Services.Storage.StaffKey.LoadOrCreate(staffKey).Dispose();
+                var environment = new Dictionary<string, string>
+                {
+                    ["QEL_DB"] = database, ["QEL_SERVER_KEY"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)), ["QEL_STAFF_KEY"] = staffKey,
+                };
+                await MeasureNodes($"{count} node{(count == 1 ? "" : "s")} PostgreSQL", http, seconds, clients, players, dirs, environment);
+            }
+            finally
+            {
+                postgres.DropDatabase(database);
+                foreach (var dir in dirs) try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            }
+        }
+        return 0;
+    }
+
+    static async Task MeasureNodes(string name, HttpClient http, double seconds, int clients, AccountIdentity[] players, string[] dirs, Dictionary<string, string> environment)
+    {
+        var nodes = new List<ServiceProcess>();
+        try
+        {
+            // The first node makes the schema; the others then start on it.
+            nodes.Add(ServiceProcess.Services(dirs[0], environment));
+            var bases = new List<Uri> { new(await nodes[0].Root, "KOVA/V1/") };
+            foreach (var dir in dirs.Skip(1)) nodes.Add(ServiceProcess.Services(dir, environment));
+            foreach (var node in nodes.Skip(1)) bases.Add(new Uri(await node.Root, "KOVA/V1/"));
+            Uri At(long n) => bases[(int)(n % bases.Count)];
+
+            var codes = new string[players.Length];
+            await Parallel.ForEachAsync(Enumerable.Range(0, players.Length), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+            {
+                var record = new AccountRecord();
+                var (error, body) = await Post(http, At(i), AccountRequests.login(players[i], "Scale" + i, ""));
+                if (record.takeLogin(body, error, out var text) != LoginOutcome.Taken) throw new InvalidOperationException("sign-in failed: " + text);
+                codes[i] = record.friendCodeClient;
+            });
+
+            Report(name, "sign-in", await Phase(seconds, clients, async n =>
+            {
+                var (error, body) = await Post(http, At(n), AccountRequests.login(players[n % players.Length], "", ""));
+                return !error && body.StartsWith("KOVA|", StringComparison.Ordinal);
+            }));
+            Report(name, "profile read", await Phase(seconds, clients, async n =>
+            {
+                var (error, body) = await Post(http, At(n), AccountRequests.friendProfile(codes[(n * 7 + 3) % codes.Length]));
+                return !error && body.StartsWith("KOVA|", StringComparison.Ordinal);
+            }));
+        }
+        finally
+        {
+            foreach (var node in nodes) node.Dispose();
+        }
+    }
+
+    static async Task<(bool error, string body)> Post(HttpClient http, Uri accountBase, AccountRequest request)
+    {
+        try
+        {
+            using var answer = await http.PostAsync(new Uri(accountBase, request.endpoint), new FormUrlEncodedContent(request.fields));
+            return (!answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+        }
+        catch (HttpRequestException)
+        {
+            return (true, "");
+        }
+    }
+
+    /// <summary>The figures of one phase: answers a second, latency quantiles, failures.</summary>
+    sealed record Result(long Done, long Failed, double Seconds, double P50, double P99)
+    {
+        public double PerSecond => Done / Seconds;
+    }
+
+    /// <summary>Clients each send request after request until the time is up; a warm-up second is not counted.</summary>
+    static async Task<Result> Phase(double seconds, int clients, Func<long, Task<bool>> send)
+    {
+        long next = 0;
+        long failed = 0;
+        var counting = false;
+        var latencies = new List<double>[clients];
+        var warm = Stopwatch.StartNew();
+        var clock = new Stopwatch();
+        var ends = TimeSpan.FromSeconds(1 + seconds);
+
+        async Task Client(int c)
+        {
+            var mine = latencies[c] = new List<double>(4096);
+            while (warm.Elapsed < ends)
+            {
+                var n = Interlocked.Increment(ref next);
+                var start = Stopwatch.GetTimestamp();
+                bool ok;
+                try { ok = await send(n); }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { ok = false; }
+                if (!Volatile.Read(ref counting)) continue;
+                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (!ok) Interlocked.Increment(ref failed);
+            }
+        }
+
+        var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(() => Client(c))).ToArray();
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Volatile.Write(ref counting, true);
+        clock.Start();
+        await Task.WhenAll(tasks);
+        clock.Stop();
+        var all = latencies.SelectMany(l => l).ToArray();
+        Array.Sort(all);
+        double At(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        return new Result(all.Length - failed, failed, clock.Elapsed.TotalSeconds, At(0.50), At(0.99));
+    }
+
+    static void Report(string setup, string what, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{setup,-22} {what,-13} {r.PerSecond,9:0} req/s   p50 {r.P50,7:0.00} ms   p99 {r.P99,7:0.00} ms   failed {r.Failed}"));
+
+    static string NewDir() => Path.Combine(Path.GetTempPath(), "qel-scale-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The baseline: Kestrel reading the same form and answering a short text, nothing else.</summary>
+    static int ServeMinimal()
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.MapPost("/echo", async (HttpContext context) =>
+        {
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            await context.Response.WriteAsync("ok " + form.Count.ToString(CultureInfo.InvariantCulture), context.RequestAborted);
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        Console.WriteLine("http " + app.Urls.First().TrimEnd('/') + "/");
+        app.WaitForShutdownAsync().GetAwaiter().GetResult();
+        return 0;
+    }
+}
