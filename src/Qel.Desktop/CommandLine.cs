@@ -29,6 +29,19 @@ internal static class CommandLine
           --services-host URL     use the game services at URL (also QEL_SERVICES, or the settings file)
           --version               print the game's version number and exit
           --write-icon FILE       write the game's icon as a 256x256 PNG and exit
+          --bot                   play headless bots instead of a player (needs --headless)
+          --bots N                bots in this process (default 1)
+          --bot-seed N            seed of the bots' choices (default 1)
+          --bot-actions-per-minute N  how busy each bot is (default 20)
+          --join HOST:PORT        bots join this host directly
+          --lobby                 bots join the first host in the lobby's list
+          --bot-host PORT         the first bot hosts a game on PORT; the others join it
+          --master HOST:PORT      the master server for --lobby and a hosting bot
+          --bot-report FILE       write what the bots saw as JSON when the run ends
+          --bot-no-rejoin         bots play one game each: they never leave nor come back
+          --disconnect-timeout MS a connection without an answer for MS counts as lost
+          --bot-name NAME         the bots are called NAME0, NAME1, ... (default bot)
+          --bot-quiet-file FILE   once FILE exists the bots start nothing new
           --help                  show this text
         """;
 
@@ -77,6 +90,19 @@ internal static class CommandLine
                 case "--staff-key": o.StaffKey = StaffKey(arg, Value()); break;
                 case "--write-icon": o.IconFile = NonEmpty(arg, Value()); break;
                 case "--prefs-stress": o.PrefsStressFile = NonEmpty(arg, Value()); break;
+                case "--bot": NoValue(); o.Bot = true; break;
+                case "--lobby": NoValue(); o.Lobby = true; break;
+                case "--bots": o.Bots = Math.Min(PositiveInt(arg, Value()), 64); break;
+                case "--bot-seed": o.BotSeed = Int(arg, Value()); break;
+                case "--bot-actions-per-minute": o.BotActionsPerMinute = PositiveNumber(arg, Value(), 600); break;
+                case "--join": o.Join = Endpoint(arg, Value()); break;
+                case "--master": o.Master = Endpoint(arg, Value()); break;
+                case "--bot-host": o.BotHostPort = Port(arg, Value()); break;
+                case "--bot-report": o.BotReportFile = NonEmpty(arg, Value()); break;
+                case "--bot-no-rejoin": NoValue(); o.BotNoRejoin = true; break;
+                case "--disconnect-timeout": o.DisconnectTimeoutMs = PositiveInt(arg, Value()); break;
+                case "--bot-name": o.BotName = BotName(Value()); break;
+                case "--bot-quiet-file": o.BotQuietFile = NonEmpty(arg, Value()); break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')
                         ? $"unknown option {arg} (see --help)"
@@ -87,7 +113,21 @@ internal static class CommandLine
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.FullScreen)
             throw new CommandLineException("--fullscreen needs a window; it cannot be used with --headless");
+        CheckBotFlags(o);
         return o;
+    }
+
+    static void CheckBotFlags(ShellOptions o)
+    {
+        bool botOnly = o.Bots != 1 || o.BotSeed != null || o.BotActionsPerMinute != null || o.Join != null || o.Lobby
+            || o.BotHostPort != null || o.Master != null || o.BotReportFile != null || o.BotNoRejoin || o.DisconnectTimeoutMs != null
+            || o.BotName != null || o.BotQuietFile != null;
+        if (botOnly && !o.Bot) throw new CommandLineException("the bot options need --bot");
+        if (!o.Bot) return;
+        if (!o.Headless) throw new CommandLineException("--bot needs --headless");
+        int entries = (o.Join != null ? 1 : 0) + (o.Lobby ? 1 : 0);
+        if (entries > 1) throw new CommandLineException("--join and --lobby cannot be used together");
+        if (entries == 0 && o.BotHostPort == null) throw new CommandLineException("--bot needs --join HOST:PORT, --lobby or --bot-host PORT");
     }
 
     static string StaffKey(string flag, string value) =>
@@ -125,6 +165,29 @@ internal static class CommandLine
             && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
             return (w, h);
         throw new CommandLineException($"--size: \"{value}\" is not WIDTHxHEIGHT (16 to 16384 pixels each), e.g. 1280x720");
+    }
+
+    /// <summary>A horse name: letters and digits, up to 12.</summary>
+    static string BotName(string value) =>
+        value.Length is > 0 and <= 12 && value.All(char.IsAsciiLetterOrDigit)
+            ? value
+            : throw new CommandLineException($"--bot-name: \"{value}\" must be 1 to 12 letters or digits");
+
+    static int Port(string flag, string value)
+    {
+        int n = Int(flag, value);
+        return n is >= 0 and <= 65535 ? n : throw new CommandLineException($"{flag}: {value} is not a port (0 to 65535)");
+    }
+
+    /// <summary>HOST:PORT with a host name or IPv4 address; an IPv6 address goes in brackets ([::1]:25014).</summary>
+    static (string, int) Endpoint(string flag, string value)
+    {
+        int colon = value.LastIndexOf(':');
+        string host = colon > 0 ? value[..colon].Trim('[', ']') : "";
+        if (colon <= 0 || host.Length == 0 || Uri.CheckHostName(host) == UriHostNameType.Unknown)
+            throw new CommandLineException($"{flag}: \"{value}\" is not HOST:PORT, e.g. 127.0.0.1:25014");
+        int port = Port(flag, value[(colon + 1)..]);
+        return port > 0 ? (host, port) : throw new CommandLineException($"{flag}: the port must be above 0");
     }
 
     static string WebAddress(string flag, string value) =>

@@ -32,6 +32,7 @@ public static partial class Program
         }
         if (options.IconFile != null) return WriteIcon(options.IconFile, errors);
         if (options.PrefsStressFile != null) return PrefsStress.Run(options.PrefsStressFile, output);
+        if (options.Bot) return new BotShell(options, output, errors).Run();
         return new GameShell(options, errors).Run();
     }
 }

@@ -24,6 +24,29 @@ internal sealed class ShellOptions
     /// <summary>A pinned staff public key; null = learn it from the game's services.</summary>
     public string? StaffKey { get; set; }
     public bool Help { get; set; }
+    /// <summary>Play headless bots instead of a player (see <see cref="BotShell"/>).</summary>
+    public bool Bot { get; set; }
+    public int Bots { get; set; } = 1;
+    public int? BotSeed { get; set; }
+    public double? BotActionsPerMinute { get; set; }
+    /// <summary>The host a bot joins directly, as HOST:PORT.</summary>
+    public (string host, int port)? Join { get; set; }
+    /// <summary>Bots join through the lobby's host list.</summary>
+    public bool Lobby { get; set; }
+    /// <summary>The first bot hosts a game on this port.</summary>
+    public int? BotHostPort { get; set; }
+    /// <summary>The master server the lobby and a hosting bot use, as HOST:PORT.</summary>
+    public (string host, int port)? Master { get; set; }
+    /// <summary>Bots play one game each and do not leave or come back.</summary>
+    public bool BotNoRejoin { get; set; }
+    /// <summary>Milliseconds without an answer before the bots' connections count as lost.</summary>
+    public int? DisconnectTimeoutMs { get; set; }
+    /// <summary>The bots' names start with this (then their number).</summary>
+    public string? BotName { get; set; }
+    /// <summary>Once this file exists the bots start nothing new (a run winding down before its checks).</summary>
+    public string? BotQuietFile { get; set; }
+    /// <summary>Where the bots write what they saw when the run ends (JSON).</summary>
+    public string? BotReportFile { get; set; }
     /// <summary>Print the version number the entry gate compares, and exit.</summary>
     public bool Version { get; set; }
     /// <summary>Write the game's icon to this PNG file and exit (the packages carry it).</summary>

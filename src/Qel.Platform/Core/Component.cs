@@ -9,6 +9,8 @@ public abstract class Component
     bool _enabled = true;
     internal bool Awoken;
     internal bool Started;
+    /// <summary>Which per-frame callbacks this component's class overrides (bits by callback kind); -1 until first asked.</summary>
+    internal int CallbackMask = -1;
     internal bool EnabledCalled;
     internal bool Destroyed;
 

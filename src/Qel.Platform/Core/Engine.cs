@@ -164,7 +164,7 @@ public sealed class Engine
         // Copy: callbacks may add or destroy components.
         foreach (var c in _updatable.ToArray())
         {
-            if (!c.IsActiveAndEnabled || !c.Started || !Overrides(c.GetType(), kind)) continue;
+            if (!Overrides(c, kind) || !c.IsActiveAndEnabled || !c.Started) continue;
             try
             {
                 switch (kind)
@@ -185,7 +185,7 @@ public sealed class Engine
     {
         var list = new List<Component>();
         foreach (var c in _updatable)
-            if (c.IsActiveAndEnabled && c.Started && Overrides(c.GetType(), CallbackKind.OnGUI)) list.Add(c);
+            if (Overrides(c, CallbackKind.OnGUI) && c.IsActiveAndEnabled && c.Started) list.Add(c);
         if (GuiDriver != null) GuiDriver.RunPass(this, list);
         else
             foreach (var c in list) CallOnGui(c);
@@ -384,6 +384,22 @@ public sealed class Engine
     }
 
     static readonly Dictionary<(Type, CallbackKind), bool> OverrideCache = new();
+
+    /// <summary>Whether the component's class overrides the callback. Asked four times a frame for every
+    /// component, so the answer is kept on the component: a full game holds thousands of them.</summary>
+    static bool Overrides(Component c, CallbackKind kind)
+    {
+        int mask = c.CallbackMask;
+        if (mask < 0)
+        {
+            mask = 0;
+            var type = c.GetType();
+            foreach (var k in Enum.GetValues<CallbackKind>())
+                if (Overrides(type, k)) mask |= 1 << (int)k;
+            c.CallbackMask = mask;
+        }
+        return (mask & (1 << (int)kind)) != 0;
+    }
 
     static bool Overrides(Type type, CallbackKind kind)
     {

@@ -179,6 +179,13 @@ public sealed partial class NetworkModule
             w.Put(viewId);
             SendOut(w, DeliveryMethod.ReliableOrdered, sender);
         }
+        // Only what was made over the network goes by a network destroy: a map's own objects (the world,
+        // the chat) are not the host's to take from a player's scene.
+        if (view is { IsInstantiated: false })
+        {
+            Drop("scene destroy");
+            return true;
+        }
         if (view != null) _engine!.DestroyImmediate(InstanceRoot(view));
         return true;
     }
