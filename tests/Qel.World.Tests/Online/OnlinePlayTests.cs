@@ -161,8 +161,15 @@ public sealed class OnlinePlayTests : IDisposable
         Assert.True(there.GetComponent<Qel.Platform.Physics.Rigidbody>()!.IsKinematic);
         Assert.False(there.GetComponent<BeachBall>()!.Enabled);
         Assert.True(ball.GetComponent<BeachBall>()!.Enabled);
-        var to = _host.Get(() => ball.Transform.Position += new Vector3(4, 0, 0));
-        Assert.True(_h.StepUntil(() => Vector3.Distance(there.Transform.Position with { Y = 0 }, to with { Y = 0 }) < 1f), "the ball did not follow the host's");
+        var start = _client.Get(() => there.Transform.Position);
+        _host.Run(() => ball.Transform.Position += new Vector3(4, 0, 0));
+        // The host's ball may roll on from where it was put: the copy follows wherever it is now.
+        Assert.True(_h.StepUntil(() =>
+        {
+            var host = _host.Get(() => ball.Transform.Position);
+            var copy = _client.Get(() => there.Transform.Position);
+            return Vector3.Distance(copy with { Y = 0 }, host with { Y = 0 }) < 1f && Vector3.Distance(copy with { Y = 0 }, start with { Y = 0 }) > 2f;
+        }), "the ball did not follow the host's");
     }
 
     [Fact]
