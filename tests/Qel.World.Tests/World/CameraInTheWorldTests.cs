@@ -9,14 +9,52 @@ using Qel.World.Content;
 
 namespace Qel.World.Tests.World;
 
+/// <summary>The real offline world, built as the game builds it, with its own games-platform folder.</summary>
+sealed class RealOfflineWorld : IDisposable
+{
+    public const float Dt = 1f / 50f;
+    readonly string _data = Directory.CreateTempSubdirectory("qel-world-").FullName;
+    readonly Qel.Platform.Social.PlayGamesPlatform _previousPlatform = Qel.Platform.Social.PlayGamesPlatform.Current;
+    public readonly Engine Engine;
+    public readonly PlayerScript Horse;
+    public readonly Camera Camera;
+
+    public RealOfflineWorld()
+    {
+        staticVDefaults.Reset();
+        PlayerPrefs.Store = new MemoryPreferencesStore();
+        Qel.Platform.Social.PlayGamesPlatform.Current = new Qel.Platform.Social.PlayGamesPlatform(new GamePaths(_data, _data));
+        Engine = new Engine(4) { RethrowComponentErrors = true };
+        Engine.AddModule(new InputBindingsModule());
+        Engine.AddModule(new PhysicsWorld());
+        GuiSystem.Install(Engine);
+        GameScenes.RegisterAll(Engine);
+        Engine.Scenes.LoadNow("QEL World Offline");
+        Steps(50);
+        Horse = Engine.FindObjectOfType<PlayerScript>()!;
+        Camera = Engine.FindObjectOfType<CameraClearance>()!.GetComponent<Camera>()!;
+    }
+
+    public void Steps(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.Step(Dt);
+    }
+
+    public void Seconds(float s) => Steps((int)MathF.Round(s / Dt));
+
+    public void Dispose()
+    {
+        Qel.Platform.Social.PlayGamesPlatform.Current = _previousPlatform;
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+}
+
 /// <summary>The orbit camera in the real offline world, turned so that it would swing into the props
 /// behind the horse: walls, houses, the castle, standing stones, trees and their crowns, balls.</summary>
 [Collection("staticV")]
 public sealed class CameraInTheWorldTests : IDisposable
 {
-    const float Dt = 1f / 50f;
-    readonly string _data = Directory.CreateTempSubdirectory("qel-camera-").FullName;
-    readonly Qel.Platform.Social.PlayGamesPlatform _previousPlatform = Qel.Platform.Social.PlayGamesPlatform.Current;
+    readonly RealOfflineWorld _world = new();
     readonly Engine _e;
     readonly PlayerScript _horse;
     readonly Camera _camera;
@@ -24,31 +62,13 @@ public sealed class CameraInTheWorldTests : IDisposable
 
     public CameraInTheWorldTests()
     {
-        staticVDefaults.Reset();
-        PlayerPrefs.Store = new MemoryPreferencesStore();
-        Qel.Platform.Social.PlayGamesPlatform.Current = new Qel.Platform.Social.PlayGamesPlatform(new GamePaths(_data, _data));
-        _e = new Engine(4) { RethrowComponentErrors = true };
-        _e.AddModule(new InputBindingsModule());
-        _e.AddModule(new PhysicsWorld());
-        GuiSystem.Install(_e);
-        GameScenes.RegisterAll(_e);
-        _e.Scenes.LoadNow("QEL World Offline");
-        Steps(50);
-        _horse = _e.FindObjectOfType<PlayerScript>()!;
-        _camera = _e.FindObjectOfType<CameraClearance>()!.GetComponent<Camera>()!;
+        (_e, _horse, _camera) = (_world.Engine, _world.Horse, _world.Camera);
         _pivot = _e.FindObjectOfType<CameraClearance>()!.pivot!;
     }
 
-    public void Dispose()
-    {
-        Qel.Platform.Social.PlayGamesPlatform.Current = _previousPlatform;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
+    public void Dispose() => _world.Dispose();
 
-    void Steps(int n)
-    {
-        for (int i = 0; i < n; i++) _e.Step(Dt);
-    }
+    void Steps(int n) => _world.Steps(n);
 
     /// <summary>Stands the horse beside a prop with the camera turned to swing behind the horse into it.</summary>
     void StandBeside(Vector3 prop, float gap)
@@ -113,39 +133,16 @@ public sealed class CameraInTheWorldTests : IDisposable
 [Collection("staticV")]
 public sealed class ShopFramingTests : IDisposable
 {
-    const float Dt = 1f / 50f;
-    readonly string _data = Directory.CreateTempSubdirectory("qel-shop-").FullName;
-    readonly Qel.Platform.Social.PlayGamesPlatform _previousPlatform = Qel.Platform.Social.PlayGamesPlatform.Current;
+    readonly RealOfflineWorld _world = new();
     readonly Engine _e;
     readonly PlayerScript _horse;
     readonly Camera _camera;
 
-    public ShopFramingTests()
-    {
-        staticVDefaults.Reset();
-        PlayerPrefs.Store = new MemoryPreferencesStore();
-        Qel.Platform.Social.PlayGamesPlatform.Current = new Qel.Platform.Social.PlayGamesPlatform(new GamePaths(_data, _data));
-        _e = new Engine(4) { RethrowComponentErrors = true };
-        _e.AddModule(new InputBindingsModule());
-        _e.AddModule(new PhysicsWorld());
-        GuiSystem.Install(_e);
-        GameScenes.RegisterAll(_e);
-        _e.Scenes.LoadNow("QEL World Offline");
-        for (int i = 0; i < 50; i++) _e.Step(Dt);
-        _horse = _e.FindObjectOfType<PlayerScript>()!;
-        _camera = _e.FindObjectOfType<ShopFraming>()!.GetComponent<Camera>()!;
-    }
+    public ShopFramingTests() => (_e, _horse, _camera) = (_world.Engine, _world.Horse, _world.Camera);
 
-    public void Dispose()
-    {
-        Qel.Platform.Social.PlayGamesPlatform.Current = _previousPlatform;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
+    public void Dispose() => _world.Dispose();
 
-    void Seconds(float s)
-    {
-        for (int i = 0; i < (int)MathF.Round(s / Dt); i++) _e.Step(Dt);
-    }
+    void Seconds(float s) => _world.Seconds(s);
 
     bool InView(Vector3 point, float margin = 0.9f)
     {
