@@ -150,26 +150,5 @@ internal sealed class BotShell
         Qel.World.staticV.masks, Qel.World.staticV.extraBack, Qel.World.staticV.trail, Qel.World.staticV.shoes, Qel.World.staticV.wrapS,
         Qel.World.staticV.wrapC, Qel.World.staticV.size, Qel.World.staticV.painted);
 
-    IDisposable StopOnSignals()
-    {
-        var registrations = new List<PosixSignalRegistration>();
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try
-            {
-                registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
-                {
-                    ctx.Cancel = true;
-                    _stop = true;
-                }));
-            }
-            catch (PlatformNotSupportedException) { }
-        }
-        return new Signals(registrations);
-    }
-
-    sealed class Signals(List<PosixSignalRegistration> list) : IDisposable
-    {
-        public void Dispose() => list.ForEach(r => r.Dispose());
-    }
+    IDisposable StopOnSignals() => new StopSignals(() => _stop = true);
 }

@@ -276,29 +276,7 @@ internal sealed class GameShell
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    // Ctrl+C and a polite kill end the loop normally, so the settings are flushed.
-    IDisposable StopOnSignals()
-    {
-        var registrations = new List<PosixSignalRegistration>();
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try
-            {
-                registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
-                {
-                    ctx.Cancel = true;
-                    _stopSignalled = true;
-                }));
-            }
-            catch (PlatformNotSupportedException) { }
-        }
-        return new Registrations(registrations);
-    }
-
-    sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
-    {
-        public void Dispose() => list.ForEach(r => r.Dispose());
-    }
+    IDisposable StopOnSignals() => new StopSignals(() => _stopSignalled = true);
 
     int Fail(int code, string message)
     {
