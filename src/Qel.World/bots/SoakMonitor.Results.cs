@@ -29,6 +29,9 @@ public sealed partial class SoakMonitor
         foreach (var (sender, line, at) in _said)
         {
             if (at + ChatAfter > now) continue;
+            // A sender that left the game right after speaking may go before its line comes back to it
+            // (or reaches the others): only lines of senders that stayed are owed.
+            if (!Present(sender, at, at + ChatAfter)) continue;
             // The line as the game shows it: the sender's name and the line through the word filter.
             // Bots say the same phrases, so the sender's name must lead the line.
             string? shown = _heard[sender].FirstOrDefault(t => t.StartsWith(sender.Name + " ", StringComparison.Ordinal) && t.EndsWith(" " + line, StringComparison.Ordinal));
