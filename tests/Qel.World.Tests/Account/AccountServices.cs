@@ -59,19 +59,9 @@ public sealed class AccountServices : IAsyncLifetime
             HttpPort = 0, DataDir = DataDir, Only = ServiceKinds.Check | ServiceKinds.Account, Log = _ => { },
         };
         Host = await ServicesHost.StartAsync(options);
-        await CountEveryVote(options.ResolvedDatabasePath);
+        await TrustRules.CountEveryVote(options.ResolvedDatabasePath);
     }
 
-    /// <summary>These fixtures test what votes and reports do, so every account counts from its first sign-in;
-    /// the rules for new accounts have their own tests.</summary>
-    static Task CountEveryVote(string databasePath) =>
-        Qel.Services.Storage.ServicesDatabase.Open(databasePath).WriteAsync((c, t) =>
-        {
-            Qel.Services.Storage.Settings.Set(c, t, Qel.Services.Storage.Settings.TrustMinAgeHours, "0");
-            Qel.Services.Storage.Settings.Set(c, t, Qel.Services.Storage.Settings.TrustMinPlayMinutes, "0");
-            Qel.Services.Storage.Settings.Set(c, t, Qel.Services.Storage.Settings.CountedPerSourcePerDay, "1000");
-            return 0;
-        });
 
 
     public async Task DisposeAsync()

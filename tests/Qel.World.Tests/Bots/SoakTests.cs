@@ -11,11 +11,10 @@ public sealed class SoakTests(ITestOutputHelper output)
     [Fact]
     public void AFullGameOfBotsHoldsTogether()
     {
-        int bots = int.Parse(Environment.GetEnvironmentVariable("QEL_SOAK_BOTS") ?? "31", System.Globalization.CultureInfo.InvariantCulture);
-        double seconds = double.Parse(Environment.GetEnvironmentVariable("QEL_SOAK_SECONDS") ?? "60", System.Globalization.CultureInfo.InvariantCulture);
-        using var f = new BotFixture(bots, seed: 5, actionsPerMinute: 40);
+        // Always the same form, in CI and by hand; longer soaks are the bench's (SoakBench --minutes N).
+        using var f = new BotFixture(31, seed: 5, actionsPerMinute: 40);
         var run = new SoakRun(f.Swarm);
-        bool ok = run.Play(seconds);
+        bool ok = run.Play(60);
         output.WriteLine(run.Report);
         Console.WriteLine(run.Report);
         Assert.True(ok, run.Report);
