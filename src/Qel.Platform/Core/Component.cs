@@ -28,6 +28,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (GameObject != null) GameObject.Engine.HierarchyVersion++;
             GameObject?.RefreshEnabled(this);
         }
     }

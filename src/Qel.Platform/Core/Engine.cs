@@ -17,6 +17,12 @@ public sealed class Engine
     readonly List<IEngineModule> _modules = new();
     double _fixedAccumulator;
 
+    /// <summary>Bumped whenever which components exist, are enabled or active, or where objects hang in the
+    /// hierarchy may have changed, so systems that mirror the scene (physics) can skip re-reading it when
+    /// nothing did.</summary>
+    internal int HierarchyVersion;
+    int _nothingReadyAt = -1;
+
     public Engine(int? seed = null)
     {
         Clock = new GameClock();
@@ -206,9 +212,17 @@ public sealed class Engine
 
     void RunPendingStarts()
     {
+        // Components of inactive objects wait here for long. None of them can become ready without the
+        // hierarchy changing, so a frame after one that found none ready need not look again.
+        if (_pendingStart.Count == 0 || HierarchyVersion == _nothingReadyAt) return;
         // Start may create components that must start this frame too.
         for (int guard = 0; guard < 8 && _pendingStart.Count > 0; guard++)
         {
+            if (!_pendingStart.Exists(c => c.IsActiveAndEnabled))
+            {
+                _nothingReadyAt = HierarchyVersion;
+                break;
+            }
             foreach (var c in _pendingStart.ToArray())
             {
                 if (!c.IsActiveAndEnabled) continue;
@@ -216,7 +230,6 @@ public sealed class Engine
                 c.Started = true;
                 Guard(c, "Start", () => c.CallStart());
             }
-            if (_pendingStart.TrueForAll(c => !c.IsActiveAndEnabled)) break;
         }
     }
 
@@ -245,6 +258,7 @@ public sealed class Engine
     internal void OnComponentAdded(Component c)
     {
         _updatable.Add(c);
+        HierarchyVersion++;
         foreach (var m in _modules) m.OnComponentAdded(c);
     }
 
@@ -292,6 +306,7 @@ public sealed class Engine
         foreach (var child in go.Transform.Children.ToArray()) DestroyImmediate(child.GameObject);
         foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
         go.IsDestroyed = true;
+        HierarchyVersion++;
         go.Transform.DetachAll();
         _objects.Remove(go);
     }
@@ -307,6 +322,7 @@ public sealed class Engine
         _updatable.Remove(c);
         _pendingStart.Remove(c);
         c.GameObject.RemoveComponent(c);
+        HierarchyVersion++;
         foreach (var m in _modules) m.OnComponentRemoved(c);
     }
 

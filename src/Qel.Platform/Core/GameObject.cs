@@ -120,7 +120,11 @@ public sealed class GameObject
         foreach (var child in Transform.Children.ToArray()) child.GameObject.BroadcastMessage(methodName, arg);
     }
 
-    internal void OnParentChanged() => RefreshActive();
+    internal void OnParentChanged()
+    {
+        Engine.HierarchyVersion++;
+        RefreshActive();
+    }
 
     internal void RefreshActive()
     {
@@ -129,6 +133,7 @@ public sealed class GameObject
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
+            Engine.HierarchyVersion++;
             foreach (var c in _components.ToArray())
                 if (now) Engine.Activate(c);
                 else Engine.Deactivate(c);

@@ -11,6 +11,9 @@ public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 /// <summary>A shape on an object. A trigger reports overlaps and never pushes.</summary>
 public abstract class Collider : Component
 {
+    /// <summary>What the physics last made of this collider (kept here, so the step needs no lookup).</summary>
+    internal ColliderPlacement? Placement;
+
     public bool IsTrigger { get; set; }
     public Vector3 Center { get; set; }
     /// <summary>The rigid body this collider moves with (on this object or a parent), if any.</summary>
@@ -91,7 +94,13 @@ public sealed class CharacterController : Collider
 /// <summary>A ball-and-socket joint to a connected body, with swing and twist limits (ragdoll bones).</summary>
 public sealed class CharacterJoint : Component
 {
-    public Rigidbody? ConnectedBody { get; set; }
+    Rigidbody? _connected;
+
+    public Rigidbody? ConnectedBody
+    {
+        get => _connected;
+        set { _connected = value; JointWiring.Changed(this); }
+    }
     /// <summary>Anchor in this object's local space.</summary>
     public Vector3 Anchor { get; set; }
     /// <summary>Recompute the connected anchor from where the bodies are now (after a rescale).</summary>
@@ -105,7 +114,13 @@ public sealed class CharacterJoint : Component
 /// <summary>A one-axis joint to a connected body (knees), with an optional angle range.</summary>
 public sealed class HingeJoint : Component
 {
-    public Rigidbody? ConnectedBody { get; set; }
+    Rigidbody? _connected;
+
+    public Rigidbody? ConnectedBody
+    {
+        get => _connected;
+        set { _connected = value; JointWiring.Changed(this); }
+    }
     /// <summary>Anchor in this object's local space.</summary>
     public Vector3 Anchor { get; set; }
     /// <summary>Hinge axis in this object's local space.</summary>
@@ -114,6 +129,15 @@ public sealed class HingeJoint : Component
     public bool UseLimits { get; set; } = true;
     public float MinAngle { get; set; } = -90f;
     public float MaxAngle { get; set; } = 0f;
+}
+
+static class JointWiring
+{
+    /// <summary>A joint that changes its partner must be rebuilt: the physics re-reads its joints then.</summary>
+    public static void Changed(Component joint)
+    {
+        if (joint.GameObject != null) joint.Engine.HierarchyVersion++;
+    }
 }
 
 /// <summary>Sent to components of both objects when a collider enters or leaves a trigger.</summary>

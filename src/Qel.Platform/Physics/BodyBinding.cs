@@ -105,21 +105,32 @@ sealed class BodyBinding
     {
         var (p, q) = TransformPose();
         if (!PhysicsGuard.IsFinite(p, $"{Transform.Name} position") || !PhysicsGuard.IsFinite(q)) return;
-        Body.Position = p;
-        Body.Orientation = q;
+        if (Body.MotionType == MotionType.Dynamic)
+        {
+            // A placed loose body always wakes and forgets its contacts, moved or not.
+            Body.Position = p;
+            Body.Orientation = q;
+        }
+        else WritePose(p, q);
         RememberTransform();
-        if (Body.MotionType != MotionType.Dynamic) RefreshBounds();
     }
 
-    /// <summary>The simulation refreshes only moving bodies' bounds in the query tree; a placed static or
-    /// controller body must be refreshed by hand or queries find it where it was.</summary>
-    public void RefreshBounds()
+    /// <summary>Puts a static, kinematic or controller body at a pose, touching the simulation only for what
+    /// changed. Each pose write re-files the body's shapes in the query tree (and wakes what rests on it), so
+    /// a body standing still costs nothing and a moved one is re-filed once, not once per part.</summary>
+    void WritePose(Vector3 p, Quaternion q)
     {
-        foreach (var s in Body.Shapes)
+        bool moved = (Vector3)Body.Position != p;
+        bool turned = (Quaternion)Body.Orientation != q;
+        if (moved)
         {
-            s.UpdateWorldBoundingBox();
-            _world.Jitter.DynamicTree.Update(s);
+            if (turned) Body.Data.Orientation = q;
+            Body.Position = p;
         }
+        else if (turned) Body.Orientation = q;
+        // Placing wakes a body; scenery has nothing to simulate, so it goes back to sleep at the next step
+        // (what rests on it stays woken). Awake, every static body would be re-checked every step.
+        if ((moved || turned) && Body.MotionType == MotionType.Static) Body.SetActivationState(false);
     }
 
     void RememberTransform()
@@ -175,6 +186,18 @@ sealed class BodyBinding
         }
     }
 
+    // A tenth of a millimetre, and a turn of about a thousandth of a degree.
+    const float PoseTolerance = 1e-4f;
+    const float TurnTolerance = 1e-5f;
+
+    static bool Near(Vector3 p, Quaternion q, Vector3 targetP, Quaternion targetQ)
+    {
+        if (Vector3.DistanceSquared(p, targetP) > PoseTolerance * PoseTolerance) return false;
+        if (Quaternion.Dot(q, targetQ) < 0) targetQ = -targetQ;
+        var d = new Vector4(q.X - targetQ.X, q.Y - targetQ.Y, q.Z - targetQ.Z, q.W - targetQ.W);
+        return d.LengthSquared() <= TurnTolerance * TurnTolerance;
+    }
+
     static Vector3 AngularVelocityOf(Quaternion turn, float dt)
     {
         if (turn.W < 0) turn = -turn;
@@ -193,12 +216,11 @@ sealed class BodyBinding
         if (Kind != BindingKind.Rigid) return;
         if (Body.MotionType == MotionType.Kinematic)
         {
+            // The step carried the body by the velocity that leads to its transform, so it is there already
+            // but for rounding; only a body the step left visibly off its transform is put back on it.
             var (p, q) = TransformPose();
-            if (PhysicsGuard.IsFinite(p) && PhysicsGuard.IsFinite(q))
-            {
-                Body.Position = p;
-                Body.Orientation = q;
-            }
+            if (PhysicsGuard.IsFinite(p) && PhysicsGuard.IsFinite(q) && !Near(Body.Position, Body.Orientation, p, q))
+                WritePose(p, q);
             return;
         }
         if (Body.MotionType != MotionType.Dynamic) return;

@@ -9,7 +9,9 @@ namespace Qel.Platform.Physics;
 /// simulation says nothing then.</summary>
 sealed class ContactTracker
 {
-    readonly Dictionary<Arbiter, (BodyBinding A, BodyBinding B)> _arbiters = new();
+    // Keyed by the simulation's own key for the shape pair, never by the arbiter object: hashing an object
+    // marks its header, and the simulation locks every arbiter each step (a marked header makes that lock slow).
+    readonly Dictionary<ArbiterKey, (BodyBinding A, BodyBinding B)> _arbiters = new();
     readonly Dictionary<(BodyBinding, BodyBinding), int> _pairs = new();
     readonly List<(BodyBinding A, BodyBinding B, Collider? ColliderA, Collider? ColliderB, bool Enter, Vector3 RelativeVelocity, Vector3 Point)> _events = new();
 
@@ -28,8 +30,10 @@ sealed class ContactTracker
 
     void OnBegin(Arbiter arbiter)
     {
-        if (_arbiters.ContainsKey(arbiter) || PairOf(arbiter) is not { } pair) return;
-        _arbiters[arbiter] = pair;
+        if (arbiter.Handle.IsZero) return;
+        var key = arbiter.Handle.Data.Key;
+        if (_arbiters.ContainsKey(key) || PairOf(arbiter) is not { } pair) return;
+        _arbiters[key] = pair;
         int n = _pairs.GetValueOrDefault(pair) + 1;
         _pairs[pair] = n;
         if (n == 1) Queue(pair, true, Relative(pair.Item1, pair.Item2), ContactPoint(arbiter));
@@ -37,7 +41,7 @@ sealed class ContactTracker
 
     void OnEnd(Arbiter arbiter)
     {
-        if (!_arbiters.Remove(arbiter, out var pair)) return;
+        if (arbiter.Handle.IsZero || !_arbiters.Remove(arbiter.Handle.Data.Key, out var pair)) return;
         End(pair);
     }
 
@@ -79,8 +83,8 @@ sealed class ContactTracker
     {
         b.Body.BeginCollide -= OnBegin;
         b.Body.EndCollide -= OnEnd;
-        foreach (var (arbiter, pair) in _arbiters.ToArray())
-            if (pair.A == b || pair.B == b) _arbiters.Remove(arbiter);
+        foreach (var (key, pair) in _arbiters.ToArray())
+            if (pair.A == b || pair.B == b) _arbiters.Remove(key);
         foreach (var pair in _pairs.Keys.ToArray())
             if (pair.Item1 == b || pair.Item2 == b)
             {

@@ -21,7 +21,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     readonly Dictionary<Rigidbody, BodyBinding> _rigidBindings = new();
     readonly Dictionary<Collider, BodyBinding> _ownBindings = new();
     readonly Dictionary<Collider, BodyBinding> _home = new();
-    readonly Dictionary<Collider, ((Vector4, Vector3, bool, object?, int) Settings, int Version, int BodyVersion, BodyBinding Body)> _seen = new();
     readonly List<BodyBinding> _moving = new();
     bool _movingDirty = true;
     readonly ContactFilter _filter = new();
@@ -32,6 +31,11 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     bool _syncing;
     bool _adopted;
     readonly List<BodyBinding> _reanchor = new();
+    // Bumped when a body binding is made or removed; with the engine's hierarchy version it says when the
+    // scene's structure must be read again.
+    int _bindingsVersion;
+    int _syncedHierarchy = -1;
+    int _syncedBindings = -1;
 
     public PhysicsWorld()
     {
@@ -168,13 +172,16 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         {
             AdoptExistingComponents();
             if (_engine != null) _syncedFrame = _engine.Clock.FrameCount;
-            foreach (var rb in _rigidbodies)
-            {
-                bool want = !rb.IsDestroyed && rb.GameObject.ActiveInHierarchy;
-                bool have = _rigidBindings.TryGetValue(rb, out var b);
-                if (want && !have) CreateRigidBinding(rb);
-                else if (!want && have) DestroyBinding(b!);
-            }
+            // Which bodies and joints exist changes only with the scene's structure; most steps it did not.
+            bool structure = StructureChanged();
+            if (structure)
+                foreach (var rb in _rigidbodies)
+                {
+                    bool want = !rb.IsDestroyed && rb.GameObject.ActiveInHierarchy;
+                    bool have = _rigidBindings.TryGetValue(rb, out var b);
+                    if (want && !have) CreateRigidBinding(rb);
+                    else if (!want && have) DestroyBinding(b!);
+                }
             foreach (var c in _colliders)
             {
                 try
@@ -192,8 +199,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
                 if (b.Kind == BindingKind.Static) b.BeforeStep(StepSeconds);
             foreach (var b in _rigidBindings.Values)
                 if (b.MassDirty && b.RefreshMass()) _reanchor.Add(b);
-            SyncJoints();
+            if (structure || StructureChanged()) SyncJoints();
             foreach (var b in _reanchor) ReanchorJointsOf(b, always: true);
+            _syncedHierarchy = _engine?.HierarchyVersion ?? 0;
+            _syncedBindings = _bindingsVersion;
         }
         catch (Exception e)
         {
@@ -206,6 +215,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
             _syncing = false;
         }
     }
+
+    bool StructureChanged() => (_engine?.HierarchyVersion ?? 0) != _syncedHierarchy || _bindingsVersion != _syncedBindings;
 
     /// <summary>Components made before this module was added never announced themselves: take them in once.</summary>
     void AdoptExistingComponents()
@@ -224,6 +235,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         var b = new BodyBinding(this, BindingKind.Rigid, rb.Transform, rb, null);
         _rigidBindings[rb] = b;
         rb.Binding = b;
+        _bindingsVersion++;
         b.PlaceAtTransform();
         _contacts.Watch(b);
         b.MassDirty = true;
@@ -240,6 +252,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     void DestroyBinding(BodyBinding b)
     {
         if (b.Removed) return;
+        _bindingsVersion++;
         _contacts.Forget(b);
         foreach (var c in b.Colliders.ToArray()) Unplace(c);
         RemoveJointsOf(b);
@@ -269,6 +282,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (_ownBindings.TryGetValue(c, out var b)) return b;
         b = new BodyBinding(this, kind, c.Transform, null, c);
         _ownBindings[c] = b;
+        _bindingsVersion++;
         b.PlaceAtTransform();
         if (kind == BindingKind.Controller)
         {
@@ -280,24 +294,43 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
 
     void Place(Collider c)
     {
-        var target = TargetOf(c);
-        _home.TryGetValue(c, out var current);
+        var state = c.Placement ??= new ColliderPlacement();
+        int hierarchy = _engine?.HierarchyVersion ?? 0;
+        if (state.Hierarchy != hierarchy || state.Bindings != _bindingsVersion || state.Target is { Removed: true })
+        {
+            // Finding the body means walking up the hierarchy: only when something in it changed.
+            state.Target = TargetOf(c);
+            state.Hierarchy = hierarchy;
+            state.Bindings = _bindingsVersion;
+        }
+        var target = state.Target;
+        var current = state.Home;
         if (current != null && current != target) Unplace(c);
         if (target == null) return;
         // Unchanged settings and transforms (most static scenery, every step): nothing to rebuild.
-        var seen = (ShapeFactory.Settings(c), c.Transform.Version, target.Transform.Version, target);
-        if (current == target && _seen.TryGetValue(c, out var last) && last == seen) return;
+        var settings = ShapeFactory.Settings(c);
+        if (current == target && state.Seen && state.SeenBody == target && state.Version == c.Transform.Version &&
+            state.BodyVersion == target.Transform.Version && state.Settings == settings) return;
         var t = target.Transform;
         var key = ShapeFactory.KeyOf(c, t.Position, target.Kind == BindingKind.Controller ? Quaternion.Identity : t.Rotation);
-        _seen[c] = (seen.Item1, c.Transform.Version, target.Transform.Version, target);
+        state.Seen = true;
+        state.Settings = settings;
+        state.Version = c.Transform.Version;
+        state.BodyVersion = target.Transform.Version;
+        state.SeenBody = target;
         if (target.TryGetKey(c, out var old) && old == key) return;
         target.SetShapes(c, key, ShapeFactory.Build(c, key));
         _home[c] = target;
+        state.Home = target;
     }
 
     void Unplace(Collider c)
     {
-        _seen.Remove(c);
+        if (c.Placement is { } state)
+        {
+            state.Seen = false;
+            state.Home = null;
+        }
         if (!_home.Remove(c, out var b)) return;
         _triggers.Forget(c);
         b.RemoveShapes(c);
