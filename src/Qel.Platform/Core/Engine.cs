@@ -10,7 +10,9 @@ public sealed class Engine
     static Engine? _lastCreated;
 
     readonly List<GameObject> _objects = new();
-    readonly List<Component> _updatable = new();
+    // Per frame callback, the live components whose class has it, in the order added: a full game holds
+    // thousands of components and most have no frame callback at all.
+    readonly List<Component>[] _byCallback = { new(), new(), new(), new() };
     readonly List<Component> _pendingStart = new();
     readonly List<(GameObject obj, double at)> _pendingDestroy = new();
     readonly List<(Component c, double at)> _pendingComponentDestroy = new();
@@ -165,12 +167,14 @@ public sealed class Engine
 
     enum CallbackKind { FixedUpdate, Update, LateUpdate, OnGUI }
 
+    static readonly CallbackKind[] AllCallbacks = Enum.GetValues<CallbackKind>();
+
     void ForEachUpdatable(CallbackKind kind)
     {
         // Copy: callbacks may add or destroy components.
-        foreach (var c in _updatable.ToArray())
+        foreach (var c in _byCallback[(int)kind].ToArray())
         {
-            if (!Overrides(c, kind) || !c.IsActiveAndEnabled || !c.Started) continue;
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
             try
             {
                 switch (kind)
@@ -190,8 +194,8 @@ public sealed class Engine
     void RunGuiPass()
     {
         var list = new List<Component>();
-        foreach (var c in _updatable)
-            if (Overrides(c, CallbackKind.OnGUI) && c.IsActiveAndEnabled && c.Started) list.Add(c);
+        foreach (var c in _byCallback[(int)CallbackKind.OnGUI])
+            if (c.IsActiveAndEnabled && c.Started) list.Add(c);
         if (GuiDriver != null) GuiDriver.RunPass(this, list);
         else
             foreach (var c in list) CallOnGui(c);
@@ -257,7 +261,8 @@ public sealed class Engine
 
     internal void OnComponentAdded(Component c)
     {
-        _updatable.Add(c);
+        foreach (var kind in AllCallbacks)
+            if (Overrides(c, kind)) _byCallback[(int)kind].Add(c);
         HierarchyVersion++;
         foreach (var m in _modules) m.OnComponentAdded(c);
     }
@@ -319,7 +324,8 @@ public sealed class Engine
         c.Destroyed = true;
         Routines.StopAll(c);
         Invokes.RemoveFor(c);
-        _updatable.Remove(c);
+        foreach (var kind in AllCallbacks)
+            if (Overrides(c, kind)) _byCallback[(int)kind].Remove(c);
         _pendingStart.Remove(c);
         c.GameObject.RemoveComponent(c);
         HierarchyVersion++;
