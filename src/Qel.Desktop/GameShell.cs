@@ -90,6 +90,7 @@ internal sealed class GameShell
                 if (!RenderBackendFactory.TryCreateWindow(options, out backend, out string error) || backend == null)
                     return Fail(ExitCodes.Failed, $"cannot open the game window: {OneLine(error)}");
                 engine.AddModule(backend);
+                engine.AddModule(new CollectorPolicy(engine));
             }
             var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless);
             SaveProblemNotice.AddTo(engine, prefs);

@@ -86,14 +86,21 @@ public sealed class Glyph
         foreach (var s in _shapes) s(canvas, 0, null);
     }
 
-    /// <summary>A glyph drawn alone on a 64-unit canvas, optionally with the dark rim.</summary>
+    /// <summary>A glyph drawn alone on a 64-unit canvas, optionally with the dark rim. The shapes are taken
+    /// now; the picture is painted when first shown (skins hold many glyphs for windows not open yet).</summary>
     public static Texture2D Render(Action<Glyph> build, bool haloed, Color? colour = null)
     {
         var g = new Glyph();
         if (colour is { } c) g.Colour = c;
         build(g);
-        var canvas = SkinKit.Canvas();
-        g.Draw(canvas, haloed ? SkinKit.Halo : 0);
-        return canvas.ToTexture("glyph");
+        const int side = SkinKit.Grid * SkinKit.PixelsPerUnit;
+        var picture = Texture2D.Painted(side, side, () =>
+        {
+            var canvas = SkinKit.Canvas();
+            g.Draw(canvas, haloed ? SkinKit.Halo : 0);
+            return canvas.ToTexture("glyph").Pixels;
+        }, "glyph");
+        picture.Repeat = false;
+        return picture;
     }
 }
