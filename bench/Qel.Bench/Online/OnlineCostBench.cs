@@ -9,8 +9,9 @@ namespace Qel.Bench.Online;
 
 /// <summary>What the online game costs a host and a player with a full game: the host and one player
 /// run here on the real clock at 50 frames a second, the other 30 players as bots in a second process
-/// (qelworld --bot), so the frames measured here are not slowed by theirs. Goal: the host's game frame
-/// at most 3 ms. Arguments: --seconds N (default 60), --bots N (default 31 players in all).</summary>
+/// (qelworld --bot), so the frames measured here are not slowed by theirs. Goal: the host's median game
+/// frame at most 2 ms; no bare program does the same work, so the row's anchor is that 2 ms budget itself.
+/// Arguments: --seconds N (default 60), --bots N (default 31 players in all).</summary>
 public static class OnlineCostBench
 {
     public static int Run(string[] args)
@@ -59,8 +60,9 @@ public static class OnlineCostBench
         };
         swarm.Run(seconds);
         Console.WriteLine($"online cost: {players} players and a host, {seconds:F0} s at 50 frames a second ({clock.Elapsed.TotalSeconds:F0} s real), {swarm.Host!.Horses.Length} horses on the host");
-        Console.WriteLine($"host game frame: {Stats(host)} (goal at most 3 ms)");
+        Console.WriteLine($"host game frame: {Stats(host)} (goal: median at most {HostBudgetMs} ms)");
         Console.WriteLine($"player game frame: {Stats(player)}");
+        BenchReport.Row($"host frame, {swarm.Host!.Horses.Length} online horses, median (ms)", Median(host) * 1000, HostBudgetMs, target: 1.0);
         return 0;
     }
 
@@ -83,6 +85,10 @@ public static class OnlineCostBench
         p.BeginErrorReadLine();
         return p;
     }
+
+    const double HostBudgetMs = 2.0;
+
+    static double Median(List<double> seconds) => seconds.Order().ElementAt(seconds.Count / 2);
 
     static string Stats(List<double> seconds)
     {

@@ -7,7 +7,9 @@ using Qel.Platform.Rendering;
 namespace Qel.Bench.Physics;
 
 /// <summary>Costs of the physics the game leans on: building a 400 m terrain collider, moving character
-/// controllers over it, and a fixed step full of loose bodies. Prints milliseconds; returns 0.</summary>
+/// controllers over it, and a fixed step full of loose bodies. Then what scenery costs: two identical worlds
+/// of loose bodies on the terrain, one with 2,000 static colliders more, stepped side by side; scenery that
+/// does not move should cost next to nothing (the row compares their steps). Prints milliseconds; returns 0.</summary>
 public static class PhysicsBench
 {
     const float Extent = 400f;
@@ -87,8 +89,81 @@ public static class PhysicsBench
             Console.WriteLine($"round {round}: terrain build {build:F1} ms, 100 controller moves {moves:F2} ms, " +
                               $"fixed step with 200 bodies {step:F2} ms (solver alone {solver:F2} ms, {awake} awake; with 2000 static colliders {withStatics:F2} ms; controller at {walker.Transform.Position})");
         }
+        SceneryCost(rounds);
         return 0;
     }
+
+    static void SceneryCost(int rounds)
+    {
+        var bare = new List<double>();
+        var withScenery = new List<double>();
+        for (int round = 0; round < rounds + 1; round++)
+        {
+            var plain = LooseBodies(round, scenery: false);
+            var fenced = LooseBodies(round, scenery: true);
+            // A second of settling, as a loaded map's scenery has had, then the same steps in both.
+            for (int i = 0; i < 50; i++)
+            {
+                plain.World.OnFixedStep(plain.Engine, 0.02f);
+                fenced.World.OnFixedStep(fenced.Engine, 0.02f);
+            }
+            double a = 0, b = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                plain.World.OnFixedStep(plain.Engine, 0.02f);
+                a += watch.Elapsed.TotalMilliseconds;
+                watch.Restart();
+                fenced.World.OnFixedStep(fenced.Engine, 0.02f);
+                b += watch.Elapsed.TotalMilliseconds;
+            }
+            // The first round pays for compiling.
+            if (round == 0) continue;
+            bare.Add(a / 20);
+            withScenery.Add(b / 20);
+            Console.WriteLine($"scenery round {round}: fixed step {a / 20:F2} ms, with 2000 static colliders {b / 20:F2} ms");
+        }
+        BenchReport.Row("fixed step, 2000 static colliders (ms)", Median(withScenery), Median(bare), target: 1.25);
+    }
+
+    static (Engine Engine, PhysicsWorld World) LooseBodies(int seed, bool scenery)
+    {
+        var engine = new Engine(seed);
+        var world = engine.AddModule(new PhysicsWorld());
+        new GameObject(engine, "Terrain").AddComponent<MeshCollider>().Mesh = Hills();
+        var rng = new Random(seed);
+        for (int i = 0; i < 200; i++)
+        {
+            var go = new GameObject(engine, "Loose" + i);
+            float x = (float)(rng.NextDouble() * 40 - 20);
+            float z = (float)(rng.NextDouble() * 40 - 20);
+            go.Transform.Position = new Vector3(x, Height(x, z) + 1f + (float)rng.NextDouble() * 3f, z);
+            if (i % 2 == 0) go.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
+            else go.AddComponent<SphereCollider>().Radius = 0.3f;
+            go.AddComponent<Rigidbody>().Mass = 5f;
+        }
+        engine.Step(0.02f);
+        for (int i = 0; i < 50; i++) world.OnFixedStep(engine, 0.02f);
+        if (scenery)
+        {
+            // Away from the loose bodies, so both worlds play out the same.
+            for (int i = 0; i < 2000; i++)
+            {
+                var go = new GameObject(engine, "Fence" + i);
+                var parent = new GameObject(engine, "Field" + i);
+                go.Transform.SetParent(parent.Transform, false);
+                float x = (float)(rng.NextDouble() * 300 + 40) * (i % 2 == 0 ? 1 : -1) / 2f - (i % 2 == 0 ? -10 : 10);
+                float z = (float)(rng.NextDouble() * 380 - 190);
+                parent.Transform.Position = new Vector3(x, Height(x, z), z);
+                parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * 6f);
+                go.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 0.2f);
+            }
+        }
+        engine.Step(0.02f);
+        return (engine, world);
+    }
+
+    static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     static float Height(float x, float z) => 6f * MathF.Sin(x * 0.02f) * MathF.Cos(z * 0.03f) + 0.8f * MathF.Sin(x * 0.3f + z * 0.2f);
 
