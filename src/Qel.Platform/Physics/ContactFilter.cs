@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Qel.Platform.Physics;
@@ -54,6 +55,11 @@ sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        // Pairs that cannot touch: the simulation drops them itself right after asking, so answer before
+        // the lookups below (a map's scenery lying on its terrain makes thousands of such pairs every step).
+        if (sa.RigidBody is { } ra && sb.RigidBody is { } rb &&
+            ((!ra.IsActive && !rb.IsActive) || (ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic)))
+            return false;
         if (sa.RigidBody?.Tag is not BodyBinding ba || sb.RigidBody?.Tag is not BodyBinding bb) return true;
         var ca = ba.ColliderOf(sa);
         var cb = bb.ColliderOf(sb);
