@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qel.Platform.Rendering.Procedural;
 using Qel.World.Content.Kit;
 
 namespace Qel.World.Tests.Content;
