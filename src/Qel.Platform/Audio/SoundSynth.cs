@@ -6,6 +6,22 @@ public enum Waveform { Sine, Square, Triangle, Saw, SoftSquare }
 /// <summary>Attack, decay and release in seconds; sustain a level from 0 to 1 held until the release.</summary>
 public readonly record struct Adsr(float Attack, float Decay, float Sustain, float Release);
 
+/// <summary>White noise from -1 to 1 as a stream (xorshift): cheap, and the same for the same seed.</summary>
+public struct NoiseStream
+{
+    uint _state;
+
+    public NoiseStream(int seed) => _state = (uint)(seed * 2654435761u + 1);
+
+    public float Next()
+    {
+        _state ^= _state << 13;
+        _state ^= _state >> 17;
+        _state ^= _state << 5;
+        return (_state & 0xFFFFFF) / (float)0xFFFFFF * 2 - 1;
+    }
+}
+
 /// <summary>Sound made in code (hoof beats, neighs, fanfares, music loops): oscillators, noise, an
 /// envelope, a low-pass filter and mixing. Pure functions over mono samples from -1 to 1.</summary>
 public static class SoundSynth
@@ -57,9 +73,9 @@ public static class SoundSynth
     /// <summary>White noise, the same for the same seed.</summary>
     public static float[] Noise(float seconds, int seed = 0, float amplitude = 1f, int sampleRate = DefaultSampleRate)
     {
-        var rng = new Random(seed);
+        var noise = new NoiseStream(seed);
         var s = new float[Count(seconds, sampleRate)];
-        for (int i = 0; i < s.Length; i++) s[i] = (rng.NextSingle() * 2 - 1) * amplitude;
+        for (int i = 0; i < s.Length; i++) s[i] = noise.Next() * amplitude;
         return s;
     }
 

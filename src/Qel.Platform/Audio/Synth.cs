@@ -7,24 +7,19 @@ public sealed class Synth
 {
     public const int Rate = 22050;
     readonly float[] _buffer;
-    uint _noise;
+    NoiseStream _noise;
 
     public Synth(float seconds, int seed = 1)
     {
         _buffer = new float[Math.Max(1, (int)(seconds * Rate))];
-        _noise = (uint)(seed * 2654435761u + 1);
+        _noise = new NoiseStream(seed);
     }
 
     public float[] Samples => _buffer;
     public float Seconds => _buffer.Length / (float)Rate;
 
-    public float NextNoise()
-    {
-        _noise ^= _noise << 13;
-        _noise ^= _noise >> 17;
-        _noise ^= _noise << 5;
-        return (_noise & 0xFFFFFF) / (float)0xFFFFFF * 2 - 1;
-    }
+    /// <summary>The next value of the buffer's own noise stream (-1 to 1).</summary>
+    public float NextNoise() => _noise.Next();
 
     /// <summary>Attack-decay envelope: rises over attack, then falls exponentially with the decay time.</summary>
     public static float Env(float t, float attack, float decay) =>
