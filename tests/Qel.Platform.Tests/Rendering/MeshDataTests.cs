@@ -64,4 +64,13 @@ public sealed class MeshDataTests
         // The primitives carry no colours, so combining untinted ones adds no colour stream.
         Assert.Empty(MeshBuilder.Combine([new MeshPart(MeshBuilder.Box(Vector3.One), Matrix4x4.Identity)]).Colors);
     }
+
+    [Fact]
+    public void Primitives_are_not_held_to_the_content_mesh_limit()
+    {
+        // The renderer cuts big meshes into chunks itself, so a fine grid is one mesh.
+        var grid = MeshBuilder.Plane(10, 10, 300);
+        Assert.Equal(301 * 301, grid.Vertices.Length);
+        Assert.Equal(2 * 300 * 300, grid.TriangleCount);
+    }
 }

@@ -45,6 +45,7 @@ public static partial class MeshBuilder
         for (int i = 0; i < segments; i++) Face(m, c, first + i, first + i + 1);
     }
 
-    /// <summary>The finished primitive: no vertex colours, so its material (or a combine tint) colours it.</summary>
-    static Mesh Finish(MeshData m, string name) => m.ToMesh(name, withColors: false);
+    /// <summary>The finished primitive: no vertex colours, so its material (or a combine tint) colours it;
+    /// any number of vertices, as fine grids (water, ground) may need.</summary>
+    static Mesh Finish(MeshData m, string name) => m.AnySizeMesh(name, withColors: false);
 }

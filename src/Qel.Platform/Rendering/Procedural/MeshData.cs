@@ -153,17 +153,19 @@ public sealed class MeshData
     public Mesh ToMesh(string name = "", bool withColors = true)
     {
         if (Positions.Count > MaxVertices) throw new InvalidOperationException($"mesh '{name}' has {Positions.Count} vertices; split it");
-        var mesh = new Mesh
-        {
-            Name = name,
-            Vertices = Positions.ToArray(),
-            Normals = Normals.ToArray(),
-            Uvs = Uvs.ToArray(),
-            Colors = withColors ? Colors.ToArray() : Array.Empty<Color>(),
-            Indices = EngineWinding(Indices),
-        };
-        return mesh;
+        return AnySizeMesh(name, withColors);
     }
+
+    /// <summary>The engine mesh however many vertices it has (the renderer cuts big ones into chunks).</summary>
+    internal Mesh AnySizeMesh(string name, bool withColors) => new()
+    {
+        Name = name,
+        Vertices = Positions.ToArray(),
+        Normals = Normals.ToArray(),
+        Uvs = Uvs.ToArray(),
+        Colors = withColors ? Colors.ToArray() : Array.Empty<Color>(),
+        Indices = EngineWinding(Indices),
+    };
 
     /// <summary>One mesh when it fits, else several, cut along triangles so each stays under the limit.</summary>
     public List<Mesh> ToMeshes(string name = "", int maxVertices = MaxVertices)
