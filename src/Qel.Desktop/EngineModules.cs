@@ -14,13 +14,13 @@ namespace Qel.Desktop;
 /// script (so it can hold keys the devices do not), then the bindings that turn keys into named inputs.</summary>
 internal static class EngineModules
 {
-    public static ScriptedInput? Install(Engine engine, IRenderBackend? window, IReadOnlyList<ScriptEvent>? script, bool lanBroadcast)
+    public static ScriptedInput? Install(Engine engine, IRenderBackend? window, IReadOnlyList<ScriptEvent>? script, bool lanBroadcast, PhysicsWorld? physics = null)
     {
         if (window != null) engine.AddModule(new RaylibInputBackend());
         var scripted = script != null ? engine.AddModule(new ScriptedInput(script)) : null;
         engine.AddModule(new InputBindingsModule());
         engine.AddModule(new MouseTouchModule());
-        engine.AddModule(new PhysicsWorld());
+        engine.AddModule(physics ?? new PhysicsWorld());
         // Sound needs the window's audio device; headless runs play silently with the same timing.
         if (window != null) engine.AddModule(new RaylibAudioBackend());
         // Online play: peers, remote calls and the master server.

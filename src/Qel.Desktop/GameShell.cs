@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Qel.Platform.Core;
 using Qel.Platform.Device;
 using Qel.Platform.Input.Scripted;
+using Qel.Platform.Physics;
 using Qel.Platform.Rendering;
 using Qel.Platform.Social;
 using Qel.Platform.Storage;
@@ -28,6 +29,7 @@ internal sealed class GameShell
     }
 
     FilePreferencesStore? _prefs;
+    Task<Texture2D>? _pendingIcon;
 
     /// <summary>Runs the game; a run whose settings could not be written at the end fails, saying why, so
     /// that nobody takes lost changes for saved ones.</summary>
@@ -79,19 +81,24 @@ internal sealed class GameShell
         if (_o.StaffKey is { } staffKey) Qel.World.ChatSettings.pinnedStaffKey = staffKey;
 
         IRenderBackend? backend = null;
+        Task<PhysicsWorld>? physics = null;
         // Headless runs (tests, tools) never host the servers; a player's window run does, when it plays on them.
         var services = _o.Headless || !Qel.World.ServicesAddress.isEmbedded ? null : EmbeddedServices.Start(_o, paths);
         try
         {
             if (!_o.Headless)
             {
+                // The window opens at once; what it shows first is painted meanwhile on the other cores,
+                // and the icon and the physics world are made alongside.
                 ContentWarmup.Start();
-                var options = new RendererOptions { Width = _o.Width, Height = _o.Height, FullScreen = _o.FullScreen, Icon = Qel.World.MenuSkin.GameIcon() };
+                _pendingIcon = Task.Run(Qel.World.MenuSkin.GameIcon);
+                physics = Task.Run(() => new PhysicsWorld());
+                var options = new RendererOptions { Width = _o.Width, Height = _o.Height, FullScreen = _o.FullScreen };
                 if (!RenderBackendFactory.TryCreateWindow(options, out backend, out string error) || backend == null)
                     return Fail(ExitCodes.Failed, $"cannot open the game window: {OneLine(error)}");
                 engine.AddModule(backend);
             }
-            var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless);
+            var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless, physics?.Result);
             SaveProblemNotice.AddTo(engine, prefs);
 
             engine.Scenes.LoadNow(_o.Scene);
@@ -186,6 +193,11 @@ internal sealed class GameShell
             lastTick = now;
             engine.Step(dt);
             frames++;
+            if (_pendingIcon is { IsCompleted: true } icon && backend != null)
+            {
+                _pendingIcon = null;
+                if (icon.IsCompletedSuccessfully) backend.SetIcon(icon.Result);
+            }
             gameTime += dt;
 
             if (scripted != null)

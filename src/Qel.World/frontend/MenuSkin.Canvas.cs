@@ -28,7 +28,8 @@ sealed class MenuCanvas
     {
         int x0 = Math.Max(0, (int)(s.X0 - grow - 2)), y0 = Math.Max(0, (int)(s.Y0 - grow - 2));
         int x1 = Math.Min(Width - 1, (int)(s.X1 + grow + 2)), y1 = Math.Min(Height - 1, (int)(s.Y1 + grow + 2));
-        for (int y = y0; y <= y1; y++)
+        ForRows(y0, y1, x1 - x0 + 1, y =>
+        {
             for (int x = x0; x <= x1; x++)
             {
                 float d = s.Distance(new Vector2(x + 0.5f, y + 0.5f)) - grow;
@@ -36,6 +37,7 @@ sealed class MenuCanvas
                 int i = y * Width + x;
                 if (cover > mask[i]) mask[i] = cover;
             }
+        });
     }
 
     public float[] Mask(IEnumerable<Shape> shapes, float grow = 0)
@@ -48,7 +50,8 @@ sealed class MenuCanvas
     /// <summary>Paints a colour (which may depend on the pixel) through a mask, over what is there.</summary>
     public void Paint(float[] mask, Func<int, int, Color> colour)
     {
-        for (int y = 0; y < Height; y++)
+        ForRows(0, Height - 1, Width, y =>
+        {
             for (int x = 0; x < Width; x++)
             {
                 int i = y * Width + x;
@@ -56,15 +59,31 @@ sealed class MenuCanvas
                 var c = colour(x, y);
                 Blend(i, c.WithAlpha(c.A * mask[i]));
             }
+        });
     }
 
     public void Paint(float[] mask, Color colour) => Paint(mask, (_, _) => colour);
 
     /// <summary>Paints every pixel (a background or a glow).</summary>
-    public void PaintAll(Func<int, int, Color> colour)
-    {
-        for (int y = 0; y < Height; y++)
+    public void PaintAll(Func<int, int, Color> colour) =>
+        ForRows(0, Height - 1, Width, y =>
+        {
             for (int x = 0; x < Width; x++) Blend(y * Width + x, colour(x, y));
+        });
+
+    // Rows are independent (shapes and colours are pure functions of the pixel), so a large area is
+    // shared out over the cores: the menu's pictures are what the first frame waits for.
+    const int PixelsWorthSharing = 16_384;
+
+    static void ForRows(int y0, int y1, int rowWidth, Action<int> row)
+    {
+        if (y1 < y0) return;
+        if ((long)(y1 - y0 + 1) * rowWidth < PixelsWorthSharing)
+        {
+            for (int y = y0; y <= y1; y++) row(y);
+            return;
+        }
+        Parallel.For(y0, y1 + 1, row);
     }
 
     void Blend(int i, Color src)
