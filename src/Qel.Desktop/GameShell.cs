@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Qel.Platform.Core;
 using Qel.Platform.Device;
 using Qel.Platform.Input.Scripted;
-using Qel.Platform.Physics;
 using Qel.Platform.Rendering;
 using Qel.Platform.Social;
 using Qel.Platform.Storage;
@@ -29,7 +28,6 @@ internal sealed class GameShell
     }
 
     FilePreferencesStore? _prefs;
-    Task<Texture2D>? _pendingIcon;
 
     /// <summary>Runs the game; a run whose settings could not be written at the end fails, saying why, so
     /// that nobody takes lost changes for saved ones.</summary>
@@ -81,29 +79,28 @@ internal sealed class GameShell
         if (_o.StaffKey is { } staffKey) Qel.World.ChatSettings.pinnedStaffKey = staffKey;
 
         IRenderBackend? backend = null;
-        Task<PhysicsWorld>? physics = null;
+        StartAlongside? alongside = null;
         // Headless runs (tests, tools) never host the servers; a player's window run does, when it plays on them.
         var services = _o.Headless || !Qel.World.ServicesAddress.isEmbedded ? null : EmbeddedServices.Start(_o, paths);
         try
         {
             if (!_o.Headless)
             {
-                // The window opens at once; what it shows first is painted meanwhile on the other cores,
-                // and the icon and the physics world are made alongside.
-                ContentWarmup.Start();
-                _pendingIcon = Task.Run(Qel.World.MenuSkin.GameIcon);
-                physics = Task.Run(() => new PhysicsWorld());
+                alongside = StartAlongside.Begin();
                 var options = new RendererOptions { Width = _o.Width, Height = _o.Height, FullScreen = _o.FullScreen };
                 if (!RenderBackendFactory.TryCreateWindow(options, out backend, out string error) || backend == null)
+                {
+                    alongside.Abandon();
                     return Fail(ExitCodes.Failed, $"cannot open the game window: {OneLine(error)}");
+                }
                 engine.AddModule(backend);
             }
-            var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless, physics?.Result);
+            var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless, alongside?.Physics, alongside?.Sound);
             SaveProblemNotice.AddTo(engine, prefs);
 
             engine.Scenes.LoadNow(_o.Scene);
             using (StopOnSignals())
-                RunFrames(engine, backend, scripted);
+                RunFrames(engine, backend, scripted, alongside);
 
             if (_o.ScreenshotFile != null) WriteScreenshot(engine, backend, _o.ScreenshotFile);
             if (_o.DumpStateFile != null) WriteDump(engine, _o.DumpStateFile);
@@ -178,7 +175,7 @@ internal sealed class GameShell
         };
     }
 
-    void RunFrames(Engine engine, IRenderBackend? backend, ScriptedInput? scripted)
+    void RunFrames(Engine engine, IRenderBackend? backend, ScriptedInput? scripted, StartAlongside? alongside)
     {
         var clock = Stopwatch.StartNew();
         double lastTick = 0, gameTime = 0;
@@ -193,11 +190,7 @@ internal sealed class GameShell
             lastTick = now;
             engine.Step(dt);
             frames++;
-            if (_pendingIcon is { IsCompleted: true } icon && backend != null)
-            {
-                _pendingIcon = null;
-                if (icon.IsCompletedSuccessfully) backend.SetIcon(icon.Result);
-            }
+            if (backend != null) alongside?.GiveIconWhenReady(backend);
             gameTime += dt;
 
             if (scripted != null)
