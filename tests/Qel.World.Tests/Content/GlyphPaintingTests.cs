@@ -42,4 +42,28 @@ public class GlyphPaintingTests
         Assert.Equal(expected, picture.Pixels);
         Assert.Contains(picture.Pixels, p => p.A > 0);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnIconButtonsLooksArePaintedWhenFirstShownAsTheyWereDrawnBefore(bool round)
+    {
+        var style = SkinKit.IconButton("tickButton", Tick, round);
+        var looks = new[] { (SkinKit.Look.Normal, style.Normal.Background), (SkinKit.Look.Hover, style.Hover.Background), (SkinKit.Look.Active, style.Active.Background) };
+        Assert.All(looks, l => Assert.False(l.Item2!.HasPixels, $"{l.Item1} painted before it was shown"));
+
+        foreach (var (look, picture) in looks)
+        {
+            var light = Glyph.Render(Tick, haloed: false);
+            var dark = Glyph.Render(Tick, haloed: false, SkinKit.GlyphOn(SkinKit.Look.Active));
+            var drawn = SkinKit.Paint($"tickButton-{look}", c =>
+            {
+                SkinKit.Panel(c, SkinKit.ButtonArea, SkinKit.ButtonRadius, look, round);
+                c.Composite(SkinKit.GlyphOn(look) == SkinKit.Text ? light : dark, 1);
+            });
+            Assert.Equal($"tickButton-{look}", picture!.Name);
+            Assert.Equal(drawn.Pixels, picture.Pixels);
+            Assert.False(picture.Repeat);
+        }
+    }
 }

@@ -124,11 +124,19 @@ public static partial class SkinKit
     {
         var light = Glyph.Render(glyph, haloed: false);
         var dark = Glyph.Render(glyph, haloed: false, GlyphOn(Look.Active));
-        Texture2D State(Look look) => Paint($"{name}-{look}", c =>
+        // Each look is painted when first shown: most buttons are never hovered or pressed in a run.
+        Texture2D State(Look look)
         {
-            Panel(c, ButtonArea, ButtonRadius, look, round);
-            c.Composite(GlyphOn(look) == Text ? light : dark, 1);
-        });
+            var picture = Texture2D.Painted(Grid * PixelsPerUnit, Grid * PixelsPerUnit, () =>
+            {
+                var c = Canvas();
+                Panel(c, ButtonArea, ButtonRadius, look, round);
+                c.Composite(GlyphOn(look) == Text ? light : dark, 1);
+                return c.ToTexture().Pixels;
+            }, $"{name}-{look}");
+            picture.Repeat = false;
+            return picture;
+        }
         return PictureStyle(name, State(Look.Normal), State(Look.Hover), State(Look.Active));
     }
 
