@@ -66,4 +66,18 @@ public class GlyphPaintingTests
             Assert.False(picture.Repeat);
         }
     }
+
+    [Fact]
+    public void AvatarPicturesArePaintedWhenFirstShownAsTheyWereDrawnBefore()
+    {
+        static void Draw(IconCanvas c)
+        {
+            Qel.World.Content.Avatar.AvatarArt.OutlinedEllipse(c, new System.Numerics.Vector2(32, 30), 20, 14, Qel.World.Content.Avatar.AvatarArt.Shade, 15);
+            c.FillCircle(new System.Numerics.Vector2(24, 26), 4, Qel.World.Content.Avatar.AvatarArt.Ink);
+        }
+        var picture = Qel.World.Content.Avatar.AvatarArt.Paint("avatar test", Draw);
+        Assert.False(picture.HasPixels, "painted before it was shown");
+        Assert.Equal("avatar test", picture.Name);
+        Assert.Equal(SkinKit.Paint("avatar test", Draw).Pixels, picture.Pixels);
+    }
 }

@@ -22,7 +22,14 @@ static class AvatarArt
 
     public static Vector2 V(float x, float y) => new(x, y);
 
-    public static Texture2D Paint(string name, Action<IconCanvas> draw) => SkinKit.Paint(name, draw);
+    /// <summary>A picture of the avatar's parts, painted when first shown: the editor's pictures wait until it opens.</summary>
+    public static Texture2D Paint(string name, Action<IconCanvas> draw)
+    {
+        const int side = SkinKit.Grid * SkinKit.PixelsPerUnit;
+        var picture = Texture2D.Painted(side, side, () => SkinKit.Paint(name, draw).Pixels, name);
+        picture.Repeat = false;
+        return picture;
+    }
 
     /// <summary>A filled shape with the outline drawn around it.</summary>
     public static void Outlined(IconCanvas c, IReadOnlyList<Vector2> shape, Color fill)
