@@ -6,7 +6,7 @@ using Qel.Platform.Rendering;
 namespace Qel.World;
 
 // The vOriv shops online: the look goes onto the networked horse through its own handlers, and closing a
-// shop tells the others about the one item that changed. Also the actions bar and the camera toggle.
+// shop tells the others about the one item that changed. Also the actions and the camera view.
 public partial class BrainOnline
 {
     public override void setSkinC()
@@ -76,12 +76,15 @@ public partial class BrainOnline
         StartCoroutine(Wait());
         sendRPC();
         closeNPC();
-        if (staticV.supporter < 1) adSetup(1);
+        AdvertForNonSupporters();
     }
 
-    public override void adSetup(int points) => advertManager?.adUp(points);
+    // Online the arrows always count toward an advert, the dialogue's other buttons for non-supporters.
+    protected override void LeaveShop() => closeShop();
 
-    public void createAd(int status) => AdvertManager.CreateAd(advertManager, null, status);
+    protected override void ShopArrowPoint() => adSetup(1);
+
+    protected override void ShopButtonPoint() => AdvertForNonSupporters();
 
     /// <summary>A rewarded advert paid out: the local horse celebrates for everyone.</summary>
     public void rewardResult() => playerScript?.rewardResult();
@@ -89,7 +92,7 @@ public partial class BrainOnline
     static readonly string[] ActionCalls = { "", "pawRPC", "neighRPC", "kickRPC", "danceRPC", "deathRPC", "scratchRPC", "sleepRPC" };
 
     /// <summary>Action 1..7: the horse plays it here and the others see it, unless one is playing.</summary>
-    public bool doAction(int key)
+    public override bool doAction(int key)
     {
         if (key < 1 || key > 7 || !posewaited || playerScript is not { } horse) return false;
         horse.StartCoroutine(key switch
@@ -103,40 +106,16 @@ public partial class BrainOnline
         return true;
     }
 
-    /// <summary>Third person ↔ first person: in first person the camera sits in the horse's head and its body is not drawn.</summary>
-    public void toggleCamera()
+    protected override int HeadPart => OnlineHorseSlots.HeadPoint;
+
+    /// <summary>Online only the body goes: the mane stays for the first-person view.</summary>
+    protected override void SetBodyVisible(bool visible)
     {
-        var camera = World(OnlineSlots.Camera);
-        var cam = camera?.GetComponent<Camera>();
-        var body = HorsePart(OnlineHorseSlots.Body)?.GetComponent<MeshRenderer>();
-        if (camView == 0)
-        {
-            camView = 1;
-            if (body != null) body.Enabled = false;
-            if (cam != null) cam.NearClip = 0.01f;
-            if (camera != null && HorsePart(OnlineHorseSlots.HeadPoint) is { } head)
-            {
-                camera.Transform.SetParent(head.Transform, false);
-                camera.Transform.LocalPosition = Vector3.Zero;
-                camera.Transform.LocalRotation = Quaternion.Identity;
-            }
-            if (staticV.supporter < 1) adSetup(1);
-        }
-        else
-        {
-            camView = 0;
-            if (body != null) body.Enabled = true;
-            if (cam != null) cam.NearClip = 0.3f;
-            if (camera != null && World(OnlineSlots.CameraPivot) is { } pivot)
-            {
-                camera.Transform.SetParent(pivot.Transform, false);
-                camera.Transform.LocalPosition = ThirdPersonCameraPlace(staticV.camDist);
-                camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 25f * MathUtil.Deg2Rad);
-            }
-        }
+        if (HorsePart(OnlineHorseSlots.Body)?.GetComponent<MeshRenderer>() is { } body) body.Enabled = visible;
     }
 
-    public void togglePoseBar() => poseStatus = poseStatus switch { 2 => 1, 1 => 2, _ => poseStatus };
-
-    protected void PlayClick() => GetComponent<AudioSource>()?.Play();
+    protected override void CameraPoint(bool firstPerson)
+    {
+        if (firstPerson) AdvertForNonSupporters();
+    }
 }
