@@ -1,5 +1,4 @@
 using Qel.Platform.Physics;
-using Qel.World.Tests.Online;
 
 namespace Qel.World.Tests.World;
 
@@ -20,66 +19,16 @@ public sealed class ShopPlayThroughTests
         ("mia", new[] { "Up", "Y", "B" }),
     };
 
-    /// <summary>One world the visits are played in: how to run code in it and how to step it.</summary>
-    interface IShopWorld : IDisposable
-    {
-        WorldController Brain { get; }
-        PlayerScript Horse { get; }
-        void Run(Action action);
-        void Step();
-    }
-
-    sealed class Offline : IShopWorld
-    {
-        readonly RealOfflineWorld _world = new();
-
-        public WorldController Brain => _world.Engine.FindObjectOfType<Brain>()!;
-        public PlayerScript Horse => _world.Horse;
-        public void Run(Action action) => action();
-        public void Step() => _world.Steps(1);
-        public void Dispose() => _world.Dispose();
-    }
-
-    sealed class Online : IShopWorld
-    {
-        readonly OnlineHarness _harness = new();
-        readonly OnlinePeer _host;
-
-        public Online() => _host = _harness.Host("Star", staticV.mapNo1);
-
-        public WorldController Brain => _host.Brain!;
-        public PlayerScript Horse => _host.Horse!;
-        public void Run(Action action) => _host.Run(action);
-        public void Step() => _harness.Step();
-        public void Dispose() => _harness.Dispose();
-    }
-
-    static void Steps(IShopWorld world, int frames)
-    {
-        for (int i = 0; i < frames; i++) world.Step();
-    }
-
     /// <summary>Plays every visit; the pause after each press lets the input lock open again.</summary>
     static Dictionary<string, object> PlayVisits(IShopWorld world)
     {
-        Steps(world, 10);
+        world.Steps(10);
         var before = ReadLook(world);
         foreach (var (npc, presses) in Visits)
         {
-            world.Run(() =>
-            {
-                world.Horse.npc = npc;
-                world.Brain.setNPCText();
-            });
-            Steps(world, 10);
-            foreach (var button in presses)
-            {
-                world.Run(() => world.Brain.Engine.Input.PulseButton(button));
-                Steps(world, 10);
-            }
-            string open = "";
-            world.Run(() => open = world.Horse.npc);
-            Assert.True(open == "", $"{npc}'s shop did not close");
+            world.Open(npc);
+            foreach (var button in presses) world.Press(button);
+            Assert.True(world.Get(() => world.Horse.npc) == "", $"{npc}'s shop did not close");
         }
         var after = ReadLook(world);
         // Every visit changed what it sells, so two worlds that ignore the buttons cannot agree by doing nothing.
@@ -118,9 +67,9 @@ public sealed class ShopPlayThroughTests
     {
         staticVDefaults.Reset();
         Dictionary<string, object> offline, online;
-        using (var world = new Offline()) offline = PlayVisits(world);
+        using (var world = ShopWorlds.Make(online: false)) offline = PlayVisits(world);
         staticVDefaults.Reset();
-        using (var world = new Online()) online = PlayVisits(world);
+        using (var world = ShopWorlds.Make(online: true)) online = PlayVisits(world);
         foreach (var (field, value) in offline)
             Assert.True(Equals(value, online[field]), $"{field}: offline {value}, online {online[field]}");
     }
