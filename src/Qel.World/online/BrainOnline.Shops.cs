@@ -91,20 +91,19 @@ public partial class BrainOnline
 
     static readonly string[] ActionCalls = { "", "pawRPC", "neighRPC", "kickRPC", "danceRPC", "deathRPC", "scratchRPC", "sleepRPC" };
 
-    /// <summary>Action 1..7: the horse plays it here and the others see it, unless one is playing.</summary>
-    public override bool doAction(int key)
+    /// <summary>The horse plays the action here and the others see it.</summary>
+    protected override void PlayAction(int key)
     {
-        if (key < 1 || key > 7 || !posewaited || playerScript is not { } horse) return false;
+        if (playerScript is not { } horse) return;
         horse.StartCoroutine(key switch
         {
             1 => horse.pawRPC(), 2 => horse.neighRPC(), 3 => horse.kickRPC(), 4 => horse.danceRPC(),
             5 => horse.deathRPC(), 6 => horse.scratchRPC(), _ => horse.sleepRPC(),
         });
         horse.Send(ActionCalls[key]);
-        StartCoroutine(PoseWait(3f));
-        if (key is 1 or 3 or 5 or 7 || staticV.supporter < 1) adSetup(1);
-        return true;
     }
+
+    protected override bool ActionAlwaysCounts(int key) => key is 1 or 3 or 5 or 7;
 
     protected override int HeadPart => OnlineHorseSlots.HeadPoint;
 

@@ -21,12 +21,10 @@ public partial class Brain
         else AdvertForNonSupporters();
     }
 
-    public override bool doAction(int key)
+    protected override void PlayAction(int key)
     {
-        if (key < 1 || key > 7 || !posewaited || playerScript == null) return false;
-        playerScript.aniOff(1);
+        playerScript!.aniOff(1);
         playerScript.animator?.SetBool(ActionFlags[key], true);
-        StartCoroutine(PoseWait(3f));
         switch (key)
         {
             case 1: PlayOnce(HorsePart(3)); break;
@@ -37,10 +35,9 @@ public partial class Brain
             case 6: StartCoroutine(waitPlay(2f, 1)); break;
             case 7: PlayOnce(World(13)); break;
         }
-        bool always = key is 2 or 4 or 6;
-        if (always || staticV.supporter < 1) adSetup(1);
-        return true;
     }
+
+    protected override bool ActionAlwaysCounts(int key) => key is 2 or 4 or 6;
 
     static void PlayOnce(Qel.Platform.Core.GameObject? holder)
     {

@@ -35,8 +35,22 @@ public abstract partial class WorldController
     /// <summary>The world's sounds that fall silent while a menu is open.</summary>
     protected abstract GameObject?[] HoofSounds { get; }
 
-    /// <summary>Plays action 1..7 (paw, neigh, kick, dance, play dead, scratch, sleep) unless one is playing.</summary>
-    public abstract bool doAction(int key);
+    /// <summary>Plays action 1..7 (paw, neigh, kick, dance, play dead, scratch, sleep) unless one is playing;
+    /// the actions bar closes for the 3 s it lasts.</summary>
+    public bool doAction(int key)
+    {
+        if (key < 1 || key > 7 || !posewaited || playerScript == null) return false;
+        PlayAction(key);
+        StartCoroutine(PoseWait(3f));
+        if (ActionAlwaysCounts(key) || staticV.supporter < 1) adSetup(1);
+        return true;
+    }
+
+    /// <summary>The horse plays action <paramref name="key"/> (and, online, the others see it).</summary>
+    protected abstract void PlayAction(int key);
+
+    /// <summary>Whether action <paramref name="key"/> earns an advert point from supporters too.</summary>
+    protected abstract bool ActionAlwaysCounts(int key);
 
     /// <summary>The notch margin and the grid scales of this screen.</summary>
     protected void MeasureScreen()
