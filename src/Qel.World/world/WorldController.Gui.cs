@@ -7,18 +7,14 @@ using Qel.Platform.Input;
 namespace Qel.World;
 
 // The GUI pieces both worlds draw alike: the input lock, the HUD's top buttons and actions bar, the account
-// and support buttons, opening and closing the options menu and its invert switches. Rectangles are in the
+// button, opening and closing the options menu and its invert switches. Rectangles are in the
 // 480 × 320 reference grid: hs the height scale, n the notch margin.
 public abstract partial class WorldController
 {
-    public const float RewardCooldownSeconds = 180f;
-
     public GUISkin? skin;
     public float notchMargin;
     public float widthScale;
     public float heightScale;
-    public bool rewardInCooldown;
-    public AdvertManager? advertManager;
     public IAccountClient? KOVA;
 
     /// <summary>The parental gate in front of links and adverts; the online worlds have none.</summary>
@@ -117,11 +113,6 @@ public abstract partial class WorldController
         posewaited = true;
     }
 
-    protected void AdvertForNonSupporters()
-    {
-        if (staticV.supporter < 1) adSetup(1);
-    }
-
     protected void AccountButton()
     {
         // The account window lives on the "KOVA" object when the account client is present.
@@ -191,39 +182,4 @@ public abstract partial class WorldController
         setting = setting == 1 ? 0 : 1;
         return setting == 1 ? "On" : "Off";
     }
-
-    protected void SupportButton()
-    {
-        GUI.Label(new Rect(W / 2 - 20 * hs, 275 * hs, 40 * hs, 40 * hs), "", "supporter");
-        GUI.Label(new Rect(W / 2 - 60 * hs, 295 * hs, 120 * hs, 60 * hs), "", "buttonRounded10");
-        GUI.Label(new Rect(W / 2 - 60 * hs, 296 * hs, 120 * hs, 24 * hs), "Support", "textwhite8");
-        if (GUI.Button(new Rect(W / 2 - 50 * hs, 295 * hs, 100 * hs, 25 * hs), "", "blank6")) supportPressed();
-    }
-
-    /// <summary>The support button: behind the gate while adverts are not approved, else a rewarded advert.</summary>
-    public virtual void supportPressed()
-    {
-        if (!waited) return;
-        if (staticV.plAds == 0 && pgl != null) pgl.Open(PGL.unlockAdverts);
-        else if (advertManager != null)
-        {
-            advertManager.StartRewarded(0);
-            sm?.SendMessage("achievementUnlock", "supporter");
-        }
-        StartCoroutine(Wait());
-        StartCoroutine(RewardCooldown());
-    }
-
-    public IEnumerator RewardCooldown()
-    {
-        if (rewardInCooldown) yield break;
-        rewardInCooldown = true;
-        yield return new WaitForSeconds(RewardCooldownSeconds);
-        rewardInCooldown = false;
-    }
-
-    /// <summary>One advert tick toward the next advert.</summary>
-    public virtual void adSetup(int points) => advertManager?.adUp(points);
-
-    public void createAd(int status) => AdvertManager.CreateAd(advertManager, pgl, status);
 }
