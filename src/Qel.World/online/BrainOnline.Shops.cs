@@ -107,7 +107,7 @@ public partial class BrainOnline
 
     protected override int HeadPart => OnlineHorseSlots.HeadPoint;
 
-    /// <summary>Online only the body goes: the mane stays for the first-person view.</summary>
+    /// <summary>Online the first-person view hides only the body; the mane stays drawn.</summary>
     protected override void SetBodyVisible(bool visible)
     {
         if (HorsePart(OnlineHorseSlots.Body)?.GetComponent<MeshRenderer>() is { } body) body.Enabled = visible;
