@@ -1,9 +1,7 @@
 using System.Numerics;
-using Qel.Platform.Audio;
 using Qel.Platform.Core;
 using Qel.Platform.Physics;
 using Qel.Platform.Rendering;
-using Qel.World.Content.Audio;
 using Qel.World.Content.Catalogues;
 using Qel.World.Content.Kit;
 using Qel.World.Content.Wearables;
@@ -21,6 +19,10 @@ public sealed class HorseLook
     /// <summary>The world's camera pivot and camera; without them the horse gets its own.</summary>
     public Transform? cameraPivot;
     public Camera? camera;
+    /// <summary>Whether the horse carries a camera, touch controls and the sounds of its own actions. The
+    /// networked horse does not: the online world holds the camera and controls and plays the local
+    /// horse's action sounds itself, and the other players' copies never play them.</summary>
+    public bool carriesControls = true;
 
     /// <summary>Coat 1, mane 1, shoe 1 and wrap colour 1 of the catalogues, the default HUD set.</summary>
     public static HorseLook From(WorldCatalogues c) => new()
@@ -236,34 +238,31 @@ public static class HorseBuilder
     {
         var e = root.Engine;
         var g = rig.gameObjects;
+        var at = root.Transform;
+        var soundAt = new Vector3(0, 1.2f, 0);
+        GameObject Sound(string name, string clip, bool loop = false) => HorseParts.Sound(e, at, name, clip, soundAt, loop);
 
-        // camera: the world's pivot and camera when given, else a pivot of the horse's own
-        if (look.cameraPivot != null && look.camera != null)
+        if (look.carriesControls) BuildCamera(rig, look);
+        g[HorseSlots.PawSound] = Sound("Sound Paw", "paw");
+        if (look.carriesControls)
         {
-            g[HorseSlots.CameraPivot] = look.cameraPivot.GameObject;
-            g[HorseSlots.Camera] = look.camera.GameObject;
+            g[HorseSlots.JumpSound] = Sound("Sound Jump", "jump");
+            g[HorseSlots.GetUpSound] = Sound("Sound Get Up", "get up");
+            g[HorseSlots.HoofGround] = Sound("Sound Hooves", "hoof ground", loop: true);
+            g[HorseSlots.HoofWater] = Sound("Sound Hooves Water", "hoof water", loop: true);
         }
-        else
-        {
-            var (pivot, cam) = CameraRig.Build(e, root.Transform);
-            g[HorseSlots.CameraPivot] = pivot.GameObject;
-            g[HorseSlots.Camera] = cam.GameObject;
-        }
-
-        g[HorseSlots.PawSound] = Sound(e, root, "Sound Paw", "paw");
-        g[HorseSlots.JumpSound] = Sound(e, root, "Sound Jump", "jump");
-        g[HorseSlots.GetUpSound] = Sound(e, root, "Sound Get Up", "get up");
-        g[HorseSlots.HoofGround] = Sound(e, root, "Sound Hooves", "hoof ground", loop: true);
-        g[HorseSlots.HoofWater] = Sound(e, root, "Sound Hooves Water", "hoof water", loop: true);
         g[HorseSlots.Splash] = Splash(e, root);
-        for (int i = 0; i < 3; i++)
+        if (look.carriesControls)
         {
-            g[HorseSlots.Push1 + i] = Sound(e, root, "Sound Push " + (i + 1), "push " + (i + 1));
-            g[HorseSlots.Bump1 + i] = Sound(e, root, "Sound Bump " + (i + 1), "bump " + (i + 1));
+            for (int i = 0; i < 3; i++)
+            {
+                g[HorseSlots.Push1 + i] = Sound("Sound Push " + (i + 1), "push " + (i + 1));
+                g[HorseSlots.Bump1 + i] = Sound("Sound Bump " + (i + 1), "bump " + (i + 1));
+            }
+            g[HorseSlots.BigFall] = Sound("Sound Big Fall", "fall big");
+            g[HorseSlots.SmallFall] = Sound("Sound Small Fall", "fall small");
         }
-        g[HorseSlots.BigFall] = Sound(e, root, "Sound Big Fall", "fall big");
-        g[HorseSlots.SmallFall] = Sound(e, root, "Sound Small Fall", "fall small");
-        g[HorseSlots.KickSound] = Sound(e, root, "Sound Kick", "kick");
+        g[HorseSlots.KickSound] = Sound("Sound Kick", "kick");
         g[HorseSlots.Fire] = Fire(e, root);
 
         string[] hoofBones = { "legforelower_L", "legforelower_R", "leghindlower_L", "leghindlower_R" };
@@ -281,34 +280,39 @@ public static class HorseBuilder
             g[HorseSlots.ShoeFL + i] = shoe;
         }
 
-        var label = new GameObject(e, "NameLabel");
-        label.Transform.SetParent(root.Transform, false);
-        label.Transform.LocalPosition = new Vector3(0, 2.75f, 0.2f);
-        var text = label.AddComponent<TextMesh>();
-        text.Text = "a horse";
-        text.FontSize = 48;
-        text.CharacterSize = 0.07f;
-        text.Anchor = TextAnchor.LowerCenter;
+        var text = HorseParts.Text(e, at, "NameLabel", new Vector3(0, 2.75f, 0.2f), "a horse", 48, 0.07f, Color.White);
         text.RendererEnabled = false;
-        g[HorseSlots.NameLabel] = label;
-        var shadow = new GameObject(e, "NameLabelShadow");
-        shadow.Transform.SetParent(label.Transform, false);
-        shadow.Transform.LocalPosition = new Vector3(0.025f, -0.025f, -0.02f);
-        var shadowText = shadow.AddComponent<TextMesh>();
-        shadowText.Text = text.Text;
-        shadowText.FontSize = 48;
-        shadowText.CharacterSize = 0.07f;
-        shadowText.Anchor = TextAnchor.LowerCenter;
-        shadowText.Color = new Color(0, 0, 0, 0.5f);
+        g[HorseSlots.NameLabel] = text.GameObject;
+        var shadowText = HorseParts.Text(e, text.Transform, "NameLabelShadow", new Vector3(0.025f, -0.025f, -0.02f), text.Text, 48, 0.07f, new Color(0, 0, 0, 0.5f));
         shadowText.RendererEnabled = false;
-        g[HorseSlots.NameLabelShadow] = shadow;
+        g[HorseSlots.NameLabelShadow] = shadowText.GameObject;
 
         var headPoint = new GameObject(e, "HeadPoint");
         headPoint.Transform.SetParent(rig.Bone("neckend"), false);
         headPoint.Transform.LocalPosition = new Vector3(0, 0.16f, 0.12f);
         g[HorseSlots.HeadPoint] = headPoint;
 
-        BuildHud(rig, root, look);
+        if (look.carriesControls)
+        {
+            var hud = new GameObject(e, "HUD");
+            hud.Transform.SetParent(at, false);
+            rig.guiTextures = HorseHud.Build(e, look.hud, hud.Transform, controlAlpha: 0.2f);
+        }
+    }
+
+    /// <summary>The world's pivot and camera when given, else a pivot of the horse's own.</summary>
+    static void BuildCamera(HorseRig rig, HorseLook look)
+    {
+        var g = rig.gameObjects;
+        if (look.cameraPivot != null && look.camera != null)
+        {
+            g[HorseSlots.CameraPivot] = look.cameraPivot.GameObject;
+            g[HorseSlots.Camera] = look.camera.GameObject;
+            return;
+        }
+        var (pivot, cam) = CameraRig.Build(rig.GameObject.Engine, rig.Transform);
+        g[HorseSlots.CameraPivot] = pivot.GameObject;
+        g[HorseSlots.Camera] = cam.GameObject;
     }
 
     static readonly Lazy<Mesh> ShoeMesh = new(() =>
@@ -319,40 +323,14 @@ public static class HorseBuilder
         return m.ToMesh("horse shoe");
     });
 
-    static GameObject Sound(Engine e, GameObject parent, string name, string clip, bool loop = false)
-    {
-        var go = new GameObject(e, name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        var a = go.AddComponent<AudioSource>();
-        a.Clip = Sounds.Get(clip);
-        a.Loop = loop;
-        if (loop)
-        {
-            // the hoof loops run all the time; the controller sets their volume and pitch
-            a.Volume = 0f;
-            a.Play();
-        }
-        return go;
-    }
-
     static GameObject Splash(Engine e, GameObject root)
     {
         var go = new GameObject(e, "Splash");
         go.Transform.SetParent(root.Transform, false);
         go.Transform.LocalPosition = new Vector3(0, 0.1f, 0.2f);
-        var p = go.AddComponent<ParticleEmitter>();
-        p.Emit = false;
-        p.Rate = 40;
-        p.Lifetime = 0.6f;
-        p.Speed = 2.5f;
-        p.Spread = 0.7f;
-        p.Size = 0.12f;
-        p.SizeEnd = 0.04f;
-        p.Gravity = new Vector3(0, -9.8f, 0);
+        var p = HorseParts.Emitter(go, new HorseParts.Burst(Rate: 40, Lifetime: 0.6f, Speed: 2.5f, Spread: 0.7f, Size: 0.12f, SizeEnd: 0.04f, Fall: 9.8f),
+            Color.FromHex(0xE8F4FF, 0.9f), Color.FromHex(0x9FD0F0, 0f));
         p.BoxSize = new Vector3(0.6f, 0.05f, 1.4f);
-        p.StartColor = Color.FromHex(0xE8F4FF, 0.9f);
-        p.EndColor = Color.FromHex(0x9FD0F0, 0f);
         return go;
     }
 
@@ -365,39 +343,6 @@ public static class HorseBuilder
             box: new Vector3(0.7f, 0.5f, 1.6f), rise: 1.5f, volume: 0.6f);
         flames.Emit = false;
         return go;
-    }
-
-    /// <summary>The touch controls' images, in pixels of a 960 × 640 screen measured from the bottom-left
-    /// (the HUD fitter scales them to the real screen).</summary>
-    public static readonly Rect[] HudInsets =
-    {
-        new(40, 40, 200, 200),   // move stick
-        new(720, 40, 200, 200),  // camera stick
-        new(800, 270, 120, 120), // jump pad
-        new(670, 270, 120, 120), // ragdoll pad
-        new(680, 400, 80, 80),   // ×1
-        new(680, 400, 80, 80),   // ×2
-        new(680, 400, 80, 80),   // ×3
-    };
-
-    static void BuildHud(HorseRig rig, GameObject root, HorseLook look)
-    {
-        var e = root.Engine;
-        var hud = new GameObject(e, "HUD");
-        hud.Transform.SetParent(root.Transform, false);
-        string[] names = { "MoveStick", "CameraStick", "JumpPad", "RagdollPad", "Times1", "Times2", "Times3" };
-        var textures = look.hud.Length >= HorseSlots.GuiLength ? look.hud : HudTextures.Set(HudTextures.Look.Default);
-        for (int i = 0; i < HorseSlots.GuiLength; i++)
-        {
-            var go = new GameObject(e, names[i]);
-            go.Transform.SetParent(hud.Transform, false);
-            var img = go.AddComponent<HudImage>();
-            img.Texture = textures[i];
-            img.PixelInset = HudInsets[i];
-            img.Color = Color.White.WithAlpha(i < 4 ? 0.2f : 0f);
-            img.Depth = i < 4 ? 0 : 1;
-            rig.guiTextures[i] = img;
-        }
     }
 }
 

@@ -31,16 +31,19 @@ public static class OnlineHorse
             catalogues = new GameObject(e, "Horse catalogues").AddComponent<WorldCatalogues>();
             catalogues.Fill();
         }
-        var rig = HorseBuilder.Build(e, HorseLook.From(catalogues), objectName);
+        // The world's camera follows the local horse, the world draws the touch controls and plays the
+        // local horse's action sounds; the copies never play them.
+        var look = HorseLook.From(catalogues);
+        look.carriesControls = false;
+        var rig = HorseBuilder.Build(e, look, objectName);
         var root = rig.GameObject;
-        // The world's camera follows the local horse; the world draws the touch controls.
-        if (rig.gameObjects[HorseSlots.CameraPivot] is { } pivot) e.DestroyImmediate(pivot);
-        if (root.Transform.Find("HUD")?.GameObject is { } hud) e.DestroyImmediate(hud);
+        var at = root.Transform;
 
         var g = new GameObject?[OnlineHorseSlots.Length];
         var r = rig.gameObjects;
+        var soundAt = new Vector3(0, 1.2f, 0);
         g[OnlineHorseSlots.PawSound] = r[HorseSlots.PawSound];
-        g[OnlineHorseSlots.NeighSound] = Sound(e, root, "Sound Neigh", "neigh");
+        g[OnlineHorseSlots.NeighSound] = HorseParts.Sound(e, at, "Sound Neigh", "neigh", soundAt);
         g[OnlineHorseSlots.KickSound] = r[HorseSlots.KickSound];
         g[OnlineHorseSlots.Splash] = r[HorseSlots.Splash];
         g[OnlineHorseSlots.ModelRoot] = root;
@@ -51,11 +54,11 @@ public static class OnlineHorse
         g[OnlineHorseSlots.Body] = rig.playerMesh?.GameObject;
         g[OnlineHorseSlots.Fire] = r[HorseSlots.Fire];
         g[OnlineHorseSlots.NameShadow] = r[HorseSlots.NameLabelShadow];
-        g[OnlineHorseSlots.SleepSound] = Sound(e, root, "Sound Sleep", "sleep");
-        g[OnlineHorseSlots.PlayDeadSound] = Sound(e, root, "Sound Play Dead", "play dead");
+        g[OnlineHorseSlots.SleepSound] = HorseParts.Sound(e, at, "Sound Sleep", "sleep", soundAt);
+        g[OnlineHorseSlots.PlayDeadSound] = HorseParts.Sound(e, at, "Sound Play Dead", "play dead", soundAt);
 
         var badges = new GameObject(e, "Badges");
-        badges.Transform.SetParent(root.Transform, false);
+        badges.Transform.SetParent(at, false);
         badges.Transform.LocalPosition = new Vector3(0, 3.35f, 0.2f);
         g[OnlineHorseSlots.ChatBubble] = Badge(e, badges, "ChatBubble", BubbleMesh.Value, P.White, new Vector3(0, 0.55f, 0));
         g[OnlineHorseSlots.DevStar] = Badge(e, badges, "DevStar", StarMesh.Value, P.Blue, new Vector3(-0.55f, 0, 0));
@@ -66,12 +69,7 @@ public static class OnlineHorse
         g[OnlineHorseSlots.CelebrationMine] = Celebration(e, root, "Celebration", P.Yellow, P.Red);
         g[OnlineHorseSlots.CelebrationOthers] = Celebration(e, root, "Celebration Others", P.Pink, P.Purple);
 
-        // The local horse plays these from the world; the copies never do.
-        foreach (int unused in new[] { HorseSlots.JumpSound, HorseSlots.GetUpSound, HorseSlots.HoofGround, HorseSlots.HoofWater,
-                     HorseSlots.Push1, HorseSlots.Push2, HorseSlots.Push3, HorseSlots.BigFall, HorseSlots.SmallFall,
-                     HorseSlots.Bump1, HorseSlots.Bump2, HorseSlots.Bump3 })
-            if (r[unused] is { } sound) e.DestroyImmediate(sound);
-
+        // hidden, and without a solid body, until its look arrives
         rig.character!.Enabled = false;
         rig.playerMesh!.Enabled = false;
         rig.maneMesh!.Enabled = false;
@@ -80,39 +78,17 @@ public static class OnlineHorse
         view.Group = NetworkLevelLoad.horseGroup;
         view.Observed = root.AddComponent<NetworkPlayerTransform>();
 
-        var horse = new PlayerScriptOnline
+        var horse = HorseWiring.Controller(new PlayerScriptOnline
         {
-            gameObjects = g,
-            guiTextures = Array.Empty<HudImage?>(),
-            animator = rig.animator,
-            boneRig = rig.boneRig.Cast<Qel.Platform.Physics.Rigidbody?>().ToArray(),
-            extras = rig.extras,
-            masks = rig.masks,
-            extrasBack = rig.extrasBack,
-            trails = rig.trails,
-            wrapsFL = rig.wrapsFL,
-            wrapsFR = rig.wrapsFR,
-            wrapsBL = rig.wrapsBL,
-            wrapsBR = rig.wrapsBR,
-            nameC = rig.nameC.Cast<Material?>().ToArray(),
             networkView = view,
             textMesh = r[HorseSlots.NameLabel]?.GetComponent<TextMesh>(),
             textMeshSupporter = Counter(e, supporter, P.Gold),
             textMeshKing = Counter(e, crown, P.Yellow),
-        };
+        }, rig, g, Array.Empty<HudImage?>());
         foreach (var bone in rig.boneRig)
             bone.GameObject.AddComponent(new ColliderExtraOnline { playerScript = horse });
         root.AddComponent(horse);
         return root;
-    }
-
-    static GameObject Sound(Engine e, GameObject root, string name, string clip)
-    {
-        var go = new GameObject(e, name);
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        go.AddComponent<AudioSource>().Clip = Sounds.Get(clip);
-        return go;
     }
 
     static GameObject Badge(Engine e, GameObject parent, string name, Mesh mesh, Color colour, Vector3 at)
@@ -128,36 +104,16 @@ public static class OnlineHorse
         return go;
     }
 
-    static TextMesh Counter(Engine e, GameObject badge, Color colour)
-    {
-        var go = new GameObject(e, badge.Name + " count");
-        go.Transform.SetParent(badge.Transform, false);
-        go.Transform.LocalPosition = new Vector3(0, 0.32f, 0);
-        var t = go.AddComponent<TextMesh>();
-        t.Text = "0";
-        t.FontSize = 40;
-        t.CharacterSize = 0.05f;
-        t.Anchor = TextAnchor.LowerCenter;
-        t.Color = colour;
-        return t;
-    }
+    static TextMesh Counter(Engine e, GameObject badge, Color colour) =>
+        HorseParts.Text(e, badge.Transform, badge.Name + " count", new Vector3(0, 0.32f, 0), "0", 40, 0.05f, colour);
 
     static GameObject Celebration(Engine e, GameObject root, string name, Color start, Color end)
     {
         var go = new GameObject(e, name);
         go.Transform.SetParent(root.Transform, false);
         go.Transform.LocalPosition = new Vector3(0, 4.5f, 0);
-        var p = go.AddComponent<ParticleEmitter>();
-        p.Emit = false;
-        p.Rate = 90;
-        p.Lifetime = 1.2f;
-        p.Speed = 5;
-        p.Spread = 1.2f;
-        p.Size = 0.25f;
-        p.SizeEnd = 0.05f;
-        p.Gravity = new Vector3(0, -3, 0);
-        p.StartColor = start;
-        p.EndColor = end.WithAlpha(0);
+        var p = HorseParts.Emitter(go, new HorseParts.Burst(Rate: 90, Lifetime: 1.2f, Speed: 5, Spread: 1.2f, Size: 0.25f, SizeEnd: 0.05f, Fall: 3),
+            start, end.WithAlpha(0));
         p.Additive = true;
         go.AddComponent<AudioSource>().Clip = Sounds.Get("fanfare");
         go.SetActive(false);
