@@ -53,9 +53,9 @@ public static class OnlineWorld
         var brain = Wire(rig, online);
         brain.networkView = view;
         brain.chatObject = chatObject;
-        rig.GameObject.AddComponent(brain);
         // the camera keeps the local horse in sight once it arrives
         WorldWiring.FinishScene(rig, brain, horse: null);
+        rig.GameObject.AddComponent(brain);
         chatBuilder?.Invoke(chatObject, brain);
         brain.chat ??= chatObject.Components.OfType<IChatWindow>().FirstOrDefault();
         return brain;

@@ -1,39 +1,10 @@
 using System.Numerics;
 using Qel.Platform.Core;
-using Qel.Platform.Physics;
 using Qel.Platform.Rendering;
-using Qel.World.Content.Catalogues;
 using Qel.World.Content.Kit;
 using Qel.World.Content.Wearables;
 
 namespace Qel.World.Content.Horse;
-
-/// <summary>What a horse is dressed in when it is built, and the camera it should use.</summary>
-public sealed class HorseLook
-{
-    public Material[] body = Array.Empty<Material>();
-    public Material? mane;
-    public Material? shoe;
-    public Material? wrap;
-    public Texture2D[] hud = Array.Empty<Texture2D>();
-    /// <summary>The world's camera pivot and camera; without them the horse gets its own.</summary>
-    public Transform? cameraPivot;
-    public Camera? camera;
-    /// <summary>Whether the horse carries a camera, touch controls and the sounds of its own actions. The
-    /// networked horse does not: the online world holds the camera and controls and plays the local
-    /// horse's action sounds itself, and the other players' copies never play them.</summary>
-    public bool carriesControls = true;
-
-    /// <summary>Coat 1, mane 1, shoe 1 and wrap colour 1 of the catalogues, the default HUD set.</summary>
-    public static HorseLook From(WorldCatalogues c) => new()
-    {
-        body = new[] { c.skins[1] },
-        mane = c.manes[1],
-        shoe = c.shoesM[1],
-        wrap = c.blockColours[1],
-        hud = c.defaultGUI,
-    };
-}
 
 /// <summary>Builds the player's horse: a hierarchy of the 13 rig bones with shaped meshes on them, the
 /// ragdoll bodies, colliders and joints, the animator, the sounds, effects and HUD images of its parts
@@ -57,20 +28,7 @@ public static class HorseBuilder
         var root = new GameObject(e, name) { Tag = "Player" };
         var rig = root.AddComponent<HorseRig>();
 
-        var cc = root.AddComponent<CharacterController>();
-        cc.Radius = 0.55f;
-        cc.Height = 2.0f;
-        cc.Center = new Vector3(0, 1.05f, 0);
-        cc.StepOffset = 0.4f;
-        cc.SlopeLimit = 50f;
-        rig.character = cc;
-        var rootBody = root.AddComponent<Rigidbody>();
-        rootBody.Mass = 1.2f; // light: the get-up spring lifts the horse a couple of metres, not a storey
-        rootBody.IsKinematic = true;
-        rootBody.Drag = 0.3f;
-        rig.rootBody = rootBody;
-
-        BuildBones(rig, root);
+        HorseRagdoll.Build(rig);
         BuildBodyRenderers(rig, look);
         rig.animator = root.AddComponent<HorseAnimator>();
         var boneMap = new Dictionary<string, Transform>();
@@ -80,119 +38,6 @@ public static class HorseBuilder
         BuildSlots(rig, root, look);
         WearableBuilder.Dress(rig, look);
         return rig;
-    }
-
-    static void BuildBones(HorseRig rig, GameObject root)
-    {
-        var bones = new Transform[HorseShape.RigNames.Length];
-        var bodies = new Rigidbody[bones.Length];
-        for (int i = 0; i < bones.Length; i++)
-        {
-            string bone = HorseShape.RigNames[i];
-            string parent = HorseShape.ParentOf(bone);
-            var parentT = parent == "" ? root.Transform : bones[Array.IndexOf(HorseShape.RigNames, parent)];
-            var go = new GameObject(root.Engine, bone);
-            go.Transform.SetParent(parentT, false);
-            go.Transform.LocalPosition = HorseShape.RestPosition(bone) - (parent == "" ? Vector3.Zero : HorseShape.RestPosition(parent));
-            bones[i] = go.Transform;
-
-            var body = go.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            body.Mass = BoneMass(bone);
-            body.Drag = 0.4f;
-            body.AngularDrag = 2f;
-            bodies[i] = body;
-
-            var collider = AddBoneCollider(go, bone);
-            // while animated only the root bone's collider is on; the others switch on when the body goes loose
-            collider.Enabled = i == 0;
-
-            var joint = go.AddComponent<CharacterJoint>();
-            joint.ConnectedBody = parent == "" ? rig.rootBody : bodies[Array.IndexOf(HorseShape.RigNames, parent)];
-            joint.AutoConfigureConnectedAnchor = true;
-            (joint.SwingLimit, joint.LowTwistLimit, joint.HighTwistLimit) = JointLimits(bone);
-
-            go.AddComponent<ColliderExtra>();
-        }
-        rig.bones = bones;
-        // the root's own body comes first: it takes the throw and the spring, and carries the horse (and
-        // the camera) along with the loose bones
-        rig.boneRig = bodies.Prepend(rig.rootBody!).ToArray();
-    }
-
-    static float BoneMass(string bone) => bone switch
-    {
-        "PlayerHolder" or "spinebeginning" or "spinemid" => 3f,
-        "neckbase" => 1.2f,
-        "neckend" => 1f,
-        _ when bone.Contains("upper") => 0.6f,
-        _ => 0.4f,
-    };
-
-    /// <summary>Limits that let the horse fold like a falling horse: a stiff spine, a loose neck,
-    /// legs that swing fore and aft far more than sideways.</summary>
-    static (float swing, float lowTwist, float highTwist) JointLimits(string bone) => bone switch
-    {
-        "PlayerHolder" => (5f, -5f, 5f),
-        "spinebeginning" or "spinemid" => (12f, -8f, 8f),
-        "neckbase" => (35f, -20f, 20f),
-        "neckend" => (45f, -25f, 25f),
-        _ when bone.Contains("upper") => (40f, -10f, 10f),
-        _ => (70f, -5f, 5f),
-    };
-
-    static Collider AddBoneCollider(GameObject go, string bone)
-    {
-        switch (bone)
-        {
-            case "PlayerHolder":
-            {
-                var s = go.AddComponent<SphereCollider>();
-                s.Radius = 0.38f;
-                s.Center = new Vector3(0, 0.02f, -0.03f);
-                return s;
-            }
-            case "spinebeginning":
-            {
-                var c = go.AddComponent<CapsuleCollider>();
-                c.Radius = 0.34f;
-                c.Height = 1.1f;
-                c.Direction = 2;
-                c.Center = new Vector3(0, 0, 0.05f);
-                return c;
-            }
-            case "spinemid":
-            {
-                var s = go.AddComponent<SphereCollider>();
-                s.Radius = 0.36f;
-                s.Center = new Vector3(0, 0.03f, 0.06f);
-                return s;
-            }
-            case "neckbase":
-            {
-                var s = go.AddComponent<SphereCollider>();
-                s.Radius = 0.2f;
-                s.Center = (HorseShape.RestPosition("neckend") - HorseShape.RestPosition("neckbase")) * 0.5f;
-                return s;
-            }
-            case "neckend":
-            {
-                var s = go.AddComponent<SphereCollider>();
-                s.Radius = 0.17f;
-                s.Center = Vector3.Normalize(new Vector3(0, -0.72f, 0.69f)) * 0.25f;
-                return s;
-            }
-            default:
-            {
-                bool upper = bone.Contains("upper");
-                var c = go.AddComponent<CapsuleCollider>();
-                c.Radius = upper ? 0.1f : 0.07f;
-                c.Height = upper ? 0.55f : 0.56f;
-                c.Direction = 1;
-                c.Center = new Vector3(0, upper ? -0.25f : -0.27f, 0);
-                return c;
-            }
-        }
     }
 
     static void BuildBodyRenderers(HorseRig rig, HorseLook look)
