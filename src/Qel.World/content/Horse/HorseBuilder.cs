@@ -6,9 +6,11 @@ using Qel.World.Content.Wearables;
 
 namespace Qel.World.Content.Horse;
 
-/// <summary>Builds the player's horse: a hierarchy of the 13 rig bones with shaped meshes on them, the
-/// ragdoll bodies, colliders and joints, the animator, the sounds, effects and HUD images of its parts
-/// table, and every wearable of its catalogues (hidden until chosen).</summary>
+/// <summary>Builds the player's horse, offline and online alike: a hierarchy of the 13 rig bones with
+/// shaped meshes on them, the ragdoll (<see cref="HorseRagdoll"/>), the animator, the sounds, effects
+/// and HUD images of its parts table, and every wearable of its catalogues (hidden until chosen). The
+/// networked horse leaves out the camera, touch controls and action sounds (<see cref="HorseLook.carriesControls"/>)
+/// and adds its network parts on top.</summary>
 public static class HorseBuilder
 {
     static readonly Lazy<Dictionary<string, Mesh>> PieceMeshes = new(() =>

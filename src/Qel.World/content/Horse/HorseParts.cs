@@ -33,21 +33,14 @@ public static class HorseParts
     public readonly record struct Burst(float Rate, float Lifetime, float Speed, float Spread, float Size, float SizeEnd, float Fall);
 
     /// <summary>A particle emitter that waits to be switched on, fading from one colour to another.</summary>
-    public static ParticleEmitter Emitter(GameObject go, Burst burst, Color start, Color end)
-    {
-        var p = go.AddComponent<ParticleEmitter>();
-        p.Emit = false;
-        p.Rate = burst.Rate;
-        p.Lifetime = burst.Lifetime;
-        p.Speed = burst.Speed;
-        p.Spread = burst.Spread;
-        p.Size = burst.Size;
-        p.SizeEnd = burst.SizeEnd;
-        p.Gravity = new Vector3(0, -burst.Fall, 0);
-        p.StartColor = start;
-        p.EndColor = end;
-        return p;
-    }
+    public static ParticleEmitter Emitter(GameObject go, Burst burst, Color start, Color end) =>
+        go.AddComponent(new ParticleEmitter
+        {
+            Emit = false,
+            Rate = burst.Rate, Lifetime = burst.Lifetime, Speed = burst.Speed, Spread = burst.Spread,
+            Size = burst.Size, SizeEnd = burst.SizeEnd, Gravity = new Vector3(0, -burst.Fall, 0),
+            StartColor = start, EndColor = end,
+        });
 
     /// <summary>Text standing in the world above its parent, anchored at its lower middle.</summary>
     public static TextMesh Text(Engine e, Transform parent, string name, Vector3 at, string text, int fontSize, float characterSize, Color colour)
