@@ -94,7 +94,7 @@ public sealed partial class IconCanvas
 
     public IconCanvas FillCircle(Vector2 center, float radius, Color color)
     {
-        Fill(center - new Vector2(radius), center + new Vector2(radius), color, p => Vector2.Distance(p, center) - radius);
+        Fill(center - new Vector2(radius), center + new Vector2(radius), color, p => Paint.Circle(p, center, radius));
         return this;
     }
 
@@ -102,7 +102,7 @@ public sealed partial class IconCanvas
     public IconCanvas Circle(Vector2 center, float radius, float width, Color color)
     {
         float r = radius + width / 2;
-        Fill(center - new Vector2(r), center + new Vector2(r), color, p => MathF.Abs(Vector2.Distance(p, center) - radius) - width / 2);
+        Fill(center - new Vector2(r), center + new Vector2(r), color, p => Paint.Ring(p, center, radius, width));
         return this;
     }
 

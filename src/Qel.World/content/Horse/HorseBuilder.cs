@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qel.Platform.Core;
 using Qel.Platform.Rendering;
+using Qel.Platform.Rendering.Procedural;
 using Qel.World.Content.Kit;
 using Qel.World.Content.Wearables;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Qel.Platform.Audio;
 using Qel.Platform.Core;
 using Qel.Platform.Rendering;
+using Qel.Platform.Rendering.Procedural;
 using Qel.World.Content.Audio;
 using Qel.World.Content.Horse;
 using Qel.World.Content.Kit;
