@@ -71,11 +71,6 @@ public static class OnlineWorld
         var brain = new BrainOnline
         {
             gameObjects = Slots(rig),
-            lookArray = rig.lookArray.Cast<GameObject?>().ToArray(),
-            mapsArray = rig.mapsArray.Cast<GameObject?>().ToArray(),
-            spawnPoints = rig.spawnPoints.Cast<Transform?>().ToArray(),
-            advertManager = helpers.adverts,
-            skin = Content.Skins.GameSkins.World(Screen.Height),
             guiTextures = hud,
             mapMaxX = online.MapMax, mapMaxXminus = -online.MapMax, mapMaxZ = online.MapMax, mapMaxZminus = -online.MapMax,
             mapMaxY = online.MapMaxY, mapMaxYminus = online.MapMinY, mapWaterY = online.WaterY,

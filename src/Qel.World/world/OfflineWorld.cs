@@ -56,12 +56,7 @@ public static class OfflineWorld
             playerMesh = rig.playerMesh,
             maneMesh = rig.maneMesh,
             gameObjects = rig.gameObjects,
-            lookArray = rig.lookArray.Cast<GameObject?>().ToArray(),
-            mapsArray = rig.mapsArray.Cast<GameObject?>().ToArray(),
-            spawnPoints = rig.spawnPoints.Cast<Transform?>().ToArray(),
-            advertManager = helpers.adverts,
             pgl = gate,
-            skin = Qel.World.Content.Skins.GameSkins.World(Screen.Height),
             textMeshSupporter = badge?.GetComponentInChildren<TextMesh>(true),
         }.Equip(rig, helpers, social);
         gate.brain = brain;

@@ -36,9 +36,15 @@ public static class WorldWiring
         return social;
     }
 
-    /// <summary>Gives a world controller its helpers, the world's catalogues and the map pieces.</summary>
+    /// <summary>Gives a world controller its helpers, the world's catalogues, its skin and the map: its
+    /// pieces, billboards, chunks and spawn points.</summary>
     public static T Equip<T>(this T controller, WorldRig rig, Helpers helpers, GameObject achievements) where T : WorldController
     {
+        controller.lookArray = rig.lookArray.Cast<GameObject?>().ToArray();
+        controller.mapsArray = rig.mapsArray.Cast<GameObject?>().ToArray();
+        controller.spawnPoints = rig.spawnPoints.Cast<Transform?>().ToArray();
+        controller.advertManager = helpers.adverts;
+        controller.skin = Content.Skins.GameSkins.World(Screen.Height);
         controller.extrasAnime = helpers.anime;
         controller.extras = helpers.extras;
         controller.censor = helpers.censor;
