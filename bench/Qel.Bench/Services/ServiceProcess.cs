@@ -33,10 +33,12 @@ sealed class ServiceProcess : IDisposable
         return new ServiceProcess(start);
     }
 
-    /// <summary>This benchmark program in its minimal-endpoint mode.</summary>
+    /// <summary>This benchmark program in its minimal-endpoint mode, with the collector an ASP.NET Core
+    /// program gets by default (a heap per core), as the services program has.</summary>
     public static ServiceProcess Minimal()
     {
         var start = new ProcessStartInfo(Dotnet);
+        start.Environment["DOTNET_gcServer"] = "1";
         foreach (var arg in new[] { typeof(ServiceProcess).Assembly.Location, nameof(ServicesScale), "--serve-minimal" }) start.ArgumentList.Add(arg);
         return new ServiceProcess(start);
     }

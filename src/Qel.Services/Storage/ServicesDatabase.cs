@@ -44,6 +44,9 @@ public sealed class ServicesDatabase : IDisposable
     }
 
     public DatabaseTarget Target { get; }
+
+    /// <summary>SQLite transactions committed by the writer (each carries one or more writes).</summary>
+    internal long SqliteCommits => writer?.Commits ?? 0;
     public DatabaseEngine Engine => Target.Engine;
 
     /// <summary>Opens a SQLite file (made when missing) or a PostgreSQL database and brings the schema up to date.</summary>

@@ -20,6 +20,10 @@ sealed class SqliteWriter : IDisposable
     readonly Thread thread;
     SqliteConnection? connection;
     bool closing;
+    long commits;
+
+    /// <summary>Transactions committed so far (each one disk flush, however many writes it carried).</summary>
+    public long Commits => Interlocked.Read(ref commits);
 
     public SqliteWriter(Func<SqliteConnection> open)
     {
@@ -122,13 +126,13 @@ sealed class SqliteWriter : IDisposable
             if (batch.Count == 1)
             {
                 // Alone, the transaction itself is the savepoint.
-                if (batch[0].Run(connection, transaction)) transaction.Commit();
+                if (batch[0].Run(connection, transaction)) Commit(transaction);
                 else transaction.Rollback();
             }
             else
             {
                 foreach (var write in batch) RunInSavepoint(write, transaction);
-                transaction.Commit();
+                Commit(transaction);
             }
         }
         catch (Exception e)
@@ -145,6 +149,12 @@ sealed class SqliteWriter : IDisposable
             return;
         }
         foreach (var write in batch) write.Answer();
+    }
+
+    void Commit(DbTransaction transaction)
+    {
+        transaction.Commit();
+        Interlocked.Increment(ref commits);
     }
 
     void RunInSavepoint(IWrite write, DbTransaction transaction)
