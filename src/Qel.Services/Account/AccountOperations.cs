@@ -19,7 +19,9 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         var now = services.Clock.GetUtcNow();
         switch (code)
         {
-            case 1: return await Write((c, t) => SignIn(c, t, userKey, f, now));
+            case 1:
+                var seen = SignInIds.Hashes(services.Key, f["DeviceIDClient"], userId);
+                return await Write((c, t) => SignIn(c, t, userKey, seen, f, now));
             case 4:
                 var hash = f["SSHashClient"];
                 if (hash.Length > 0 && !ScreenshotShelf.IsHash(hash)) return Reply.BadRequest;
@@ -32,7 +34,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     /// <summary>One write transaction; on a shared database it may run more than once, so it touches nothing else.</summary>
     Task<T> Write<T>(Func<DbConnection, DbTransaction, T> work) => services.Database.WriteAsync(work);
 
-    Reply SignIn(DbConnection c, DbTransaction t, byte[] userKey, AccountFields f, DateTimeOffset now)
+    Reply SignIn(DbConnection c, DbTransaction t, byte[] userKey, (byte[]?, byte[]?) seen, AccountFields f, DateTimeOffset now)
     {
         var row = AccountStore.FindOrCreate(c, t, userKey, now);
         AccountStore.RefreshAllowances(c, t, row, now);
@@ -40,12 +42,18 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         var name = TextRules.DisplayName(f["DisplayNameClient"], Settings.Count(c, t, Settings.NameLength));
         var holderKey = f["StaffKeyClient"];
         if (!StaffKey.IsHolderKey(holderKey)) holderKey = "";
+        var stamp = AccountStore.Stamp(now);
         AccountStore.Update(c, t, row.Id, "last_online = $now, last_game = $g, display_name = CASE WHEN $n = '' THEN display_name ELSE $n END, " +
             "holder_key = CASE WHEN $hk = '' THEN holder_key ELSE $hk END",
-            ("$now", AccountStore.Stamp(now)), ("$g", game), ("$n", name), ("$hk", holderKey));
+            ("$now", stamp), ("$g", game), ("$n", name), ("$hk", holderKey));
         StoreHighlights(c, t, row.Id, game, f["HighlightsClient"]);
-        SignInIds.Record(c, t, services.Key, row.Id, f["DeviceIDClient"], f["UserIDClient"], now);
-        var fresh = AccountStore.ByKey(c, t, userKey)!;
+        SignInIds.Record(c, t, row.Id, seen, now);
+        // The row as the update above left it, without reading it back.
+        var fresh = row;
+        fresh.LastOnline = stamp;
+        fresh.LastGame = game;
+        if (name.Length > 0) fresh.DisplayName = name;
+        if (holderKey.Length > 0) fresh.HolderKey = holderKey;
         var record = AccountFormats.AccountRecord(c, t, fresh);
         // A staff credential rides as one more field, which clients without staff checks never read.
         var credential = services.Staff is { } staff ? StaffRoles.Credential(c, t, staff, fresh, holderKey, now) : null;

@@ -1,14 +1,19 @@
+using System.Collections.Concurrent;
 using System.Text;
 
 namespace Qel.Services.Hosting;
 
-/// <summary>Lines handed over by any thread, written in order by one thread of its own.</summary>
+/// <summary>
+/// Lines handed over by any thread without a lock, written in order by one thread of its own, as many
+/// as have gathered in one write.
+/// </summary>
 sealed class LineWriter
 {
     readonly TextWriter output;
-    readonly Queue<string> waiting = new();
-    readonly object gate = new();
+    readonly ConcurrentQueue<string> waiting = new();
+    readonly AutoResetEvent wake = new(false);
     readonly object writing = new();
+    int asleep;
 
     public LineWriter(TextWriter output)
     {
@@ -19,19 +24,19 @@ sealed class LineWriter
 
     public void Add(string line)
     {
-        lock (gate)
-        {
-            waiting.Enqueue(line);
-            if (waiting.Count == 1) Monitor.Pulse(gate);
-        }
+        waiting.Enqueue(line);
+        // Only a writer that said it sleeps is woken, so a busy log costs no signal per line.
+        if (Volatile.Read(ref asleep) == 1 && Interlocked.Exchange(ref asleep, 0) == 1) wake.Set();
     }
 
     void Loop()
     {
         while (true)
         {
-            lock (gate)
-                while (waiting.Count == 0) Monitor.Wait(gate);
+            Volatile.Write(ref asleep, 1);
+            // A line that came before the flag was up would otherwise wait for the next one.
+            if (waiting.IsEmpty) wake.WaitOne();
+            Volatile.Write(ref asleep, 0);
             Drain();
         }
     }
@@ -42,8 +47,7 @@ sealed class LineWriter
         lock (writing)
         {
             var text = new StringBuilder();
-            lock (gate)
-                while (waiting.TryDequeue(out var line)) text.Append(line).Append(output.NewLine);
+            while (waiting.TryDequeue(out var line)) text.Append(line).Append(output.NewLine);
             if (text.Length == 0) return;
             try
             {
