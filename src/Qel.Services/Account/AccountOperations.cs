@@ -21,7 +21,9 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         {
             case 1:
                 var seen = SignInIds.Hashes(services.Key, f["DeviceIDClient"], userId);
-                return await Write((c, t) => SignIn(c, t, userKey, seen, f, now));
+                var signedIn = await Write((c, t) => SignIn(c, t, userKey, seen, f, now));
+                // SQLite has one writer for all requests: the answer is read after the commit, beside it.
+                return signedIn.Answer ?? services.Database.Read(c => SignInAnswer(c, null, signedIn.Row, signedIn.HolderKey, now));
             case 4:
                 var hash = f["SSHashClient"];
                 if (hash.Length > 0 && !ScreenshotShelf.IsHash(hash)) return Reply.BadRequest;
@@ -34,7 +36,10 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     /// <summary>One write transaction; on a shared database it may run more than once, so it touches nothing else.</summary>
     Task<T> Write<T>(Func<DbConnection, DbTransaction, T> work) => services.Database.WriteAsync(work);
 
-    Reply SignIn(DbConnection c, DbTransaction t, byte[] userKey, (byte[]?, byte[]?) seen, AccountFields f, DateTimeOffset now)
+    /// <summary>A sign-in as written: the row as it now stands, and the answer when it was made in the same transaction.</summary>
+    readonly record struct SignedIn(AccountRow Row, string HolderKey, Reply? Answer);
+
+    SignedIn SignIn(DbConnection c, DbTransaction t, byte[] userKey, (byte[]?, byte[]?) seen, AccountFields f, DateTimeOffset now)
     {
         var row = AccountStore.FindOrCreate(c, t, userKey, now);
         AccountStore.RefreshAllowances(c, t, row, now);
@@ -54,9 +59,14 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         fresh.LastGame = game;
         if (name.Length > 0) fresh.DisplayName = name;
         if (holderKey.Length > 0) fresh.HolderKey = holderKey;
-        var record = AccountFormats.AccountRecord(c, t, fresh);
+        return new SignedIn(fresh, holderKey, services.Database.Engine == DatabaseEngine.Sqlite ? null : SignInAnswer(c, t, fresh, holderKey, now));
+    }
+
+    Reply SignInAnswer(DbConnection c, DbTransaction? t, AccountRow row, string holderKey, DateTimeOffset now)
+    {
+        var record = AccountFormats.AccountRecord(c, t, row);
         // A staff credential rides as one more field, which clients without staff checks never read.
-        var credential = services.Staff is { } staff ? StaffRoles.Credential(c, t, staff, fresh, holderKey, now) : null;
+        var credential = services.Staff is { } staff ? StaffRoles.Credential(c, t, staff, row, holderKey, now) : null;
         return Reply.Ok(credential is null ? record : record + "|" + credential);
     }
 

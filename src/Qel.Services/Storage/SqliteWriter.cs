@@ -5,9 +5,11 @@ namespace Qel.Services.Storage;
 
 /// <summary>
 /// The one thread that writes to a SQLite file. Writes that arrive while a commit is on its way to disk
-/// wait and then go together: each runs in a savepoint of one transaction (so a write that fails takes
-/// back only its own changes), the transaction commits once, and only then is any of them answered.
-/// One disk flush thus serves many requests, and an answered write is on disk as before.
+/// wait and then go together in one transaction, which commits once; only then is any of them answered.
+/// One disk flush thus serves many requests, and an answered write is on disk as before. Should one of
+/// them fail, the transaction is taken back and the portion runs again with each write in a savepoint
+/// of its own, so a failing write takes back only its own changes (writes may run more than once, as
+/// on PostgreSQL).
 /// </summary>
 sealed class SqliteWriter : IDisposable
 {
@@ -59,6 +61,7 @@ sealed class SqliteWriter : IDisposable
 
         public bool Run(DbConnection connection, DbTransaction transaction)
         {
+            error = null;
             try
             {
                 result = work(connection, transaction);
@@ -129,10 +132,16 @@ sealed class SqliteWriter : IDisposable
                 if (batch[0].Run(connection, transaction)) Commit(transaction);
                 else transaction.Rollback();
             }
+            else if (batch.TrueForAll(write => write.Run(connection, transaction)))
+            {
+                Commit(transaction);
+            }
             else
             {
-                foreach (var write in batch) RunInSavepoint(write, transaction);
-                Commit(transaction);
+                transaction.Rollback();
+                using var again = connection.BeginTransaction(deferred: false);
+                foreach (var write in batch) RunInSavepoint(write, again);
+                Commit(again);
             }
         }
         catch (Exception e)
