@@ -139,6 +139,17 @@ public sealed class GroupCommitTests : IDisposable
     }
 
     [Fact]
+    public async Task AWriteThatChangesNothingSucceedsWhenThereIsNoLogYet()
+    {
+        using var fresh = ServicesDatabase.Open(Path.Combine(dir, "fresh.db"));
+        // Closing every pooled connection folds the log into the file and removes it.
+        SqliteConnection.ClearAllPools();
+        Assert.False(File.Exists(Path.Combine(dir, "fresh.db-wal")));
+        Assert.Equal(0, await fresh.WriteAsync((c, t) => 0).WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, await fresh.WriteAsync((c, t) => ServicesDatabase.Execute(c, t, "INSERT INTO settings (key, value) VALUES ('k', 'v');")).WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
     public async Task ClosingTheStoreAnswersEveryQueuedWriteFirst()
     {
         var (held, release) = HoldWriter();

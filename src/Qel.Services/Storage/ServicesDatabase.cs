@@ -35,7 +35,14 @@ public sealed class ServicesDatabase : IDisposable
                 Pooling = true,
                 DefaultTimeout = 30,
             }.ToString();
-            writer = new SqliteWriter(() => Keep(Connect()));
+            // The writer's commits reach the log without a flush; its flusher makes them durable before
+            // they are answered, while the next group is already being written.
+            writer = new SqliteWriter(() =>
+            {
+                var connection = Keep(Connect());
+                Execute(connection, null, "PRAGMA synchronous=NORMAL;");
+                return connection;
+            }, target.Value + "-wal");
         }
         else
         {

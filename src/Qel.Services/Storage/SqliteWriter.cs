@@ -4,9 +4,11 @@ using Microsoft.Data.Sqlite;
 namespace Qel.Services.Storage;
 
 /// <summary>
-/// The one thread that writes to a SQLite file. Writes that arrive while a commit is on its way to disk
-/// wait and then go together in one transaction, which commits once; only then is any of them answered.
-/// One disk flush thus serves many requests, and an answered write is on disk as before. Should one of
+/// The one thread that writes to a SQLite file. Writes that arrive while the last group is being written
+/// go together in one transaction, which commits once. The commit puts the group in the write-ahead
+/// log; a second thread then flushes the log to disk, and only then is any write of the group answered.
+/// While one group is being flushed the next is already being written, one flush serves many requests,
+/// and an answered write is on disk as before. Should one of
 /// them fail, the transaction is taken back and the portion runs again with each write in a savepoint
 /// of its own, so a failing write takes back only its own changes (writes may run more than once, as
 /// on PostgreSQL).
@@ -17,9 +19,13 @@ sealed class SqliteWriter : IDisposable
     const int MostPerCommit = 256;
 
     readonly Func<SqliteConnection> open;
+    readonly string journal;
     readonly Queue<IWrite> queue = new();
     readonly object gate = new();
     readonly Thread thread;
+    readonly Queue<IWrite[]> unflushed = new();
+    readonly Thread flusher;
+    bool flusherClosing;
     SqliteConnection? connection;
     bool closing;
     long commits;
@@ -27,11 +33,16 @@ sealed class SqliteWriter : IDisposable
     /// <summary>Transactions committed so far (each one disk flush, however many writes it carried).</summary>
     public long Commits => Interlocked.Read(ref commits);
 
-    public SqliteWriter(Func<SqliteConnection> open)
+    /// <param name="open">Opens the writer's connection; it commits without a flush of its own.</param>
+    /// <param name="journal">The write-ahead log file, flushed after each commit before any answer.</param>
+    public SqliteWriter(Func<SqliteConnection> open, string journal)
     {
         this.open = open;
+        this.journal = journal;
         thread = new Thread(Loop) { IsBackground = true, Name = "database writer" };
+        flusher = new Thread(FlushLoop) { IsBackground = true, Name = "database flusher" };
         thread.Start();
+        flusher.Start();
     }
 
     interface IWrite
@@ -157,7 +168,48 @@ sealed class SqliteWriter : IDisposable
             }
             return;
         }
-        foreach (var write in batch) write.Answer();
+        lock (unflushed)
+        {
+            unflushed.Enqueue([.. batch]);
+            if (unflushed.Count == 1) Monitor.Pulse(unflushed);
+        }
+    }
+
+    /// <summary>Flushes the log once for every group committed since the last flush, then answers them.</summary>
+    void FlushLoop()
+    {
+        var groups = new List<IWrite[]>();
+        while (true)
+        {
+            lock (unflushed)
+            {
+                while (unflushed.Count == 0 && !flusherClosing) Monitor.Wait(unflushed);
+                if (unflushed.Count == 0) break;
+                while (unflushed.TryDequeue(out var group)) groups.Add(group);
+            }
+            Exception? failure = null;
+            try
+            {
+                // The path is opened afresh each time, so the flush always reaches the log SQLite writes now.
+                using var log = new FileStream(journal, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+                log.Flush(flushToDisk: true);
+            }
+            catch (FileNotFoundException)
+            {
+                // No log: nothing was written since SQLite last folded it into the file and removed it.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e; // not known to be on disk: not answered as done
+            }
+            foreach (var group in groups)
+                foreach (var write in group)
+                {
+                    if (failure is null) write.Answer();
+                    else write.Fail(failure);
+                }
+            groups.Clear();
+        }
     }
 
     void Commit(DbTransaction transaction)
@@ -180,7 +232,13 @@ sealed class SqliteWriter : IDisposable
             closing = true;
             Monitor.PulseAll(gate);
         }
-        // Writes already queued are finished first; none is left without an answer.
+        // Writes already queued are finished and flushed first; none is left without an answer.
         thread.Join(TimeSpan.FromSeconds(30));
+        lock (unflushed)
+        {
+            flusherClosing = true;
+            Monitor.PulseAll(unflushed);
+        }
+        flusher.Join(TimeSpan.FromSeconds(30));
     }
 }
