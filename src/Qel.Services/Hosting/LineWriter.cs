@@ -33,8 +33,9 @@ sealed class LineWriter
     {
         while (true)
         {
-            Volatile.Write(ref asleep, 1);
-            // A line that came before the flag was up would otherwise wait for the next one.
+            // A full fence between raising the flag and looking at the queue: a line that came before the
+            // flag was up would otherwise wait for the next one.
+            Interlocked.Exchange(ref asleep, 1);
             if (waiting.IsEmpty) wake.WaitOne();
             Volatile.Write(ref asleep, 0);
             Drain();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -20,14 +21,16 @@ sealed class SqliteWriter : IDisposable
 
     readonly Func<SqliteConnection> open;
     readonly string journal;
-    readonly Queue<IWrite> queue = new();
-    readonly object gate = new();
+    readonly ConcurrentQueue<IWrite> queue = new();
+    readonly SemaphoreSlim arrived = new(0);
+    int asleep;
     readonly Thread thread;
     readonly Queue<IWrite[]> unflushed = new();
     readonly Thread flusher;
     bool flusherClosing;
     SqliteConnection? connection;
     bool closing;
+    bool stopped;
     long commits;
 
     /// <summary>Transactions committed so far (each one disk flush, however many writes it carried).</summary>
@@ -103,14 +106,19 @@ sealed class SqliteWriter : IDisposable
     {
         cancel.ThrowIfCancellationRequested();
         var write = new Write<T>(work, cancel);
-        lock (gate)
-        {
-            ObjectDisposedException.ThrowIf(closing, this);
-            queue.Enqueue(write);
-            if (queue.Count == 1) Monitor.Pulse(gate);
-        }
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref closing), this);
+        // No lock on the way in: many requests hand over writes at once, and only a sleeping writer is woken.
+        queue.Enqueue(write);
+        WakeWriter();
+        // Handed over while the store closed, after the writer's last look: refused here, never left waiting.
+        if (Volatile.Read(ref stopped) && write.Claim()) write.Fail(new ObjectDisposedException(nameof(SqliteWriter)));
         if (cancel.CanBeCanceled) write.Registration = cancel.Register(write.GiveUp);
         return write.Done.Task;
+    }
+
+    void WakeWriter()
+    {
+        if (Volatile.Read(ref asleep) == 1 && Interlocked.Exchange(ref asleep, 0) == 1) arrived.Release();
     }
 
     void Loop()
@@ -118,16 +126,24 @@ sealed class SqliteWriter : IDisposable
         var batch = new List<IWrite>(MostPerCommit);
         while (true)
         {
-            lock (gate)
+            while (queue.IsEmpty)
             {
-                while (queue.Count == 0 && !closing) Monitor.Wait(gate);
-                if (queue.Count == 0) break;
-                while (batch.Count < MostPerCommit && queue.TryDequeue(out var next))
-                    if (next.Claim()) batch.Add(next);
+                if (Volatile.Read(ref closing)) break;
+                // A full fence between raising the flag and looking at the queue: a write handed over
+                // before the flag went up would otherwise wait for the next one.
+                Interlocked.Exchange(ref asleep, 1);
+                if (queue.IsEmpty && !Volatile.Read(ref closing)) arrived.Wait();
+                Volatile.Write(ref asleep, 0);
             }
+            if (queue.IsEmpty) break;
+            while (batch.Count < MostPerCommit && queue.TryDequeue(out var next))
+                if (next.Claim()) batch.Add(next);
             if (batch.Count > 0) Commit(batch);
             batch.Clear();
         }
+        Volatile.Write(ref stopped, true);
+        while (queue.TryDequeue(out var late))
+            if (late.Claim()) late.Fail(new ObjectDisposedException(nameof(SqliteWriter)));
         connection?.Dispose();
     }
 
@@ -227,11 +243,9 @@ sealed class SqliteWriter : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
-        {
-            closing = true;
-            Monitor.PulseAll(gate);
-        }
+        Volatile.Write(ref closing, true);
+        Volatile.Write(ref asleep, 1);
+        WakeWriter();
         // Writes already queued are finished and flushed first; none is left without an answer.
         thread.Join(TimeSpan.FromSeconds(30));
         lock (unflushed)
