@@ -79,6 +79,7 @@ public static class ServicesScale
         var sqliteDir = NewDir();
         try
         {
+            DiskFlush.Report(sqliteDir, clients);
             summary.Add(await MeasureNodes("1 node SQLite", http, seconds, clients, players, [sqliteDir], new Dictionary<string, string>(), Anchor));
         }
         finally
