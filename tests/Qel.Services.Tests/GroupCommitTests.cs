@@ -4,8 +4,8 @@ using Qel.Services.Storage;
 namespace Qel.Services.Tests;
 
 /// <summary>
-/// The SQLite writer groups the writes that wait while one is on its way to disk. Each test holds the
-/// writer inside a first write until the others have queued, so they are sure to share a commit.
+/// The SQLite store groups the writes that wait while one is on its way to disk. Each test holds the
+/// store inside a first write until the others have queued, so they are sure to share a commit.
 /// </summary>
 public sealed class GroupCommitTests : IDisposable
 {
@@ -30,12 +30,13 @@ public sealed class GroupCommitTests : IDisposable
     {
         var inside = new ManualResetEventSlim();
         var release = new ManualResetEventSlim();
-        var held = db.WriteAsync((c, t) =>
+        // From a thread of its own: the request that finds the store idle writes its group itself.
+        var held = Task.Run(() => db.WriteAsync((c, t) =>
         {
             inside.Set();
             Assert.True(release.Wait(TimeSpan.FromSeconds(30)), "the test never released the writer");
             return 0;
-        });
+        }));
         Assert.True(inside.Wait(TimeSpan.FromSeconds(30)), "the writer never started the holding write");
         return (held, release);
     }

@@ -16,9 +16,10 @@ namespace Qel.Bench.Services;
 /// spread over them in turn as a load balancer would), beside a minimal ASP.NET Core endpoint that reads
 /// the same form, all in one run; then the master server's figures (<see cref="MasterScale"/>).
 /// Every phase is closed-loop: a fixed number of clients, each sending its next request when the last
-/// one is answered. The minimal endpoint is measured again right before each setup's sign-ins, so a
-/// machine whose load changes during the run still gives fair ratios; the summary rows give the cost
-/// of a sign-in against the cost of a minimal request (2x the cost is half the throughput).
+/// one is answered. Sign-ins and the minimal endpoint are measured in alternating one-second slices, so
+/// a machine whose load changes during the run still gives fair ratios; the summary rows give the
+/// median slice pair's cost of a sign-in against the cost of a minimal request (2x the cost is half
+/// the throughput).
 /// PostgreSQL: QEL_DB (a server where databases may be made), else one started here.
 /// Flags: --seconds S (per phase, 5), --clients N (64), --accounts N (1000), --nodes 2,4, --no-master,
 /// --no-postgres.
@@ -64,16 +65,11 @@ public static class ServicesScale
         using var minimal = ServiceProcess.Minimal();
         var root = await minimal.Root;
         var form = AccountRequests.login(players[0], "", "");
-        async Task<Result> Anchor()
+        Task<Result> Anchor(double slice, double warmup) => Phase(slice, clients, () => minimal.Cpu, async n =>
         {
-            var result = await Phase(seconds, clients, () => minimal.Cpu, async n =>
-            {
-                using var answer = await http.PostAsync(new Uri(root, "echo"), new FormUrlEncodedContent(form.fields));
-                return answer.IsSuccessStatusCode && (await answer.Content.ReadAsStringAsync()).Length > 0;
-            });
-            Report("minimal ASP.NET Core", "form post", result);
-            return result;
-        }
+            using var answer = await http.PostAsync(new Uri(root, "echo"), new FormUrlEncodedContent(form.fields));
+            return answer.IsSuccessStatusCode && (await answer.Content.ReadAsStringAsync()).Length > 0;
+        }, warmup);
 
         var summary = new List<(string setup, Result signIns, Result anchor)>();
         var sqliteDir = NewDir();
@@ -96,7 +92,7 @@ public static class ServicesScale
     }
 
     static async Task MeasurePostgres(HttpClient http, double seconds, int clients, AccountIdentity[] players, int[] nodeCounts,
-        Func<Task<Result>> anchor, List<(string, Result, Result)> summary)
+        Func<double, double, Task<Result>> anchor, List<(string, Result, Result)> summary)
     {
         using var postgres = BenchPostgres.Start();
         foreach (var count in new[] { 1 }.Concat(nodeCounts))
@@ -123,7 +119,7 @@ public static class ServicesScale
     }
 
     static async Task<(string, Result, Result)> MeasureNodes(string name, HttpClient http, double seconds, int clients, AccountIdentity[] players, string[] dirs,
-        Dictionary<string, string> environment, Func<Task<Result>> anchor)
+        Dictionary<string, string> environment, Func<double, double, Task<Result>> anchor)
     {
         var nodes = new List<ServiceProcess>();
         try
@@ -144,14 +140,22 @@ public static class ServicesScale
                 codes[i] = record.friendCodeClient;
             });
 
-            var before = await anchor();
             TimeSpan Cpu() => nodes.Aggregate(TimeSpan.Zero, (sum, node) => sum + node.Cpu);
-            var signIns = await Phase(seconds, clients, Cpu, async n =>
+            var pairs = new List<(Result signIns, Result anchor)>();
+            for (var slice = 0; slice < Math.Max(3, (int)Math.Round(seconds)); slice++)
             {
-                var (error, body) = await Post(http, At(n), AccountRequests.login(players[n % players.Length], "", ""));
-                return !error && body.StartsWith("KOVA|", StringComparison.Ordinal);
-            });
-            Report(name, "sign-in", signIns);
+                var warmup = slice == 0 ? 1.0 : 0.2;
+                var a = await anchor(1.0, warmup);
+                pairs.Add((await Phase(1.0, clients, Cpu, async n =>
+                {
+                    var (error, body) = await Post(http, At(n), AccountRequests.login(players[n % players.Length], "", ""));
+                    return !error && body.StartsWith("KOVA|", StringComparison.Ordinal);
+                }, warmup), a));
+            }
+            pairs.Sort((x, y) => (x.anchor.PerSecond / x.signIns.PerSecond).CompareTo(y.anchor.PerSecond / y.signIns.PerSecond));
+            var (signIns, before) = pairs[pairs.Count / 2];
+            Report("minimal ASP.NET Core", "form post", Merge(pairs.Select(p => p.anchor)));
+            Report(name, "sign-in", Merge(pairs.Select(p => p.signIns)));
             Report(name, "profile read", await Phase(seconds, clients, Cpu, async n =>
             {
                 var (error, body) = await Post(http, At(n), AccountRequests.friendProfile(codes[(n * 7 + 3) % codes.Length]));
@@ -185,8 +189,17 @@ public static class ServicesScale
         public double PerSecond => Done / Seconds;
     }
 
-    /// <summary>Clients each send request after request until the time is up; a warm-up second is not counted.</summary>
-    static async Task<Result> Phase(double seconds, int clients, Func<TimeSpan> serverCpu, Func<long, Task<bool>> send)
+    /// <summary>The slices of one kind taken together.</summary>
+    static Result Merge(IEnumerable<Result> slices)
+    {
+        var all = slices.ToArray();
+        var done = all.Sum(r => r.Done);
+        return new Result(done, all.Sum(r => r.Failed), all.Sum(r => r.Seconds), all.Select(r => r.P50).Order().ElementAt(all.Length / 2),
+            all.Max(r => r.P99), all.Sum(r => r.CpuMicroseconds * r.Done) / Math.Max(1, done));
+    }
+
+    /// <summary>Clients each send request after request until the time is up; the warm-up is not counted.</summary>
+    static async Task<Result> Phase(double seconds, int clients, Func<TimeSpan> serverCpu, Func<long, Task<bool>> send, double warmup = 1.0)
     {
         long next = 0;
         long failed = 0;
@@ -194,7 +207,7 @@ public static class ServicesScale
         var latencies = new List<double>[clients];
         var warm = Stopwatch.StartNew();
         var clock = new Stopwatch();
-        var ends = TimeSpan.FromSeconds(1 + seconds);
+        var ends = TimeSpan.FromSeconds(warmup + seconds);
 
         async Task Client(int c)
         {
@@ -213,7 +226,7 @@ public static class ServicesScale
         }
 
         var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(() => Client(c))).ToArray();
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await Task.Delay(TimeSpan.FromSeconds(warmup));
         var cpuBefore = serverCpu();
         Volatile.Write(ref counting, true);
         clock.Start();

@@ -35,14 +35,7 @@ public sealed class ServicesDatabase : IDisposable
                 Pooling = true,
                 DefaultTimeout = 30,
             }.ToString();
-            // The writer's commits reach the log without a flush; its flusher makes them durable before
-            // they are answered, while the next group is already being written.
-            writer = new SqliteWriter(() =>
-            {
-                var connection = Keep(Connect());
-                Execute(connection, null, "PRAGMA synchronous=NORMAL;");
-                return connection;
-            }, target.Value + "-wal");
+            writer = new SqliteWriter(() => Keep(Connect()));
         }
         else
         {

@@ -5,48 +5,36 @@ using Microsoft.Data.Sqlite;
 namespace Qel.Services.Storage;
 
 /// <summary>
-/// The one thread that writes to a SQLite file. Writes that arrive while the last group is being written
-/// go together in one transaction, which commits once. The commit puts the group in the write-ahead
-/// log; a second thread then flushes the log to disk, and only then is any write of the group answered.
-/// While one group is being flushed the next is already being written, one flush serves many requests,
-/// and an answered write is on disk as before. Should one of
-/// them fail, the transaction is taken back and the portion runs again with each write in a savepoint
-/// of its own, so a failing write takes back only its own changes (writes may run more than once, as
-/// on PostgreSQL).
+/// Writes to a SQLite file, one group at a time. Writes that arrive while a group is being committed wait,
+/// and the next group takes them all in one transaction, which commits (and reaches the disk) once;
+/// only then is any of them answered. One disk flush thus serves many requests, and an answered write
+/// is on disk as before. There is no writer thread to wake: the request that finds nobody writing
+/// writes the waiting group itself, so on a busy machine no write waits for a sleeping thread to be
+/// given a processor. Should one write of a group fail, the transaction is taken back and the group
+/// runs again with each write in a savepoint of its own, so a failing write takes back only its own
+/// changes (writes may run more than once, as on PostgreSQL).
 /// </summary>
 sealed class SqliteWriter : IDisposable
 {
     /// <summary>Writes one commit takes at most, so a long queue still gets answers in steady portions.</summary>
     const int MostPerCommit = 256;
 
+    /// <summary>Groups one request writes for others before it passes the task on and goes back to its own.</summary>
+    const int MostGroupsInline = 4;
+
     readonly Func<SqliteConnection> open;
-    readonly string journal;
     readonly ConcurrentQueue<IWrite> queue = new();
-    readonly SemaphoreSlim arrived = new(0);
-    int asleep;
-    readonly Thread thread;
-    readonly Queue<IWrite[]> unflushed = new();
-    readonly Thread flusher;
-    bool flusherClosing;
     SqliteConnection? connection;
+    int writing; // 1 while some thread holds the connection
     bool closing;
     bool stopped;
     long commits;
 
+    /// <param name="open">Opens the connection the writes go through (kept open between groups).</param>
+    public SqliteWriter(Func<SqliteConnection> open) => this.open = open;
+
     /// <summary>Transactions committed so far (each one disk flush, however many writes it carried).</summary>
     public long Commits => Interlocked.Read(ref commits);
-
-    /// <param name="open">Opens the writer's connection; it commits without a flush of its own.</param>
-    /// <param name="journal">The write-ahead log file, flushed after each commit before any answer.</param>
-    public SqliteWriter(Func<SqliteConnection> open, string journal)
-    {
-        this.open = open;
-        this.journal = journal;
-        thread = new Thread(Loop) { IsBackground = true, Name = "database writer" };
-        flusher = new Thread(FlushLoop) { IsBackground = true, Name = "database flusher" };
-        thread.Start();
-        flusher.Start();
-    }
 
     interface IWrite
     {
@@ -62,7 +50,7 @@ sealed class SqliteWriter : IDisposable
         public readonly TaskCompletionSource<T> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         T? result;
         Exception? error;
-        int state; // 0 waiting, 1 taken by the writer, 2 given up by the caller
+        int state; // 0 waiting, 1 taken by a writer, 2 given up by the caller
 
         public CancellationTokenRegistration Registration { get; set; }
 
@@ -105,46 +93,40 @@ sealed class SqliteWriter : IDisposable
     public Task<T> Enqueue<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancel)
     {
         cancel.ThrowIfCancellationRequested();
-        var write = new Write<T>(work, cancel);
         ObjectDisposedException.ThrowIf(Volatile.Read(ref closing), this);
-        // No lock on the way in: many requests hand over writes at once, and only a sleeping writer is woken.
-        queue.Enqueue(write);
-        WakeWriter();
-        // Handed over while the store closed, after the writer's last look: refused here, never left waiting.
-        if (Volatile.Read(ref stopped) && write.Claim()) write.Fail(new ObjectDisposedException(nameof(SqliteWriter)));
+        var write = new Write<T>(work, cancel);
         if (cancel.CanBeCanceled) write.Registration = cancel.Register(write.GiveUp);
+        queue.Enqueue(write);
+        if (Interlocked.CompareExchange(ref writing, 1, 0) == 0) WriteGroups(MostGroupsInline);
+        // Handed over while the store closed, after the last look at the queue: refused, never left waiting.
+        if (Volatile.Read(ref stopped) && write.Claim()) write.Fail(new ObjectDisposedException(nameof(SqliteWriter)));
         return write.Done.Task;
     }
 
-    void WakeWriter()
+    /// <summary>Writes waiting groups while this thread holds the connection; it lets go only with nothing left.</summary>
+    void WriteGroups(int most)
     {
-        if (Volatile.Read(ref asleep) == 1 && Interlocked.Exchange(ref asleep, 0) == 1) arrived.Release();
-    }
-
-    void Loop()
-    {
-        var batch = new List<IWrite>(MostPerCommit);
-        while (true)
+        var batch = new List<IWrite>();
+        for (var group = 0; ; group++)
         {
-            while (queue.IsEmpty)
-            {
-                if (Volatile.Read(ref closing)) break;
-                // A full fence between raising the flag and looking at the queue: a write handed over
-                // before the flag went up would otherwise wait for the next one.
-                Interlocked.Exchange(ref asleep, 1);
-                if (queue.IsEmpty && !Volatile.Read(ref closing)) arrived.Wait();
-                Volatile.Write(ref asleep, 0);
-            }
-            if (queue.IsEmpty) break;
             while (batch.Count < MostPerCommit && queue.TryDequeue(out var next))
                 if (next.Claim()) batch.Add(next);
             if (batch.Count > 0) Commit(batch);
             batch.Clear();
+            if (queue.IsEmpty)
+            {
+                // A full fence between letting go and looking again: a write queued just before would
+                // otherwise find the connection taken and wait for nobody.
+                Interlocked.Exchange(ref writing, 0);
+                if (queue.IsEmpty || Interlocked.CompareExchange(ref writing, 1, 0) != 0) return;
+            }
+            else if (group + 1 >= most)
+            {
+                // This request has waited long enough for others: a pool thread carries on with the rest.
+                ThreadPool.UnsafeQueueUserWorkItem(_ => WriteGroups(int.MaxValue), null);
+                return;
+            }
         }
-        Volatile.Write(ref stopped, true);
-        while (queue.TryDequeue(out var late))
-            if (late.Claim()) late.Fail(new ObjectDisposedException(nameof(SqliteWriter)));
-        connection?.Dispose();
     }
 
     void Commit(List<IWrite> batch)
@@ -173,7 +155,7 @@ sealed class SqliteWriter : IDisposable
         }
         catch (Exception e)
         {
-            // Nothing of this portion reached the disk: every write in it fails, and the next portion
+            // Nothing of this group reached the disk: every write in it fails, and the next group
             // starts on a fresh connection.
             foreach (var write in batch) write.Fail(e);
             if (connection is not null)
@@ -184,48 +166,7 @@ sealed class SqliteWriter : IDisposable
             }
             return;
         }
-        lock (unflushed)
-        {
-            unflushed.Enqueue([.. batch]);
-            if (unflushed.Count == 1) Monitor.Pulse(unflushed);
-        }
-    }
-
-    /// <summary>Flushes the log once for every group committed since the last flush, then answers them.</summary>
-    void FlushLoop()
-    {
-        var groups = new List<IWrite[]>();
-        while (true)
-        {
-            lock (unflushed)
-            {
-                while (unflushed.Count == 0 && !flusherClosing) Monitor.Wait(unflushed);
-                if (unflushed.Count == 0) break;
-                while (unflushed.TryDequeue(out var group)) groups.Add(group);
-            }
-            Exception? failure = null;
-            try
-            {
-                // The path is opened afresh each time, so the flush always reaches the log SQLite writes now.
-                using var log = new FileStream(journal, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
-                log.Flush(flushToDisk: true);
-            }
-            catch (FileNotFoundException)
-            {
-                // No log: nothing was written since SQLite last folded it into the file and removed it.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failure = e; // not known to be on disk: not answered as done
-            }
-            foreach (var group in groups)
-                foreach (var write in group)
-                {
-                    if (failure is null) write.Answer();
-                    else write.Fail(failure);
-                }
-            groups.Clear();
-        }
+        foreach (var write in batch) write.Answer();
     }
 
     void Commit(DbTransaction transaction)
@@ -244,15 +185,19 @@ sealed class SqliteWriter : IDisposable
     public void Dispose()
     {
         Volatile.Write(ref closing, true);
-        Volatile.Write(ref asleep, 1);
-        WakeWriter();
-        // Writes already queued are finished and flushed first; none is left without an answer.
-        thread.Join(TimeSpan.FromSeconds(30));
-        lock (unflushed)
+        // Writes already queued are finished first; then the connection is taken for good and closed.
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (Interlocked.CompareExchange(ref writing, 1, 0) != 0 && patience.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
+        Volatile.Write(ref stopped, true);
+        var left = new List<IWrite>();
+        while (queue.TryDequeue(out var next))
+            if (next.Claim()) left.Add(next);
+        if (left.Count > 0) Commit(left);
+        if (connection is not null)
         {
-            flusherClosing = true;
-            Monitor.PulseAll(unflushed);
+            StatementCache.Detach(connection);
+            connection.Dispose();
+            connection = null;
         }
-        flusher.Join(TimeSpan.FromSeconds(30));
     }
 }
