@@ -151,6 +151,34 @@ public sealed class MasterListCacheTests : IDisposable
     }
 
     [Fact]
+    public async Task StoppingWhileDatagramsPourInNeverHangs()
+    {
+        // Datagrams are handled on the receive thread under the server's lock: stopping must not hold
+        // that lock while it waits for the receive thread, or a datagram landing then hangs both.
+        for (var round = 0; round < 5; round++)
+        {
+            var busy = new MasterServer(new MasterServerOptions { MasterPort = 0, NatPort = 0, RequestsPerSecond = 1e9, Log = _ => { } });
+            busy.Start();
+            using var probe = new MasterProbe(busy.MasterPort);
+            using var flooding = new CancellationTokenSource();
+            long sent = 0;
+            var flood = Task.Run(() =>
+            {
+                while (!flooding.IsCancellationRequested)
+                {
+                    probe.Send(MasterProbe.ListRequest(1, GameType, 0));
+                    Interlocked.Increment(ref sent);
+                }
+            });
+            Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref sent) > 500, 10_000), "the flood did not start");
+            var stopping = Task.Run(busy.Dispose);
+            Assert.Same(stopping, await Task.WhenAny(stopping, Task.Delay(TimeSpan.FromSeconds(20))));
+            await flooding.CancelAsync();
+            await flood.WaitAsync(TimeSpan.FromSeconds(20));
+        }
+    }
+
+    [Fact]
     public void AnExpiredHostLeavesTheKeptList()
     {
         using var quick = new MasterServer(new MasterServerOptions { MasterPort = 0, NatPort = 0, RequestsPerSecond = 10_000, HostTimeoutSeconds = 0.2, Log = _ => { } });

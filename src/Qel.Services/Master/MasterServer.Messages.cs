@@ -12,7 +12,8 @@ public sealed partial class MasterServer
 {
     void OnMasterMessage(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
     {
-        lock (_gate) HandleMasterMessage(from, reader);
+        lock (_gate)
+            if (_master is not null) HandleMasterMessage(from, reader);
     }
 
     void HandleMasterMessage(IPEndPoint from, NetPacketReader reader)
@@ -118,7 +119,8 @@ public sealed partial class MasterServer
 
     void OnNatRequest(IPEndPoint inside, IPEndPoint outside, string token)
     {
-        lock (_gate) HandleNatRequest(inside, outside, token);
+        lock (_gate)
+            if (_nat is not null) HandleNatRequest(inside, outside, token);
     }
 
     void HandleNatRequest(IPEndPoint inside, IPEndPoint outside, string token)

@@ -150,14 +150,19 @@ public sealed partial class MasterServer : IDisposable
 
     public void Dispose()
     {
+        NetManager? master, nat;
         lock (_gate)
         {
             _disposed = true;
-            _master?.Stop();
-            _nat?.Stop();
+            master = _master;
+            nat = _nat;
             _master = null;
             _nat = null;
         }
+        // Stopped outside the lock: stopping waits for the receive threads, which may be waiting for the
+        // lock to hand in one last datagram (they then find the sockets gone and drop it).
+        master?.Stop();
+        nat?.Stop();
     }
 
     void Write(string line) => (Options.Log ?? Console.WriteLine)(LogText.Escape(line));
