@@ -40,6 +40,15 @@ sealed unsafe partial class SceneRenderer
         bias = 0.08f / depthRange;
         normalOffset = texel * 2f;
 
+        if (Record != null)
+        {
+            Record.ShadowSize = size;
+            Record.LightView = view;
+            Record.LightProjection = proj;
+        }
+        _pass = FrameRecord.MeshPass.Shadow;
+        _doubleSided = true;
+        _depthBias = 0;
         RL.Raylib.BeginTextureMode(_shadow.Target);
         RL.Raylib.ClearBackground(RL.Color.White);
         Begin3D(view, proj);
@@ -136,7 +145,9 @@ sealed unsafe partial class SceneRenderer
         {
             if (lines[i].Length == 0) continue;
             float lw = _fonts.Width(lines[i], size);
-            RL.Raylib.DrawTextEx(font, lines[i], new Vector2((w - lw) * ax, i * lineHeight + glyphTop), size, spacing, color);
+            var at = new Vector2((w - lw) * ax, i * lineHeight + glyphTop);
+            RL.Raylib.DrawTextEx(font, lines[i], at, size, spacing, color);
+            Record?.Labels.Add(new FrameRecord.LabelDraw(font, lines[i], ViewMath.ToRaylib(m), at, size, spacing, color));
         }
         RL.Rlgl.PopMatrix();
     }
@@ -188,6 +199,8 @@ sealed unsafe partial class SceneRenderer
                 Vertex(head + r - u, 1, 1);
                 Vertex(tail + r + u, 1, 0);
                 RL.Rlgl.End();
+                Record?.Particles.Add(new FrameRecord.ParticleDraw(tex.Id, e.Additive, tail - r + u, head - r - u, head + r - u, tail + r + u,
+                    new RL.Color(c.R, c.G, c.B, c.A)));
             }
             RL.Rlgl.SetTexture(0);
             RL.Raylib.EndBlendMode();

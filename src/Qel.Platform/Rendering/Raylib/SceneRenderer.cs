@@ -37,6 +37,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
+    /// <summary>When set, every draw of the frame is also written here (for the frame benchmark).</summary>
+    public FrameRecord? Record;
+    FrameRecord.MeshPass _pass;
+    bool _doubleSided;
+    float _depthBias;
+
     public SceneRenderer(GpuResources gpu, FontCache fonts, RaylibGuiPainter painter)
     {
         _gpu = gpu;
@@ -67,6 +73,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        Record?.Clear();
         var settings = engine.RenderSettings;
         int quality = Math.Clamp(settings.QualityLevel, 0, 2);
         var cam = scene.MainCamera();
@@ -90,6 +97,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
         f.View = ViewMath.View(f.CamPos, f.CamRot);
         f.Frustum = new ViewFrustum(f.View, fov, aspect, near, far);
         var proj = ViewMath.Perspective(fov, aspect, near, far);
+        if (Record != null)
+        {
+            Record.HasCamera = true;
+            Record.View = f.View;
+            Record.Projection = proj;
+            Record.CameraPosition = f.CamPos;
+        }
 
         var sun = scene.Sun();
         var sunDir = sun != null && sun.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
@@ -112,6 +126,17 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var fog = settings.Fog ? new Vector4(Rgb(settings.FogColor), MathF.Max(0, settings.FogDensity * settings.FogDensityScale)) : Vector4.Zero;
         var ambient = Rgb(settings.AmbientLight) * lightScale;
         var frame = new FrameUniforms(sunDir, sunColor, ambient, f.CamPos, fog, shadows, lightVP, shadowBias, normalOffset);
+        if (Record != null)
+        {
+            Record.Shadows = shadows;
+            Record.ShadowBias = shadowBias;
+            Record.ShadowNormalOffset = normalOffset;
+            Record.SunDir = sunDir;
+            Record.SunColor = sunColor;
+            Record.Ambient = ambient;
+            Record.Fog = fog;
+            Record.Background = RaylibGuiPainter.ToRl(cam.Clear == CameraClear.Sky ? cam.SkyHorizon : cam.BackgroundColor);
+        }
         SetFrameUniforms(_surface, _surfaceU, frame);
         SetFrameUniforms(_mobile, _mobileU, frame);
         if (shadows && _shadow != null)
@@ -214,7 +239,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
             bool blended = overlay || transparentPass || m.Shader == ShaderKind.Transparent;
             if (overlay && !transparentPass) RL.Rlgl.DisableDepthMask();
             if (m.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
-            var (program, u) = Bind(m, f.Quality, opaque: !blended, depthBias: overlay ? OverlayDepthBias * slot : 0);
+            _pass = overlay ? FrameRecord.MeshPass.Overlay : blended ? FrameRecord.MeshPass.Transparent : FrameRecord.MeshPass.Opaque;
+            _doubleSided = m.DoubleSided;
+            _depthBias = overlay ? OverlayDepthBias * slot : 0;
+            var (program, u) = Bind(m, f.Quality, opaque: !blended, depthBias: _depthBias);
             DrawChunks(gpu, program, rlWorld);
             if (!overlay && m.Shader == ShaderKind.Toon && !m.DoubleSided && !blended)
                 DrawOutline(gpu, program, u, m, rlWorld, MaxScale(world),
@@ -247,6 +275,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
             RL.Raylib.DrawMesh(chunk, program.Material, rlWorld);
             DrawCalls++;
             Triangles += chunk.TriangleCount;
+            if (Record != null)
+            {
+                var albedo = program.Material.Maps[(int)RL.MaterialMapIndex.Albedo];
+                Record.Meshes.Add(new FrameRecord.MeshDraw(_pass, chunk, rlWorld, albedo.Texture, albedo.Color, _doubleSided, _depthBias));
+            }
         }
     }
 
@@ -255,6 +288,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     void DrawOutline(GpuMesh gpu, ShaderProgram p, SurfaceUniforms u, Material m, in Matrix4x4 rlWorld, float scale, float width)
     {
         RL.Rlgl.SetCullFace(0);
+        _pass = FrameRecord.MeshPass.Outline;
         p.Set(u.OutlineWidth, width / MathF.Max(0.01f, scale));
         var c = m.Color;
         p.Set(u.OutlineColor, new Vector4(c.R * 0.22f, c.G * 0.2f, c.B * 0.25f, 1));
