@@ -87,9 +87,20 @@ sealed unsafe partial class SceneRenderer
         var z = cam.SkyZenith;
         float luminance = 0.3f * z.R + 0.59f * z.G + 0.11f * z.B;
         p.Set(p.Loc("stars"), Math.Clamp((0.2f - luminance) / 0.12f, 0f, 1f));
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableBackfaceCulling();
         RL.Raylib.BeginShaderMode(p.Shader);
-        RL.Raylib.DrawRectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), RL.Color.White);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        RL.Rlgl.Color4ub(255, 255, 255, 255);
+        RL.Rlgl.Vertex3f(-1, -1, 0);
+        RL.Rlgl.Vertex3f(1, -1, 0);
+        RL.Rlgl.Vertex3f(1, 1, 0);
+        RL.Rlgl.Vertex3f(-1, 1, 0);
+        RL.Rlgl.End();
         RL.Raylib.EndShaderMode();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthMask();
     }
 
     /// <summary>World units per font pixel at a character size of 1: a 10-pixel font at size 1 is one unit tall.</summary>

@@ -16,11 +16,14 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly GpuResources _gpu;
     readonly FontCache _fonts;
     readonly RaylibGuiPainter _painter;
-    readonly ShaderProgram _surface;
+    /// <summary>The surface programs by mode, then without (0) or with (1) the shadow lookup.</summary>
+    readonly ShaderProgram[,] _surface = new ShaderProgram[3, 2];
+    readonly SurfaceUniforms[,] _surfaceU = new SurfaceUniforms[3, 2];
+    readonly ShaderProgram _outline;
+    readonly SurfaceUniforms _outlineU;
     readonly ShaderProgram _mobile;
     readonly ShaderProgram _depth;
     readonly ShaderProgram _sky;
-    readonly SurfaceUniforms _surfaceU;
     readonly SurfaceUniforms _mobileU;
     readonly Texture2D _white = Texture2D.Solid(Color.White, 1);
     readonly Texture2D _dot = Procedural.TextureBuilder.RadialGradient(32, Color.White, Color.White.WithAlpha(0));
@@ -29,6 +32,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly Dictionary<string, string[]> _labelLines = new();
     ShadowMap? _shadow;
     bool _shadowBound;
+    int _shadowVariant;
 
     static readonly Comparison<(float dist, MeshRenderer r)> FarToNear = (a, b) => b.dist.CompareTo(a.dist);
     static readonly Comparison<HudImage> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
@@ -48,11 +52,18 @@ sealed unsafe partial class SceneRenderer : IDisposable
         _gpu = gpu;
         _fonts = fonts;
         _painter = painter;
-        _surface = new ShaderProgram(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        foreach (var mode in Enum.GetValues<Shaders.SurfaceMode>())
+            for (int shadowed = 0; shadowed < 2; shadowed++)
+            {
+                var p = new ShaderProgram(Shaders.SurfaceVertex, Shaders.SurfaceFragment(mode, shadowed == 1));
+                _surface[(int)mode, shadowed] = p;
+                _surfaceU[(int)mode, shadowed] = new SurfaceUniforms(p);
+            }
+        _outline = new ShaderProgram(Shaders.SurfaceVertex, Shaders.OutlineFragment);
+        _outlineU = new SurfaceUniforms(_outline);
         _mobile = new ShaderProgram(Shaders.MobileVertex, Shaders.MobileFragment);
         _depth = new ShaderProgram(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment);
-        _surfaceU = new SurfaceUniforms(_surface);
         _mobileU = new SurfaceUniforms(_mobile);
         _white.Name = "white";
         _dot.Repeat = false;
@@ -115,12 +126,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         float shadowBias = 0, normalOffset = 0;
         if (shadows) shadows = RenderShadows(scene, f, sunDir, quality, out lightVP, out shadowBias, out normalOffset);
 
-        if (cam.Clear == CameraClear.Sky)
-        {
-            RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(cam.SkyHorizon));
-            DrawSky(cam, fov, f.CamRot, aspect, sunDir, sunColor);
-        }
-        else RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(cam.BackgroundColor));
+        bool sky = cam.Clear == CameraClear.Sky;
+        RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(sky ? cam.SkyHorizon : cam.BackgroundColor));
 
         Begin3D(f.View, proj);
         var fog = settings.Fog ? new Vector4(Rgb(settings.FogColor), MathF.Max(0, settings.FogDensity * settings.FogDensityScale)) : Vector4.Zero;
@@ -137,7 +144,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
             Record.Fog = fog;
             Record.Background = RaylibGuiPainter.ToRl(cam.Clear == CameraClear.Sky ? cam.SkyHorizon : cam.BackgroundColor);
         }
-        SetFrameUniforms(_surface, _surfaceU, frame);
+        _shadowVariant = shadows ? 1 : 0;
+        foreach (var mode in Enum.GetValues<Shaders.SurfaceMode>()) SetFrameUniforms(_surface[(int)mode, _shadowVariant], _surfaceU[(int)mode, _shadowVariant], frame);
+        SetFrameUniforms(_outline, _outlineU, frame);
         SetFrameUniforms(_mobile, _mobileU, frame);
         if (shadows && _shadow != null)
         {
@@ -148,6 +157,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         DrawOpaque(scene, f);
+        // After the opaque pass the sky shades only what nothing covers; transparent things blend over it.
+        if (sky) DrawSky(cam, fov, f.CamRot, aspect, sunDir, sunColor);
         DrawTransparent(f);
         if (_shadowBound)
         {
@@ -245,7 +256,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             var (program, u) = Bind(m, f.Quality, opaque: !blended, depthBias: _depthBias);
             DrawChunks(gpu, program, rlWorld);
             if (!overlay && m.Shader == ShaderKind.Toon && !m.DoubleSided && !blended)
-                DrawOutline(gpu, program, u, m, rlWorld, MaxScale(world),
+                DrawOutline(gpu, m, rlWorld, MaxScale(world),
                     MathF.Max(0.01f, ToonOutlinePerMetre * Vector3.Distance(world.Translation, f.CamPos)));
             if (m.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
             if (overlay && !transparentPass) RL.Rlgl.EnableDepthMask();
@@ -256,7 +267,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         bool mobile = m.Shader == ShaderKind.MobileDiffuse ||
                       (quality == 0 && m.Shader is ShaderKind.Diffuse or ShaderKind.Transparent);
-        var (p, u) = mobile ? (_mobile, _mobileU) : (_surface, _surfaceU);
+        int mode = (int)(m.Shader switch { ShaderKind.Toon => Shaders.SurfaceMode.Toon, ShaderKind.Unlit => Shaders.SurfaceMode.Unlit, _ => Shaders.SurfaceMode.Lit });
+        var (p, u) = mobile ? (_mobile, _mobileU) : (_surface[mode, _shadowVariant], _surfaceU[mode, _shadowVariant]);
         var tex = _gpu.Get(m.MainTexture ?? _white);
         p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
         p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RaylibGuiPainter.ToRl(m.Color);
@@ -264,7 +276,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         p.Set(u.Emission, Rgb(m.Emission));
         p.Set(u.ForceOpaque, opaque ? 1f : 0f);
         p.Set(u.DepthBias, depthBias);
-        if (!mobile) p.Set(u.Mode, m.Shader switch { ShaderKind.Toon => 1, ShaderKind.Unlit => 2, _ => 0 });
         return (p, u);
     }
 
@@ -285,16 +296,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>The toon outline: the mesh pushed out along its normals, only its inside drawn, in a dark
     /// shade of the material's colour.</summary>
-    void DrawOutline(GpuMesh gpu, ShaderProgram p, SurfaceUniforms u, Material m, in Matrix4x4 rlWorld, float scale, float width)
+    void DrawOutline(GpuMesh gpu, Material m, in Matrix4x4 rlWorld, float scale, float width)
     {
         RL.Rlgl.SetCullFace(0);
         _pass = FrameRecord.MeshPass.Outline;
+        var (p, u) = (_outline, _outlineU);
         p.Set(u.OutlineWidth, width / MathF.Max(0.01f, scale));
         var c = m.Color;
         p.Set(u.OutlineColor, new Vector4(c.R * 0.22f, c.G * 0.2f, c.B * 0.25f, 1));
         DrawChunks(gpu, p, rlWorld);
-        p.Set(u.OutlineWidth, 0f);
-        p.Set(u.OutlineColor, Vector4.Zero);
         RL.Rlgl.SetCullFace(1);
     }
 
@@ -317,7 +327,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         _shadow?.Dispose();
-        _surface.Dispose();
+        foreach (var p in _surface) p.Dispose();
+        _outline.Dispose();
         _mobile.Dispose();
         _depth.Dispose();
         _sky.Dispose();

@@ -4,7 +4,7 @@ namespace Qel.Platform.Rendering.Raylib;
 sealed class SurfaceUniforms
 {
     public readonly int TexTransform, DepthBias, OutlineWidth, OutlineColor, SunDir, SunColor, Ambient, Emission,
-        ViewPos, Fog, ShadowMap, LightVP, ShadowOn, ShadowBias, ShadowNormalOffset, Mode, ForceOpaque;
+        ViewPos, Fog, ShadowMap, LightVP, ShadowOn, ShadowBias, ShadowNormalOffset, ForceOpaque;
 
     public SurfaceUniforms(ShaderProgram p)
     {
@@ -23,7 +23,6 @@ sealed class SurfaceUniforms
         ShadowOn = p.Loc("shadowOn");
         ShadowBias = p.Loc("shadowBias");
         ShadowNormalOffset = p.Loc("shadowNormalOffset");
-        Mode = p.Loc("mode");
         ForceOpaque = p.Loc("forceOpaque");
     }
 }
