@@ -75,7 +75,10 @@ sealed unsafe partial class SceneRenderer
     void DrawSky(Camera cam, float fov, Quaternion camRot, float aspect, Vector3 sunDir, Vector3 sunColor)
     {
         float tanY = MathF.Tan(fov * MathF.PI / 360f);
-        var p = _sky;
+        var z = cam.SkyZenith;
+        float luminance = 0.3f * z.R + 0.59f * z.G + 0.11f * z.B;
+        float stars = Math.Clamp((0.2f - luminance) / 0.12f, 0f, 1f);
+        var p = stars > 0 ? _starrySky : _sky;
         p.Set(p.Loc("screenSize"), new Vector2(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight()));
         p.Set(p.Loc("camForward"), Vector3.Transform(Vector3.UnitZ, camRot));
         p.Set(p.Loc("camRight"), Vector3.Transform(Vector3.UnitX, camRot) * tanY * aspect);
@@ -84,9 +87,7 @@ sealed unsafe partial class SceneRenderer
         p.Set(p.Loc("horizon"), Rgb(cam.SkyHorizon));
         p.Set(p.Loc("sunDir"), sunDir);
         p.Set(p.Loc("sunColor"), sunColor);
-        var z = cam.SkyZenith;
-        float luminance = 0.3f * z.R + 0.59f * z.G + 0.11f * z.B;
-        p.Set(p.Loc("stars"), Math.Clamp((0.2f - luminance) / 0.12f, 0f, 1f));
+        p.Set(p.Loc("stars"), stars);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();

@@ -24,6 +24,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly ShaderProgram _mobile;
     readonly ShaderProgram _depth;
     readonly ShaderProgram _sky;
+    readonly ShaderProgram _starrySky;
     readonly SurfaceUniforms _mobileU;
     readonly Texture2D _white = Texture2D.Solid(Color.White, 1);
     readonly Texture2D _dot = Procedural.TextureBuilder.RadialGradient(32, Color.White, Color.White.WithAlpha(0));
@@ -63,7 +64,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         _outlineU = new SurfaceUniforms(_outline);
         _mobile = new ShaderProgram(Shaders.MobileVertex, Shaders.MobileFragment);
         _depth = new ShaderProgram(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment);
+        _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment(stars: false));
+        _starrySky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment(stars: true));
         _mobileU = new SurfaceUniforms(_mobile);
         _white.Name = "white";
         _dot.Repeat = false;
@@ -332,5 +334,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         _mobile.Dispose();
         _depth.Dispose();
         _sky.Dispose();
+        _starrySky.Dispose();
     }
 }

@@ -217,7 +217,10 @@ static class Shaders
         void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
 
-    public const string SkyFragment = """
+    /// <summary>The sky's fragment program: by day without the star field at all, so a day sky pays for none of it.</summary>
+    public static string SkyFragment(bool stars) => stars ? SkyFragmentSource.Replace("#version 330", "#version 330\n#define STARS") : SkyFragmentSource;
+
+    const string SkyFragmentSource = """
         #version 330
         uniform vec2 screenSize;
         uniform vec3 camForward;
@@ -229,21 +232,25 @@ static class Shaders
         uniform vec3 sunColor;
         uniform float stars;
         out vec4 finalColor;
+        #ifdef STARS
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + 0.1);
             p *= 17.0;
             return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
         }
+        #endif
         void main()
         {
             vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
             float t = clamp(dir.y, 0.0, 1.0);
             vec3 c = mix(horizon, zenith, pow(t, 0.55));
-            float sun = max(dot(dir, -sunDir), 0.0);
-            c += sunColor * (pow(sun, 800.0) * 0.8 + pow(sun, 12.0) * 0.08) * (1.0 - stars);
-            if (stars > 0.0 && dir.y > 0.02)
+            // the sun's disc and its glow, two powers of one logarithm
+            float sun = log2(max(dot(dir, -sunDir), 0.0));
+            c += sunColor * (exp2(sun * 800.0) * 0.8 + exp2(sun * 12.0) * 0.08) * (1.0 - stars);
+        #ifdef STARS
+            if (dir.y > 0.02)
             {
                 vec3 p = dir * 160.0;
                 vec3 cell = floor(p);
@@ -254,6 +261,7 @@ static class Shaders
                     c += vec3(stars * smoothstep(0.3, 0.0, d) * (0.5 + 0.5 * fract(h * 91.0)));
                 }
             }
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;
