@@ -78,7 +78,7 @@ sealed unsafe partial class SceneRenderer
         var z = cam.SkyZenith;
         float luminance = 0.3f * z.R + 0.59f * z.G + 0.11f * z.B;
         float stars = Math.Clamp((0.2f - luminance) / 0.12f, 0f, 1f);
-        var p = stars > 0 ? _starrySky : _sky;
+        var p = stars > 0 ? _starrySky ??= StarrySky() : _sky;
         p.Set(p.Loc("screenSize"), new Vector2(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight()));
         p.Set(p.Loc("camForward"), Vector3.Transform(Vector3.UnitZ, camRot));
         p.Set(p.Loc("camRight"), Vector3.Transform(Vector3.UnitX, camRot) * tanY * aspect);
@@ -102,6 +102,19 @@ sealed unsafe partial class SceneRenderer
         RL.Raylib.EndShaderMode();
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.EnableDepthMask();
+    }
+
+    ShaderProgram StarrySky()
+    {
+        try
+        {
+            return new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment(stars: true));
+        }
+        catch (InvalidOperationException)
+        {
+            Log.Warn("the starry sky does not compile here; the night sky is drawn without stars");
+            return _sky;
+        }
     }
 
     /// <summary>World units per font pixel at a character size of 1: a 10-pixel font at size 1 is one unit tall.</summary>

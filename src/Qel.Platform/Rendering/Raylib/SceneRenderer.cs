@@ -16,16 +16,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly GpuResources _gpu;
     readonly FontCache _fonts;
     readonly RaylibGuiPainter _painter;
-    /// <summary>The surface programs by mode, then without (0) or with (1) the shadow lookup.</summary>
-    readonly ShaderProgram[,] _surface = new ShaderProgram[3, 2];
-    readonly SurfaceUniforms[,] _surfaceU = new SurfaceUniforms[3, 2];
-    readonly ShaderProgram _outline;
-    readonly SurfaceUniforms _outlineU;
-    readonly ShaderProgram _mobile;
+    readonly SurfacePrograms _surfaces = new();
     readonly ShaderProgram _depth;
-    readonly ShaderProgram _sky;
-    readonly ShaderProgram _starrySky;
-    readonly SurfaceUniforms _mobileU;
+    readonly ShaderProgram _sky = new(Shaders.SkyVertex, Shaders.SkyFragment(stars: false));
+    ShaderProgram? _starrySky;
     readonly Texture2D _white = Texture2D.Solid(Color.White, 1);
     readonly Texture2D _dot = Procedural.TextureBuilder.RadialGradient(32, Color.White, Color.White.WithAlpha(0));
     readonly List<(float dist, MeshRenderer r)> _transparent = new();
@@ -33,7 +27,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly Dictionary<string, string[]> _labelLines = new();
     ShadowMap? _shadow;
     bool _shadowBound;
-    int _shadowVariant;
+    bool _shadowed;
 
     static readonly Comparison<(float dist, MeshRenderer r)> FarToNear = (a, b) => b.dist.CompareTo(a.dist);
     static readonly Comparison<HudImage> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
@@ -53,20 +47,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         _gpu = gpu;
         _fonts = fonts;
         _painter = painter;
-        foreach (var mode in Enum.GetValues<Shaders.SurfaceMode>())
-            for (int shadowed = 0; shadowed < 2; shadowed++)
-            {
-                var p = new ShaderProgram(Shaders.SurfaceVertex, Shaders.SurfaceFragment(mode, shadowed == 1));
-                _surface[(int)mode, shadowed] = p;
-                _surfaceU[(int)mode, shadowed] = new SurfaceUniforms(p);
-            }
-        _outline = new ShaderProgram(Shaders.SurfaceVertex, Shaders.OutlineFragment);
-        _outlineU = new SurfaceUniforms(_outline);
-        _mobile = new ShaderProgram(Shaders.MobileVertex, Shaders.MobileFragment);
         _depth = new ShaderProgram(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment(stars: false));
-        _starrySky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment(stars: true));
-        _mobileU = new SurfaceUniforms(_mobile);
         _white.Name = "white";
         _dot.Repeat = false;
     }
@@ -134,7 +115,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Begin3D(f.View, proj);
         var fog = settings.Fog ? new Vector4(Rgb(settings.FogColor), MathF.Max(0, settings.FogDensity * settings.FogDensityScale)) : Vector4.Zero;
         var ambient = Rgb(settings.AmbientLight) * lightScale;
-        var frame = new FrameUniforms(sunDir, sunColor, ambient, f.CamPos, fog, shadows, lightVP, shadowBias, normalOffset);
+        _surfaces.BeginFrame(new FrameUniforms(sunDir, sunColor, ambient, f.CamPos, fog, lightVP, shadowBias, normalOffset, ShadowSlot));
+        _shadowed = shadows;
         if (Record != null)
         {
             Record.Shadows = shadows;
@@ -146,10 +128,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
             Record.Fog = fog;
             Record.Background = RaylibGuiPainter.ToRl(cam.Clear == CameraClear.Sky ? cam.SkyHorizon : cam.BackgroundColor);
         }
-        _shadowVariant = shadows ? 1 : 0;
-        foreach (var mode in Enum.GetValues<Shaders.SurfaceMode>()) SetFrameUniforms(_surface[(int)mode, _shadowVariant], _surfaceU[(int)mode, _shadowVariant], frame);
-        SetFrameUniforms(_outline, _outlineU, frame);
-        SetFrameUniforms(_mobile, _mobileU, frame);
         if (shadows && _shadow != null)
         {
             RL.Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -173,26 +151,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         DrawParticles(scene, f);
         RL.Raylib.EndMode3D();
         DrawHud(scene, width, height);
-    }
-
-    readonly record struct FrameUniforms(Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, Vector3 ViewPos, Vector4 Fog,
-        bool Shadows, Matrix4x4 LightVP, float ShadowBias, float NormalOffset);
-
-    static void SetFrameUniforms(ShaderProgram p, SurfaceUniforms u, in FrameUniforms f)
-    {
-        p.Set(u.SunDir, f.SunDir);
-        p.Set(u.SunColor, f.SunColor);
-        p.Set(u.Ambient, f.Ambient);
-        p.Set(u.ViewPos, f.ViewPos);
-        p.Set(u.Fog, f.Fog);
-        p.Set(u.ShadowOn, f.Shadows ? 1f : 0f);
-        p.Set(u.LightVP, f.LightVP);
-        p.Set(u.ShadowBias, f.ShadowBias);
-        p.Set(u.ShadowNormalOffset, f.NormalOffset);
-        p.Set(u.ShadowMap, ShadowSlot);
-        p.Set(u.OutlineWidth, 0f);
-        p.Set(u.OutlineColor, Vector4.Zero);
-        p.Set(u.DepthBias, 0f);
     }
 
     static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
@@ -269,8 +227,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         bool mobile = m.Shader == ShaderKind.MobileDiffuse ||
                       (quality == 0 && m.Shader is ShaderKind.Diffuse or ShaderKind.Transparent);
-        int mode = (int)(m.Shader switch { ShaderKind.Toon => Shaders.SurfaceMode.Toon, ShaderKind.Unlit => Shaders.SurfaceMode.Unlit, _ => Shaders.SurfaceMode.Lit });
-        var (p, u) = mobile ? (_mobile, _mobileU) : (_surface[mode, _shadowVariant], _surfaceU[mode, _shadowVariant]);
+        var mode = m.Shader switch { ShaderKind.Toon => Shaders.SurfaceMode.Toon, ShaderKind.Unlit => Shaders.SurfaceMode.Unlit, _ => Shaders.SurfaceMode.Lit };
+        var (p, u) = _surfaces.Get(mobile ? SurfacePrograms.Kind.Mobile : SurfacePrograms.For(mode, _shadowed));
         var tex = _gpu.Get(m.MainTexture ?? _white);
         p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
         p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RaylibGuiPainter.ToRl(m.Color);
@@ -302,7 +260,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         RL.Rlgl.SetCullFace(0);
         _pass = FrameRecord.MeshPass.Outline;
-        var (p, u) = (_outline, _outlineU);
+        var (p, u) = _surfaces.Get(SurfacePrograms.Kind.Outline);
         p.Set(u.OutlineWidth, width / MathF.Max(0.01f, scale));
         var c = m.Color;
         p.Set(u.OutlineColor, new Vector4(c.R * 0.22f, c.G * 0.2f, c.B * 0.25f, 1));
@@ -329,11 +287,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         _shadow?.Dispose();
-        foreach (var p in _surface) p.Dispose();
-        _outline.Dispose();
-        _mobile.Dispose();
+        _surfaces.Dispose();
         _depth.Dispose();
         _sky.Dispose();
-        _starrySky.Dispose();
+        if (_starrySky != _sky) _starrySky?.Dispose();
     }
 }
