@@ -92,6 +92,33 @@ public sealed class FramePassTests
     }
 
     [SkippableFact]
+    public void The_sun_shows_as_a_small_bright_disc_in_a_soft_glow()
+    {
+        var (engine, backend) = Open();
+        try
+        {
+            var sunGo = new GameObject(engine, "Sun");
+            sunGo.Transform.Rotation = MathUtil.Euler(30, 20, 0);
+            var sun = sunGo.AddComponent<Light>();
+            var cam = CameraAt(engine, Vector3.Zero, -sun.Direction);
+            cam.SkyZenith = Color.FromHex(0x6FB4F0);
+            cam.SkyHorizon = Color.FromHex(0xCFE8F7);
+            for (int i = 0; i < 3; i++) engine.Step(1 / 30f);
+            var frame = Capture(backend, engine);
+            File.WriteAllBytes("/tmp/qel-render-sun.png", backend.CaptureFramePng()!);
+
+            // Looking straight at the sun: white in the middle, a glow a little way off, plain sky far off.
+            int centre = Luma(frame[W / 2, H / 2]), glow = Luma(frame[W / 2 + 25, H / 2]), far = Luma(frame[W / 2 + 150, H / 2]);
+            Assert.True(centre > 245, $"no sun disc in the middle of the picture ({frame[W / 2, H / 2]})");
+            Assert.True(centre - glow > 20 && glow > far, $"the disc is not small or has no glow ({centre}, {glow}, {far})");
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+    }
+
+    [SkippableFact]
     public void A_shadow_falls_while_the_sun_casts_one_and_is_gone_when_it_does_not()
     {
         var (engine, backend) = Open();

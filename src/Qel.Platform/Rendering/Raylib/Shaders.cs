@@ -246,9 +246,15 @@ static class Shaders
             vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
             float t = clamp(dir.y, 0.0, 1.0);
             vec3 c = mix(horizon, zenith, pow(t, 0.55));
-            // the sun's disc and its glow, two powers of one logarithm
-            float sun = log2(max(dot(dir, -sunDir), 0.0));
-            c += sunColor * (exp2(sun * 800.0) * 0.8 + exp2(sun * 12.0) * 0.08) * (1.0 - stars);
+            // the sun's disc (its 800th power) and glow (12th), by squaring: a few products instead of
+            // two logarithms and two exponentials on every pixel of the sky
+            float s1 = max(dot(dir, -sunDir), 0.0);
+            float s4 = s1 * s1; s4 *= s4;
+            float s8 = s4 * s4;
+            float s32 = s8 * s8; s32 *= s32;
+            float s256 = s32 * s32; s256 *= s256; s256 *= s256;
+            float disc = s256 * s256 * s256 * s32;
+            c += sunColor * (disc * 0.8 + s8 * s4 * 0.08) * (1.0 - stars);
         #ifdef STARS
             if (dir.y > 0.02)
             {
