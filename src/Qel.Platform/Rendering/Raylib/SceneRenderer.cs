@@ -4,8 +4,9 @@ using RL = Raylib_cs;
 
 namespace Qel.Platform.Rendering.Raylib;
 
-/// <summary>Draws one frame of the 3D scene: the sun's shadow map, the sky, opaque meshes with their
-/// overlay slots, toon outlines, transparent meshes far to near, text labels, particles, then the HUD.</summary>
+/// <summary>Draws one frame of the 3D scene: the sun's shadow map, opaque meshes with their overlay slots
+/// and toon outlines, the sky where nothing covers it, transparent meshes far to near, text labels,
+/// particles, then the HUD.</summary>
 sealed unsafe partial class SceneRenderer : IDisposable
 {
     const int ShadowSlot = 5;
@@ -126,7 +127,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             Record.SunColor = sunColor;
             Record.Ambient = ambient;
             Record.Fog = fog;
-            Record.Background = RaylibGuiPainter.ToRl(cam.Clear == CameraClear.Sky ? cam.SkyHorizon : cam.BackgroundColor);
+            Record.Background = RaylibGuiPainter.ToRl(sky ? cam.SkyHorizon : cam.BackgroundColor);
         }
         if (shadows && _shadow != null)
         {
