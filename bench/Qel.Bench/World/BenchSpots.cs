@@ -10,22 +10,21 @@ static class BenchSpots
 {
     /// <param name="StandOff">Metres in front of the target to stand, looking at it; 0 stands on it.</param>
     /// <param name="Yaw">Where the camera looks when standing on the target (degrees, 0 north), else as it was.</param>
-    public sealed record Spot(string Name, string? Target, float StandOff, float? Yaw = null);
+    public sealed record Spot(string Name, string Target, float StandOff, float? Yaw = null);
 
     public static readonly Spot[] All =
     {
-        new("spawn", null, 0),
+        new("spawn", "SpawnPoint 0", 0, Yaw: 0),
         new("bonnie's", "vOriv bonnie", 7),
         new("the castle keep", "Castle keep", 0),
         new("the pier", "Pier", 0, Yaw: 180),
     };
 
     /// <summary>Puts the horse at the spot: on the target, or <see cref="Spot.StandOff"/> metres in front
-    /// of it looking at it. The spawn leaves the horse where the world put it.</summary>
+    /// of it looking at it.</summary>
     public static bool Place(Engine engine, Spot spot, out string error)
     {
         error = "";
-        if (spot.Target == null) return true;
         var target = engine.Find(spot.Target) ?? engine.FindIncludingInactive(spot.Target);
         if (target == null)
         {

@@ -33,7 +33,7 @@ public static class WorldBench
         int shotsAt = Array.IndexOf(args, "--shots");
         string? shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null;
         var numbers = shotsAt >= 0 ? args[..shotsAt] : args;
-        int frames = numbers.Length > 0 && int.TryParse(numbers[0], out var f) && f > 0 ? f : 15;
+        int frames = numbers.Length > 0 && int.TryParse(numbers[0], out var f) && f > 0 ? f : 20;
         int turns = numbers.Length > 1 && int.TryParse(numbers[1], out var t) && t > 0 ? t : 8;
         PlayerPrefs.Store = new MemoryPreferencesStore();
 
@@ -64,6 +64,9 @@ public static class WorldBench
         {
             Load(engine);
             Step(engine, SteadyAfter);
+            // one round of every spot first, so whatever each view runs for the first time is behind us
+            foreach (var spot in BenchSpots.All)
+                if (BenchSpots.Place(engine, spot, out _)) Step(engine, SettleFrames);
             foreach (var spot in BenchSpots.All)
             {
                 if (!BenchSpots.Place(engine, spot, out var why))
@@ -102,16 +105,27 @@ public static class WorldBench
             bare.Draw(record); // the first replay of a frame warms the driver's state for it
             for (int i = 0; i < frames; i++)
             {
-                long t0 = Stopwatch.GetTimestamp();
-                engine.Step(Dt);
-                long t1 = Stopwatch.GetTimestamp();
-                bare.Draw(record);
-                long t2 = Stopwatch.GetTimestamp();
-                game.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-                anchor.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+                // which side goes first alternates, so neither always follows the other
+                if ((turn + i) % 2 == 0)
+                {
+                    game.Add(Time(() => engine.Step(Dt)));
+                    anchor.Add(Time(() => bare.Draw(record)));
+                }
+                else
+                {
+                    anchor.Add(Time(() => bare.Draw(record)));
+                    game.Add(Time(() => engine.Step(Dt)));
+                }
             }
         }
         return (Median(game), Median(anchor));
+    }
+
+    static double Time(Action frame)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        frame();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     static void Shoot(Engine engine, RaylibRenderer window, string file)
