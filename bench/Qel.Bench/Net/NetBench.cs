@@ -52,6 +52,8 @@ public static class NetBench
 
         long[] sentBefore = clients.Select(c => c.Net.BytesSent).ToArray();
         long[] receivedBefore = clients.Select(c => c.Net.BytesReceived).ToArray();
+        long[] packetsSentBefore = clients.Select(c => c.Net.PacketsSent).ToArray();
+        long[] packetsReceivedBefore = clients.Select(c => c.Net.PacketsReceived).ToArray();
         var hostStep = new Stopwatch();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -77,6 +79,8 @@ public static class NetBench
         double upPerClient = clients.Select((c, i) => (c.Net.BytesSent - sentBefore[i]) / elapsed).Average();
         double downPerClient = clients.Select((c, i) => (c.Net.BytesReceived - receivedBefore[i]) / elapsed).Average();
         double minimumUp = PayloadBytesPerSample * host.Net.SendRate;
+        double packetsUp = clients.Select((c, i) => (c.Net.PacketsSent - packetsSentBefore[i]) / elapsed).Average();
+        double packetsDown = clients.Select((c, i) => (c.Net.PacketsReceived - packetsReceivedBefore[i]) / elapsed).Average();
         var meters = all.SelectMany(p => p.Net.Views.All.Where(v => v.IsInstantiated && !v.IsMine).Select(v => v.GetComponent<DelayMeter>()!)).ToList();
         double maxDelay = meters.Max(m => m.MaxDelay);
         double meanRate = meters.Average(m => m.Samples) / elapsed;
@@ -84,6 +88,7 @@ public static class NetBench
         Console.WriteLine($"net bench: 1 host, {clientCount} clients, {elapsed:F1} s, send rate {host.Net.SendRate}/s");
         Console.WriteLine($"  per client up   {upPerClient:F0} B/s (payload minimum {minimumUp:F0} B/s, x{upPerClient / minimumUp:F2})");
         Console.WriteLine($"  per client down {downPerClient:F0} B/s (payload minimum {minimumUp * (clientCount - 1):F0} B/s, x{downPerClient / (minimumUp * Math.Max(1, clientCount - 1)):F2})");
+        Console.WriteLine($"  datagrams per client per second: {packetsUp:F1} up, {packetsDown:F1} down");
         Console.WriteLine($"  samples per view per second {meanRate:F1}; largest stream delay {maxDelay * 1000:F1} ms");
         Console.WriteLine($"  host step time {hostStep.Elapsed.TotalMilliseconds / elapsed:F1} ms per second ({hostStep.Elapsed.TotalMilliseconds / frame:F3} ms per frame)");
         Console.WriteLine($"  process CPU {cpu.TotalSeconds / elapsed * 100:F0}% of one core for all {clientCount + 1} peers");
