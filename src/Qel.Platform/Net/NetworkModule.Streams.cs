@@ -20,6 +20,9 @@ public sealed partial class NetworkModule
     public long StreamSamplesSent { get; private set; }
     public long StreamSamplesReceived { get; private set; }
 
+    /// <summary>Samples packets read (each carrying one or more samples), for tests.</summary>
+    internal long SamplePacketsReceived { get; private set; }
+
     void SendStreams()
     {
         if (PeerType is not (NetworkPeerType.Server or NetworkPeerType.Client) || SendRate <= 0) return;
@@ -60,6 +63,7 @@ public sealed partial class NetworkModule
             Drop("level prefix");
             return true;
         }
+        SamplePacketsReceived++;
         int packetSender = IsServer ? from.Id : 0;
         var remote = IsServer ? RemoteOf(from) : null;
         var data = r.RawData;
