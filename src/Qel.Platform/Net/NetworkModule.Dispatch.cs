@@ -5,7 +5,7 @@ namespace Qel.Platform.Net;
 
 public sealed partial class NetworkModule
 {
-    readonly Queue<(NetworkPlayer from, byte[] data, long receivedMs)> _held = new();
+    readonly Queue<(NetworkPlayer from, ArraySegment<byte> data, long receivedMs)> _held = new();
     readonly HashSet<int> _sendingDisabled = new();
 
     /// <summary>While false, incoming messages are held (not lost) until processing resumes.</summary>
@@ -30,7 +30,7 @@ public sealed partial class NetworkModule
 
     /// <summary>Holds a message until the queue runs; <paramref name="receivedMs"/> is the network time it arrived
     /// at, which places the short times of sample packets however long they wait.</summary>
-    void Hold(NetworkPlayer from, byte[] data, long receivedMs)
+    void Hold(NetworkPlayer from, ArraySegment<byte> data, long receivedMs)
     {
         if (_held.Count >= WireLimits.MaxHeldMessages)
         {
@@ -56,11 +56,11 @@ public sealed partial class NetworkModule
         }
     }
 
-    void HandleSafely(NetworkPlayer from, byte[] data, long receivedMs)
+    void HandleSafely(NetworkPlayer from, ArraySegment<byte> data, long receivedMs)
     {
         try
         {
-            if (!Handle(from, new NetDataReader(data), receivedMs)) Drop("malformed");
+            if (!Handle(from, new NetDataReader(data.Array, data.Offset, data.Offset + data.Count), receivedMs)) Drop("malformed");
         }
         catch (ComponentException)
         {

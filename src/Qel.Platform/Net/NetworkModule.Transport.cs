@@ -36,7 +36,7 @@ public sealed partial class NetworkModule
     readonly HashSet<string> _banned = new(StringComparer.Ordinal);
     NetPeer? _hostPeer;
     readonly Outbox _hostOutbox = new();
-    readonly List<byte[]> _split = new();
+    readonly List<ArraySegment<byte>> _split = new();
     PendingConnect? _connecting;
     int _nextPlayerId = 1;
 
@@ -343,7 +343,7 @@ public sealed partial class NetworkModule
         }
         else if (size <= WireLimits.MaxMessageBytes)
         {
-            _split.Add(reader.GetRemainingBytes());
+            _split.Add(new ArraySegment<byte>(reader.GetRemainingBytes()));
         }
         else
         {
