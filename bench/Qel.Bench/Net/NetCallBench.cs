@@ -41,7 +41,7 @@ static class NetCallBench
         while (clients.Any(c => c.sink.Count < calls) && clock.Elapsed.TotalSeconds < timeoutSeconds)
         {
             sending.Start();
-            for (int i = 0; i < 500 && sent < calls; i++, sent++) view.RPC("Hit", RPCMode.Others, sent, "x");
+            for (int i = 0; i < 500 && sent < calls; i++, sent++) view.RPC("Hit", RPCMode.Others, sent, Environment.GetEnvironmentVariable("NETBENCH_TAG") ?? "x");
             sending.Stop();
             stepping.Start();
             host.Step(1f / 60f);

@@ -83,7 +83,8 @@ public sealed partial class NetworkModule
             case PeerMessage.Welcome: OnWelcome(r); return true;
             case PeerMessage.TimeRequest: return OnTimeRequest(from, r);
             case PeerMessage.TimeReply: return OnTimeReply(r);
-            case PeerMessage.Rpc: return OnRpc(from, r);
+            case PeerMessage.Rpc: return RpcMessage.TryReadLong(r, out var call) && OnRpc(from, call);
+            case PeerMessage.ShortRpc: return RpcMessage.TryReadShort(r, out var shortCall) && OnRpc(from, shortCall);
             case PeerMessage.Instantiate: return OnInstantiate(from, r);
             case PeerMessage.Destroy: return OnDestroyMessage(from, r);
             case PeerMessage.Stream: return OnStream(from, r);

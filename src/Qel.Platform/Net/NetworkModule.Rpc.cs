@@ -21,16 +21,12 @@ public sealed partial class NetworkModule
     internal void SendRpc(NetworkView view, string name, RPCMode mode, object[] args)
     {
         if (name.Length == 0 || name.Length > WireLimits.MaxNameChars) throw new ArgumentException($"bad remote call name \"{name}\"", nameof(name));
+        var call = new RpcMessage
+        {
+            Prefix = LevelPrefix, Sender = LocalPlayer.Id, Stamp = Time, ViewId = view.ViewId, Group = view.Group, Mode = (byte)mode, Name = name, Args = args,
+        };
         var w = new NetDataWriter();
-        w.Put((byte)PeerMessage.Rpc);
-        w.Put(LevelPrefix);
-        w.Put(LocalPlayer.Id);
-        w.Put(Time);
-        w.Put(view.ViewId);
-        w.Put(view.Group);
-        w.Put((byte)mode);
-        w.Put(name, WireLimits.MaxNameChars);
-        if (!RpcArgs.TryWrite(w, args)) throw new ArgumentException($"remote call {name}: only up to {WireLimits.MaxArgs} int, float and string arguments", nameof(args));
+        if (!TryWriteCall(w, call)) throw new ArgumentException($"remote call {name}: only up to {WireLimits.MaxArgs} int, float and string arguments", nameof(args));
 
         if (mode != RPCMode.Others) Invoke(view, name, args, new NetworkMessageInfo(LocalPlayer, Time, view));
         if (PeerType is not (NetworkPeerType.Server or NetworkPeerType.Client) || !IsSendingEnabled(view.Group)) return;
@@ -38,20 +34,34 @@ public sealed partial class NetworkModule
         SendOut(w, DeliveryMethod.ReliableOrdered);
     }
 
-    bool OnRpc(NetworkPlayer from, NetDataReader r)
+    /// <summary>The short form, or the older one for what the short form does not carry; false when neither can.</summary>
+    static bool TryWriteCall(NetDataWriter w, in RpcMessage call)
     {
-        if (!r.TryGetInt(out var prefix) || !r.TryGetInt(out var claimed) || !r.TryGetDouble(out var stamp)
-            || !r.TryGetInt(out var viewId) || !r.TryGetInt(out var group) || !r.TryGetByte(out var modeByte) || modeByte > (byte)RPCMode.AllBuffered
-            || !RpcArgs.TryGetCapped(r, WireLimits.MaxNameChars, out var name) || name.Length == 0 || !RpcArgs.TryRead(r, out var args))
-            return false;
-        var mode = (RPCMode)modeByte;
+        if (call.TryWrite(w)) return true;
+        w.Reset();
+        w.Put((byte)PeerMessage.Rpc);
+        w.Put(call.Prefix);
+        w.Put(call.Sender);
+        w.Put(call.Stamp);
+        w.Put(call.ViewId);
+        w.Put(call.Group);
+        w.Put(call.Mode);
+        w.Put(call.Name, WireLimits.MaxNameChars);
+        return RpcArgs.TryWrite(w, call.Args);
+    }
+
+    bool OnRpc(NetworkPlayer from, RpcMessage call)
+    {
+        var (name, args, viewId, group) = (call.Name, call.Args, call.ViewId, call.Group);
+        var mode = (RPCMode)call.Mode;
+        var stamp = call.Stamp;
         var view = Views.Find(viewId);
-        if (!PrefixAccepts(prefix, view))
+        if (!PrefixAccepts(call.Prefix, view))
         {
             Drop("level prefix");
             return true;
         }
-        var sender = TrueSender(from, claimed);
+        var sender = TrueSender(from, call.Sender);
         if (IsServer)
         {
             // The host is the one place every call passes: what it would refuse, it neither relays nor keeps.
@@ -62,15 +72,7 @@ public sealed partial class NetworkModule
             }
             stamp = Time;
             var w = new NetDataWriter();
-            w.Put((byte)PeerMessage.Rpc);
-            w.Put(prefix);
-            w.Put(sender.Id);
-            w.Put(stamp);
-            w.Put(viewId);
-            w.Put(group);
-            w.Put(modeByte);
-            w.Put(name, WireLimits.MaxNameChars);
-            RpcArgs.TryWrite(w, args);
+            TryWriteCall(w, call with { Sender = sender.Id, Stamp = stamp });
             if (mode == RPCMode.AllBuffered && !AddBuffered(sender.Id, group, viewId, PeerMessage.Rpc, w.CopyData())) return true;
             SendOut(w, DeliveryMethod.ReliableOrdered, sender);
         }

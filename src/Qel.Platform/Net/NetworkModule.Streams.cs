@@ -119,9 +119,10 @@ public sealed partial class NetworkModule
         {
             stamp = Math.Min(stamp, Time + 0.5); // a peer cannot stamp samples far in the future
             long nowMs = StreamWire.ToMs(Time), stampMs = StreamWire.ToMs(stamp);
+            bool placed = true;
             foreach (var p in _peers.Values)
-                if (p.Player != sender && !p.Samples.Add(p.Peer, prefix, LocalPlayer.Id, nowMs, viewId, stampMs, payload))
-                    Drop("sample time");
+                if (p.Player != sender) placed &= p.Samples.Add(p.Peer, prefix, LocalPlayer.Id, nowMs, viewId, stampMs, payload);
+            if (!placed) Drop("sample time"); // too far from now for the short time the clients read
             stamp = stampMs / 1000.0; // what the clients see
         }
         // Samples of one view are sequenced: a late one is older than what is shown already.

@@ -192,6 +192,38 @@ internal static class StreamWire
         return false;
     }
 
+    /// <summary>At most ten bytes (the 64-bit range).</summary>
+    public static bool TryGetUnsigned64(NetDataReader r, out ulong value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            if (!r.TryGetByte(out var b)) return false;
+            if (shift == 63 && b > 1) return false;
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
+    }
+
+    public static bool TryGetSigned64(NetDataReader r, out long value)
+    {
+        value = 0;
+        if (!TryGetUnsigned64(r, out var zig)) return false;
+        value = (long)(zig >> 1) ^ -(long)(zig & 1);
+        return true;
+    }
+
+    public static void PutUnsigned64(NetDataWriter w, ulong value)
+    {
+        while (value >= 0x80)
+        {
+            w.Put((byte)(value | 0x80));
+            value >>= 7;
+        }
+        w.Put((byte)value);
+    }
+
     /// <summary>A zig-zag number of at most five bytes (the int range).</summary>
     public static bool TryGetSigned(NetDataReader r, out long value)
     {

@@ -73,6 +73,8 @@ public sealed class HostRefusalTests
     {
         "host-only call",
         "host-only call, buffered",
+        "host-only call, short form",
+        "call on the honest player's object, short form",
         "unknown method",
         "unknown method, buffered",
         "unmarked method",
@@ -94,6 +96,8 @@ public sealed class HostRefusalTests
     {
         "host-only call" => [RawPeer.Rpc(g.Me, 1, "Rule", "load my map")],
         "host-only call, buffered" => [RawPeer.Rpc(g.Me, 1, "Rule", RPCMode.AllBuffered, "load my map")],
+        "host-only call, short form" => [RawPeer.ShortRpc(g.Me, 1, "Rule", RPCMode.AllBuffered, "load my map"), RawPeer.ShortRpc(0, 1, "Rule", RPCMode.Others, "load my map")],
+        "call on the honest player's object, short form" => [RawPeer.ShortRpc(g.Me, g.HonestBody, "Note", RPCMode.AllBuffered, "x"), RawPeer.ShortRpc(g.Honest.Net.LocalPlayer.Id, g.HonestBody, "Note", RPCMode.Others, "x")],
         "unknown method" => [RawPeer.Rpc(g.Me, 1, "Nothing", "x")],
         "unknown method, buffered" => [RawPeer.Rpc(g.Me, 1, "Nothing", RPCMode.AllBuffered, "x")],
         "unmarked method" => [RawPeer.Rpc(g.Me, 1, "Unmarked", "x")],

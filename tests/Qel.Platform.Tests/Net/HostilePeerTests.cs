@@ -55,6 +55,14 @@ sealed class RawPeer : IDisposable
         return w.CopyData();
     }
 
+    /// <summary>A call in the short form every peer writes.</summary>
+    public static byte[] ShortRpc(int claimedSender, int viewId, string method, RPCMode mode, params object[] args)
+    {
+        var w = new NetDataWriter();
+        Assert.True(new RpcMessage { Sender = claimedSender, ViewId = viewId, Mode = (byte)mode, Name = method, Args = args }.TryWrite(w));
+        return w.CopyData();
+    }
+
     public static byte[] Destroy(int claimedSender, int viewId)
     {
         var w = new NetDataWriter();
