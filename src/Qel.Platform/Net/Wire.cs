@@ -13,6 +13,7 @@ internal enum PeerMessage : byte
     TimeRequest = 6,
     TimeReply = 7,
     Batch = 8,
+    ShortRpc = 9,
 }
 
 /// <summary>Why a connection was refused or closed, as the first byte of the reject or disconnect payload.</summary>
