@@ -34,7 +34,7 @@ public static class TrafficCorpus
             foreach (var message in Split(reader.GetRemainingBytes())) Keep(samples, message);
         };
         manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
-        manager.Connect("127.0.0.1", options.HostPort, "QelWorld/1");
+        manager.Connect("127.0.0.1", options.HostPort, "QelWorld/2");
         swarm.AfterRound += manager.PollEvents;
         swarm.Run(seconds);
         manager.Stop();

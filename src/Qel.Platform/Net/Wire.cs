@@ -40,7 +40,7 @@ internal static class WireLimits
     public const int MaxViewsPerInstance = 16;
     public const int MaxBufferedPerPlayer = 512;
     public const int MaxHeldMessages = 20000;
-    public const string ConnectionKey = "QelWorld/1";
+    public const string ConnectionKey = "QelWorld/2";
 }
 
 /// <summary>Writes and reads remote-call arguments: a type tag then the value.</summary>

@@ -17,7 +17,7 @@ sealed class RawPeer : IDisposable
         Manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
         _listener.PeerConnectedEvent += p => Server = p;
         _listener.PeerDisconnectedEvent += (_, _) => Disconnected = true;
-        Manager.Connect("127.0.0.1", hostPort, "QelWorld/1");
+        Manager.Connect("127.0.0.1", hostPort, "QelWorld/2");
     }
 
     public NetManager Manager { get; }
