@@ -19,7 +19,10 @@ public static class ContentWarmup
         Paint(
             () => MenuSkin.Create(),
             () => MenuSkin.Music(),
-            () => MenuSkin.StartChime());
+            () => MenuSkin.StartChime(),
+            // The account window is made with the menu, closed; its screenshot stand-ins are painted then.
+            () => KOVASkin.Placeholder(),
+            () => _ = ScreenshotPlaceholder.picture);
     }
 
     public static void AfterFirstFrame()
