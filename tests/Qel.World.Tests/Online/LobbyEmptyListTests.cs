@@ -3,7 +3,7 @@ using Qel.Platform.Gui;
 namespace Qel.World.Tests.Online;
 
 /// <summary>A lobby with nothing to join says why (no games, all hidden by the filter, a silent master
-/// server) and offers to host, by button and by the gamepad's "A".</summary>
+/// server) and offers to host, by its button (the gamepad's "X" hosts as always).</summary>
 [Collection("staticV")]
 public sealed class LobbyEmptyListTests
 {
@@ -38,16 +38,19 @@ public sealed class LobbyEmptyListTests
     }
 
     [Fact]
-    public void TheGamepadsAHostsWhenTheListIsEmptyAndJoinsWhenItIsNot()
+    public void OnAnEmptyListTheGamepadHostsWithXAndAWaitsForAGame()
     {
         using var net = new LobbyHarness();
         var p = net.Lobby();
         p.AwaitReady();
         Assert.True(net.StepUntil(() => p.Lobby.listAnswered), "the master server never answered");
+        // A player pressing "A" while waiting for a game to show must not end up hosting one.
         p.Press("A");
+        Assert.Equal(JoinHost.stateList, p.Lobby.state);
+        p.Press("X");
         Assert.Equal(JoinHost.stateTest, p.Lobby.state);
 
-        // Back on the list with a host to join: "A" joins it and does not host.
+        // Back on the list with a host to join: "A" joins it.
         p.Lobby.backToList();
         net.Host("Star", HostListing.openMarker + "|" + staticV.mapNo1);
         // The list is read through the engine in hand; the host's engine stepped last.

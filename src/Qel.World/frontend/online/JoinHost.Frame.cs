@@ -6,7 +6,7 @@ using MasterServer = Qel.Platform.Net.MasterServer;
 namespace Qel.World;
 
 // Once per frame: the connection test runs, and the gamepad presses the buttons of the screen showing
-// ("B" quit, and "Menu" (Escape) too, as on the entry gate; "A" join the first host (or host, when the list offers it) / next / host, "X" host, "Y" filter, "Left" and "Right" the arrows).
+// ("B" quit, and "Menu" (Escape) too, as on the entry gate; "A" join the first host / next / host, "X" host, "Y" filter, "Left" and "Right" the arrows).
 public partial class JoinHost
 {
     /// <summary>The hosts the list shows now, in the master server's order.</summary>
@@ -40,7 +40,7 @@ public partial class JoinHost
     {
         if (!ready) return;
         var shown = rows;
+        // With nothing listed "A" does nothing: a player pressing it while waiting for a game must not end up hosting.
         if (shown.Count > 0) join(shown[0]);
-        else if (offersToHost) beginHosting();
     }
 }
