@@ -14,15 +14,16 @@ namespace Qel.Desktop;
 /// script (so it can hold keys the devices do not), then the bindings that turn keys into named inputs.</summary>
 internal static class EngineModules
 {
-    public static ScriptedInput? Install(Engine engine, IRenderBackend? window, IReadOnlyList<ScriptEvent>? script, bool lanBroadcast)
+    public static ScriptedInput? Install(Engine engine, IRenderBackend? window, IReadOnlyList<ScriptEvent>? script, bool lanBroadcast,
+        PhysicsWorld? physics = null, RaylibAudioBackend? sound = null)
     {
         if (window != null) engine.AddModule(new RaylibInputBackend());
         var scripted = script != null ? engine.AddModule(new ScriptedInput(script)) : null;
         engine.AddModule(new InputBindingsModule());
         engine.AddModule(new MouseTouchModule());
-        engine.AddModule(new PhysicsWorld());
+        engine.AddModule(physics ?? new PhysicsWorld());
         // Sound needs the window's audio device; headless runs play silently with the same timing.
-        if (window != null) engine.AddModule(new RaylibAudioBackend());
+        if (window != null) engine.AddModule(sound ?? new RaylibAudioBackend());
         // Online play: peers, remote calls and the master server.
         // The lobby asks the local network for games too: by broadcast when playing, only this machine otherwise.
         var lan = NetworkModule.AddTo(engine).Lan;

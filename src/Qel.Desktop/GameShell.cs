@@ -79,24 +79,28 @@ internal sealed class GameShell
         if (_o.StaffKey is { } staffKey) Qel.World.ChatSettings.pinnedStaffKey = staffKey;
 
         IRenderBackend? backend = null;
+        StartAlongside? alongside = null;
         // Headless runs (tests, tools) never host the servers; a player's window run does, when it plays on them.
         var services = _o.Headless || !Qel.World.ServicesAddress.isEmbedded ? null : EmbeddedServices.Start(_o, paths);
         try
         {
             if (!_o.Headless)
             {
-                ContentWarmup.Start();
-                var options = new RendererOptions { Width = _o.Width, Height = _o.Height, FullScreen = _o.FullScreen, Icon = Qel.World.MenuSkin.GameIcon() };
+                alongside = StartAlongside.Begin();
+                var options = new RendererOptions { Width = _o.Width, Height = _o.Height, FullScreen = _o.FullScreen };
                 if (!RenderBackendFactory.TryCreateWindow(options, out backend, out string error) || backend == null)
+                {
+                    alongside.Abandon();
                     return Fail(ExitCodes.Failed, $"cannot open the game window: {OneLine(error)}");
+                }
                 engine.AddModule(backend);
             }
-            var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless);
+            var scripted = EngineModules.Install(engine, backend, script, lanBroadcast: !_o.Headless, alongside?.Physics, alongside?.Sound);
             SaveProblemNotice.AddTo(engine, prefs);
 
             engine.Scenes.LoadNow(_o.Scene);
             using (StopOnSignals())
-                RunFrames(engine, backend, scripted);
+                RunFrames(engine, backend, scripted, alongside);
 
             if (_o.ScreenshotFile != null) WriteScreenshot(engine, backend, _o.ScreenshotFile);
             if (_o.DumpStateFile != null) WriteDump(engine, _o.DumpStateFile);
@@ -171,7 +175,7 @@ internal sealed class GameShell
         };
     }
 
-    void RunFrames(Engine engine, IRenderBackend? backend, ScriptedInput? scripted)
+    void RunFrames(Engine engine, IRenderBackend? backend, ScriptedInput? scripted, StartAlongside? alongside)
     {
         var clock = Stopwatch.StartNew();
         double lastTick = 0, gameTime = 0;
@@ -186,6 +190,7 @@ internal sealed class GameShell
             lastTick = now;
             engine.Step(dt);
             frames++;
+            if (backend != null) alongside?.GiveIconWhenReady(backend);
             gameTime += dt;
 
             if (scripted != null)

@@ -1,160 +1,97 @@
 namespace Qel.Platform.Audio;
 
-public enum Waveform { Sine, Square, Triangle, Saw }
-
-/// <summary>Attack, decay and release in seconds; sustain a level from 0 to 1 held until the release.</summary>
-public readonly record struct Adsr(float Attack, float Decay, float Sustain, float Release);
-
-/// <summary>Sound made in code (hoof beats, neighs, fanfares, music loops): oscillators, noise, an
-/// envelope, a low-pass filter and mixing. Pure functions over mono samples from -1 to 1.</summary>
-public static class SoundSynth
+/// <summary>A mixing buffer for whole sounds: voices (tones, filtered noise, thuds) are added at their
+/// times, then the mix is softened, normalised to a peak and turned into a clip. Times in seconds,
+/// frequencies in hertz. The waveforms and filters are <see cref="SoundSynth"/>'s.</summary>
+public sealed class Synth
 {
-    public const int DefaultSampleRate = 44100;
+    public const int Rate = 22050;
+    readonly float[] _buffer;
+    NoiseStream _noise;
 
-    static int Count(float seconds, int rate) => Math.Max(0, (int)MathF.Round(seconds * rate));
-
-    public static float[] Silence(float seconds, int sampleRate = DefaultSampleRate) => new float[Count(seconds, sampleRate)];
-
-    /// <summary>One value of a waveform at a phase in cycles.</summary>
-    public static float Oscillator(Waveform wave, double phase)
+    public Synth(float seconds, int seed = 1)
     {
-        double f = phase - Math.Floor(phase);
-        return wave switch
-        {
-            Waveform.Sine => (float)Math.Sin(f * Math.Tau),
-            Waveform.Square => f < 0.5 ? 1f : -1f,
-            Waveform.Triangle => (float)(f < 0.5 ? 4 * f - 1 : 3 - 4 * f),
-            _ => (float)(2 * f - 1),
-        };
+        _buffer = new float[Math.Max(1, (int)(seconds * Rate))];
+        _noise = new NoiseStream(seed);
     }
 
-    public static float[] Tone(Waveform wave, float frequency, float seconds, float amplitude = 1f, int sampleRate = DefaultSampleRate) =>
-        Sweep(wave, _ => frequency, seconds, amplitude, sampleRate);
+    public float[] Samples => _buffer;
+    public float Seconds => _buffer.Length / (float)Rate;
 
-    public static float[] Sine(float frequency, float seconds, float amplitude = 1f, int sampleRate = DefaultSampleRate) =>
-        Tone(Waveform.Sine, frequency, seconds, amplitude, sampleRate);
+    /// <summary>The next value of the buffer's own noise stream (-1 to 1).</summary>
+    public float NextNoise() => _noise.Next();
 
-    public static float[] Square(float frequency, float seconds, float amplitude = 1f, int sampleRate = DefaultSampleRate) =>
-        Tone(Waveform.Square, frequency, seconds, amplitude, sampleRate);
+    /// <summary>Attack-decay envelope: rises over attack, then falls exponentially with the decay time.</summary>
+    public static float Env(float t, float attack, float decay) =>
+        t < 0 ? 0 : t < attack ? t / attack : MathF.Exp(-(t - attack) / MathF.Max(1e-4f, decay));
 
-    /// <summary>A tone whose frequency follows a function of time in seconds (swooshes, the whinny's
-    /// wobbling pitch); the phase stays continuous.</summary>
-    public static float[] Sweep(Waveform wave, Func<float, float> frequencyAt, float seconds, float amplitude = 1f,
-        int sampleRate = DefaultSampleRate)
+    /// <summary>A tone whose frequency follows a function of time, shaped by an envelope.</summary>
+    public Synth Tone(float start, float length, Func<float, float> frequency, Func<float, float> envelope, float gain = 1f,
+        Waveform shape = Waveform.Sine)
     {
-        var s = new float[Count(seconds, sampleRate)];
+        int s0 = (int)(start * Rate), n = (int)(length * Rate);
         double phase = 0;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < n && s0 + i < _buffer.Length; i++)
         {
-            s[i] = Oscillator(wave, phase) * amplitude;
-            phase += frequencyAt(i / (float)sampleRate) / sampleRate;
+            if (s0 + i < 0) continue;
+            float t = i / (float)Rate;
+            phase += frequency(t) / Rate;
+            _buffer[s0 + i] += SoundSynth.Oscillator(shape, phase) * envelope(t) * gain;
         }
-        return s;
+        return this;
     }
 
-    /// <summary>White noise, the same for the same seed.</summary>
-    public static float[] Noise(float seconds, int seed = 0, float amplitude = 1f, int sampleRate = DefaultSampleRate)
-    {
-        var rng = new Random(seed);
-        var s = new float[Count(seconds, sampleRate)];
-        for (int i = 0; i < s.Length; i++) s[i] = (rng.NextSingle() * 2 - 1) * amplitude;
-        return s;
-    }
+    public Synth Note(float start, float length, float freq, float gain = 0.5f, Waveform shape = Waveform.Sine, float attack = 0.01f, float decay = 0.25f) =>
+        Tone(start, length, _ => freq, t => Env(t, attack, decay) * MathF.Min(1, (length - t) * 40), gain, shape);
 
-    /// <summary>The envelope's gain at a time, for a note of <paramref name="length"/> seconds
-    /// (the release ends at the note's end).</summary>
-    public static float EnvelopeAt(Adsr env, float time, float length)
+    /// <summary>Noise through a one-pole low-pass whose cut-off follows a function of time.</summary>
+    public Synth Hiss(float start, float length, Func<float, float> cutoff, Func<float, float> envelope, float gain = 1f)
     {
-        if (time < 0 || time >= length) return 0;
-        float releaseStart = MathF.Max(0, length - env.Release);
-        if (env.Release > 0 && time >= releaseStart)
-            return Math.Clamp(AttackDecaySustain(env, releaseStart) * (1 - (time - releaseStart) / env.Release), 0, 1);
-        return Math.Clamp(AttackDecaySustain(env, time), 0, 1);
-    }
-
-    static float AttackDecaySustain(Adsr env, float t)
-    {
-        if (t < env.Attack) return t / env.Attack;
-        t -= env.Attack;
-        if (t < env.Decay) return 1 - (1 - env.Sustain) * t / env.Decay;
-        return env.Sustain;
-    }
-
-    /// <summary>A copy shaped by the envelope over the samples' whole length.</summary>
-    public static float[] Envelope(float[] samples, Adsr env, int sampleRate = DefaultSampleRate)
-    {
-        var s = new float[samples.Length];
-        float length = samples.Length / (float)sampleRate;
-        for (int i = 0; i < s.Length; i++) s[i] = samples[i] * EnvelopeAt(env, i / (float)sampleRate, length);
-        return s;
-    }
-
-    /// <summary>A one-pole low-pass filter: softens noise into thuds and takes the edge off squares.</summary>
-    public static float[] LowPass(float[] samples, float cutoffHz, int sampleRate = DefaultSampleRate)
-    {
-        var s = new float[samples.Length];
-        if (cutoffHz <= 0) return s;
-        float rc = 1f / (MathF.Tau * cutoffHz);
-        float dt = 1f / sampleRate;
-        float a = dt / (rc + dt);
-        float y = 0;
-        for (int i = 0; i < s.Length; i++)
+        int s0 = (int)(start * Rate), n = (int)(length * Rate);
+        float y = 0, y2 = 0;
+        for (int i = 0; i < n && s0 + i < _buffer.Length; i++)
         {
-            y += a * (samples[i] - y);
-            s[i] = y;
+            if (s0 + i < 0) continue;
+            float t = i / (float)Rate;
+            float a = SoundSynth.LowPassCoefficient(cutoff(t), Rate);
+            y += (NextNoise() - y) * a;
+            y2 += (y - y2) * a;
+            _buffer[s0 + i] += y2 * envelope(t) * gain;
         }
-        return s;
+        return this;
     }
 
-    public static float[] Gain(float[] samples, float gain)
+    /// <summary>A soft thud: a falling low sine with a little filtered noise on top.</summary>
+    public Synth Thud(float start, float freq, float length, float gain = 1f)
     {
-        var s = new float[samples.Length];
-        for (int i = 0; i < s.Length; i++) s[i] = samples[i] * gain;
-        return s;
+        Tone(start, length, t => freq * (1 + 1.5f * MathF.Exp(-t * 30)), t => Env(t, 0.003f, length / 4), gain);
+        return Hiss(start, length * 0.6f, _ => 900, t => Env(t, 0.002f, length / 8), gain * 0.8f);
     }
 
-    /// <summary>The sum of the parts, as long as the longest, clipped to -1..1.</summary>
-    public static float[] Mix(params float[][] parts)
+    /// <summary>Gentle whole-buffer low-pass to take the edge off.</summary>
+    public Synth Soften(float cutoff)
     {
-        int n = 0;
-        foreach (var p in parts) n = Math.Max(n, p.Length);
-        var s = new float[n];
-        foreach (var p in parts)
-            for (int i = 0; i < p.Length; i++) s[i] += p[i];
-        for (int i = 0; i < n; i++) s[i] = Math.Clamp(s[i], -1f, 1f);
-        return s;
+        SoundSynth.LowPassInPlace(_buffer, cutoff, Rate);
+        return this;
     }
 
-    /// <summary>Adds a part into the target starting at a time, growing nothing: what falls past the end is cut.</summary>
-    public static void AddAt(float[] target, float[] part, float atSeconds, float gain = 1f, int sampleRate = DefaultSampleRate)
+    /// <summary>Scales to a peak, fades the last few milliseconds, and makes the clip.</summary>
+    public AudioClip ToClip(string name, float peak = 0.7f, bool loop = false)
     {
-        int start = Count(atSeconds, sampleRate);
-        for (int i = 0; i < part.Length && start + i < target.Length; i++)
-            if (start + i >= 0) target[start + i] += part[i] * gain;
-    }
-
-    public static float[] Concat(params float[][] parts)
-    {
-        var s = new float[parts.Sum(p => p.Length)];
-        int at = 0;
-        foreach (var p in parts)
+        float max = 1e-6f;
+        foreach (var v in _buffer) max = MathF.Max(max, MathF.Abs(v));
+        float k = peak / max;
+        int fade = loop ? 0 : Math.Min(_buffer.Length, Rate / 100);
+        var outp = new float[_buffer.Length];
+        for (int i = 0; i < outp.Length; i++)
         {
-            p.CopyTo(s, at);
-            at += p.Length;
+            float f = i >= outp.Length - fade ? (outp.Length - i) / (float)fade : 1;
+            if (loop && i < Rate / 200) f = i / (Rate / 200f);
+            outp[i] = Math.Clamp(_buffer[i] * k * f, -1, 1);
         }
-        return s;
+        return SoundSynth.ToClip(name, outp, Rate);
     }
 
-    /// <summary>Scales so the loudest sample reaches <paramref name="peak"/> (silence stays silent).</summary>
-    public static float[] Normalize(float[] samples, float peak = 0.9f)
-    {
-        float max = 0;
-        foreach (var v in samples) max = MathF.Max(max, MathF.Abs(v));
-        return max < 1e-9f ? (float[])samples.Clone() : Gain(samples, peak / max);
-    }
-
-    /// <summary>The frequency of a note counted in semitones from A4 (440 Hz).</summary>
-    public static float NoteFrequency(int semitonesFromA4) => 440f * MathF.Pow(2, semitonesFromA4 / 12f);
-
-    public static AudioClip ToClip(string name, float[] samples, int sampleRate = DefaultSampleRate) => new(name, samples, sampleRate);
+    /// <summary>The frequency of a MIDI note number (69 is A4).</summary>
+    public static float Midi(int note) => SoundSynth.NoteFrequency(note - 69);
 }

@@ -30,6 +30,8 @@ public interface IRenderBackend : IEngineModule
     void RequestCapture() { }
     /// <summary>Measures text in the font the GUI is drawn with; null without a window.</summary>
     Gui.ITextMeasurer? TextMeasurer => null;
+    /// <summary>Gives the open window its icon (the picture may arrive after the window opened).</summary>
+    void SetIcon(Texture2D icon) { }
     void Close();
 }
 

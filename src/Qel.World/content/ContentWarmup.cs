@@ -16,6 +16,8 @@ public static class ContentWarmup
         Action[] painters =
         [
             () => MenuSkin.Create(),
+            () => MenuSkin.Music(),
+            () => MenuSkin.StartChime(),
             () => KOVASkin.Create(1),
             () => _ = AvatarSkins.background,
             () => _ = AvatarSkins.body,

@@ -1,5 +1,4 @@
 using Qel.Platform.Core;
-using Qel.Platform.Rendering;
 
 namespace Qel.World.Content;
 
@@ -8,20 +7,12 @@ public static class GameScenes
 {
     public static void RegisterAll(Engine engine)
     {
-        engine.Scenes.Register("Menu", BuildMenu);
-        // The front end replaces the stand-in title scene with the real menu.
+        // The main menu, the online entry gate and the lobby.
         Qel.World.FrontEndScenes.Register(engine);
         Qel.World.FrontEndScenes.RegisterAccount(engine);
         Qel.World.OfflineWorld.Register(engine, Qel.World.staticV.mapNo1);
         Qel.World.ChatPreview.Register(engine);
+        // The five online maps and the templates the network creates.
         Qel.World.Content.Online.OnlineScenes.Register(engine);
-    }
-
-    // Stand-in title scene until the main menu lands: an object named after the scene, with the camera.
-    static void BuildMenu(Engine engine)
-    {
-        var menu = new GameObject(engine, "Menu") { Tag = "MainCamera" };
-        menu.Transform.Position = new System.Numerics.Vector3(0, 1.5f, -6);
-        menu.AddComponent<Camera>();
     }
 }

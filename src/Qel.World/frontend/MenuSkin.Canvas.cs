@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qel.Platform.Rendering;
 
 namespace Qel.World;
@@ -7,6 +8,10 @@ namespace Qel.World;
 /// are merged into coverage masks, and masks are painted over the picture with soft edges.</summary>
 sealed class MenuCanvas
 {
+    // Pictures are painted once, at start-up, when the runtime would still run this code unoptimised:
+    // the per-pixel loops and shapes are compiled fully optimised from their first call.
+    const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+
     public readonly int Width;
     public readonly int Height;
     readonly Color[] _px;
@@ -24,6 +29,7 @@ sealed class MenuCanvas
     public float[] NewMask() => new float[Width * Height];
 
     /// <summary>Adds a shape to a mask, grown outwards by <paramref name="grow"/> pixels.</summary>
+    [MethodImpl(Hot)]
     public void Add(float[] mask, Shape s, float grow = 0)
     {
         int x0 = Math.Max(0, (int)(s.X0 - grow - 2)), y0 = Math.Max(0, (int)(s.Y0 - grow - 2));
@@ -46,6 +52,7 @@ sealed class MenuCanvas
     }
 
     /// <summary>Paints a colour (which may depend on the pixel) through a mask, over what is there.</summary>
+    [MethodImpl(Hot)]
     public void Paint(float[] mask, Func<int, int, Color> colour)
     {
         for (int y = 0; y < Height; y++)
@@ -61,12 +68,14 @@ sealed class MenuCanvas
     public void Paint(float[] mask, Color colour) => Paint(mask, (_, _) => colour);
 
     /// <summary>Paints every pixel (a background or a glow).</summary>
+    [MethodImpl(Hot)]
     public void PaintAll(Func<int, int, Color> colour)
     {
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++) Blend(y * Width + x, colour(x, y));
     }
 
+    [MethodImpl(Hot)]
     void Blend(int i, Color src)
     {
         var dst = _px[i];
@@ -93,14 +102,14 @@ sealed class MenuCanvas
     // Shapes.
 
     public static Shape Circle(Vector2 c, float r) =>
-        new(p => Vector2.Distance(p, c) - r, c.X - r, c.Y - r, c.X + r, c.Y + r);
+        new([MethodImpl(Hot)] (p) => Vector2.Distance(p, c) - r, c.X - r, c.Y - r, c.X + r, c.Y + r);
 
     /// <summary>A circle's outline of the given stroke width.</summary>
     public static Shape Ring(Vector2 c, float r, float width) =>
-        new(p => MathF.Abs(Vector2.Distance(p, c) - r) - width / 2, c.X - r - width, c.Y - r - width, c.X + r + width, c.Y + r + width);
+        new([MethodImpl(Hot)] (p) => MathF.Abs(Vector2.Distance(p, c) - r) - width / 2, c.X - r - width, c.Y - r - width, c.X + r + width, c.Y + r + width);
 
     public static Shape Ellipse(Vector2 c, float rx, float ry) =>
-        new(p =>
+        new([MethodImpl(Hot)] (p) =>
         {
             // Scaled distance: exact enough for soft edges on gentle ellipses.
             var q = (p - c) / new Vector2(rx, ry);
@@ -112,7 +121,7 @@ sealed class MenuCanvas
     public static Shape Capsule(Vector2 a, Vector2 b, float ra, float rb)
     {
         float r = MathF.Max(ra, rb);
-        return new(p =>
+        return new([MethodImpl(Hot)] (p) =>
         {
             var ab = b - a;
             float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
@@ -123,7 +132,7 @@ sealed class MenuCanvas
     public static Shape Capsule(Vector2 a, Vector2 b, float r) => Capsule(a, b, r, r);
 
     public static Shape RoundRect(float x, float y, float w, float h, float radius) =>
-        new(p =>
+        new([MethodImpl(Hot)] (p) =>
         {
             var half = new Vector2(w / 2 - radius, h / 2 - radius);
             var q = Vector2.Abs(p - new Vector2(x + w / 2, y + h / 2)) - half;
@@ -134,9 +143,10 @@ sealed class MenuCanvas
     public static Shape Polygon(params Vector2[] pts)
     {
         float x0 = pts.Min(p => p.X), y0 = pts.Min(p => p.Y), x1 = pts.Max(p => p.X), y1 = pts.Max(p => p.Y);
-        return new(p => PolygonDistance(p, pts), x0, y0, x1, y1);
+        return new([MethodImpl(Hot)] (p) => PolygonDistance(p, pts), x0, y0, x1, y1);
     }
 
+    [MethodImpl(Hot)]
     static float PolygonDistance(Vector2 p, Vector2[] v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
@@ -163,6 +173,6 @@ sealed class MenuCanvas
             float r = i % 2 == 0 ? outer : inner;
             v[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
         }
-        return new(p => PolygonDistance(p, v), c.X - outer, c.Y - outer, c.X + outer, c.Y + outer);
+        return new([MethodImpl(Hot)] (p) => PolygonDistance(p, v), c.X - outer, c.Y - outer, c.X + outer, c.Y + outer);
     }
 }

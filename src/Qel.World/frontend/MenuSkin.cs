@@ -20,19 +20,28 @@ public static partial class MenuSkin
     // Pictures are painted once per process and shared: they never change after painting.
     static readonly Lazy<Dictionary<string, Texture2D>> Pictures = new(Paint);
 
-    static Dictionary<string, Texture2D> Paint() => new()
+    static Dictionary<string, Texture2D> Paint()
     {
-        ["bg11"] = Background(),
-        ["star"] = StarPicture(),
-        ["horsePose1"] = HorsePicture("horsePose1", Pose.Standing, Color.FromHex(0xB5652E), Color.FromHex(0x5A2E17)),
-        ["horsePose3"] = HorsePicture("horsePose3", Pose.Galloping, Color.FromHex(0xF2EEE6), Color.FromHex(0xB9B0A4)),
-        ["horsePose4"] = HorsePicture("horsePose4", Pose.Rearing, Color.FromHex(0x5C3B2A), Color.FromHex(0x1F1612)),
-        ["title"] = Title(),
-        ["touch2Fingers"] = TwoFingers(),
-        ["arrowR"] = Arrow("arrowR", true),
-        ["arrowL"] = Arrow("arrowL", false),
-        ["KOVAHorizontal"] = AccountBadge(),
-    };
+        (string Name, Func<Texture2D> Paint)[] painters =
+        [
+            ("bg11", Background),
+            ("star", StarPicture),
+            ("horsePose1", () => HorsePicture("horsePose1", Pose.Standing, Color.FromHex(0xB5652E), Color.FromHex(0x5A2E17))),
+            ("horsePose3", () => HorsePicture("horsePose3", Pose.Galloping, Color.FromHex(0xF2EEE6), Color.FromHex(0xB9B0A4))),
+            ("horsePose4", () => HorsePicture("horsePose4", Pose.Rearing, Color.FromHex(0x5C3B2A), Color.FromHex(0x1F1612))),
+            ("title", Title),
+            ("touch2Fingers", TwoFingers),
+            ("arrowR", () => Arrow("arrowR", true)),
+            ("arrowL", () => Arrow("arrowL", false)),
+            ("KOVAHorizontal", AccountBadge),
+        ];
+        // Each picture is painted on its own canvas, so they are painted side by side.
+        var pictures = new Texture2D[painters.Length];
+        Parallel.For(0, painters.Length, i => pictures[i] = painters[i].Paint());
+        var byName = new Dictionary<string, Texture2D>();
+        for (int i = 0; i < painters.Length; i++) byName[painters[i].Name] = pictures[i];
+        return byName;
+    }
 
     /// <summary>A fresh skin (styles are per skin: screens change their font sizes).</summary>
     public static GUISkin Create()

@@ -1,4 +1,3 @@
-using Qel.Platform.Audio;
 using Qel.Platform.Core;
 
 namespace Qel.World;
@@ -41,8 +40,7 @@ public partial class BrainOnline
             horse.canControl = open == 0;
             horse.inChat = open;
         }
-        foreach (int i in new[] { OnlineSlots.HoofGround, OnlineSlots.HoofWater })
-            if (World(i)?.GetComponent<AudioSource>() is { } s) s.Volume = 0;
+        MuteHooves();
     }
 
     /// <summary>A tapped chat line picks that player's horse for the account window's profile.</summary>

@@ -6,7 +6,7 @@ using Qel.Platform.Rendering;
 namespace Qel.World;
 
 // The vOriv shops online: the look goes onto the networked horse through its own handlers, and closing a
-// shop tells the others about the one item that changed. Also the actions bar and the camera toggle.
+// shop tells the others about the one item that changed. Also the actions and the camera view.
 public partial class BrainOnline
 {
     public override void setSkinC()
@@ -76,67 +76,45 @@ public partial class BrainOnline
         StartCoroutine(Wait());
         sendRPC();
         closeNPC();
-        if (staticV.supporter < 1) adSetup(1);
+        AdvertForNonSupporters();
     }
 
-    public override void adSetup(int points) => advertManager?.adUp(points);
+    // Online the arrows always count toward an advert, the dialogue's other buttons for non-supporters.
+    protected override void LeaveShop() => closeShop();
 
-    public void createAd(int status) => AdvertManager.CreateAd(advertManager, null, status);
+    protected override void ShopArrowPoint() => adSetup(1);
+
+    protected override void ShopButtonPoint() => AdvertForNonSupporters();
 
     /// <summary>A rewarded advert paid out: the local horse celebrates for everyone.</summary>
     public void rewardResult() => playerScript?.rewardResult();
 
     static readonly string[] ActionCalls = { "", "pawRPC", "neighRPC", "kickRPC", "danceRPC", "deathRPC", "scratchRPC", "sleepRPC" };
 
-    /// <summary>Action 1..7: the horse plays it here and the others see it, unless one is playing.</summary>
-    public bool doAction(int key)
+    /// <summary>The horse plays the action here and the others see it.</summary>
+    protected override void PlayAction(int key)
     {
-        if (key < 1 || key > 7 || !posewaited || playerScript is not { } horse) return false;
+        if (playerScript is not { } horse) return;
         horse.StartCoroutine(key switch
         {
             1 => horse.pawRPC(), 2 => horse.neighRPC(), 3 => horse.kickRPC(), 4 => horse.danceRPC(),
             5 => horse.deathRPC(), 6 => horse.scratchRPC(), _ => horse.sleepRPC(),
         });
         horse.Send(ActionCalls[key]);
-        StartCoroutine(PoseWait(3f));
-        if (key is 1 or 3 or 5 or 7 || staticV.supporter < 1) adSetup(1);
-        return true;
     }
 
-    /// <summary>Third person ↔ first person: in first person the camera sits in the horse's head and its body is not drawn.</summary>
-    public void toggleCamera()
+    protected override bool ActionAlwaysCounts(int key) => key is 1 or 3 or 5 or 7;
+
+    protected override int HeadPart => OnlineHorseSlots.HeadPoint;
+
+    /// <summary>Online the first-person view hides only the body; the mane stays drawn.</summary>
+    protected override void SetBodyVisible(bool visible)
     {
-        var camera = World(OnlineSlots.Camera);
-        var cam = camera?.GetComponent<Camera>();
-        var body = HorsePart(OnlineHorseSlots.Body)?.GetComponent<MeshRenderer>();
-        if (camView == 0)
-        {
-            camView = 1;
-            if (body != null) body.Enabled = false;
-            if (cam != null) cam.NearClip = 0.01f;
-            if (camera != null && HorsePart(OnlineHorseSlots.HeadPoint) is { } head)
-            {
-                camera.Transform.SetParent(head.Transform, false);
-                camera.Transform.LocalPosition = Vector3.Zero;
-                camera.Transform.LocalRotation = Quaternion.Identity;
-            }
-            if (staticV.supporter < 1) adSetup(1);
-        }
-        else
-        {
-            camView = 0;
-            if (body != null) body.Enabled = true;
-            if (cam != null) cam.NearClip = 0.3f;
-            if (camera != null && World(OnlineSlots.CameraPivot) is { } pivot)
-            {
-                camera.Transform.SetParent(pivot.Transform, false);
-                camera.Transform.LocalPosition = ThirdPersonCameraPlace(staticV.camDist);
-                camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 25f * MathUtil.Deg2Rad);
-            }
-        }
+        if (HorsePart(OnlineHorseSlots.Body)?.GetComponent<MeshRenderer>() is { } body) body.Enabled = visible;
     }
 
-    public void togglePoseBar() => poseStatus = poseStatus switch { 2 => 1, 1 => 2, _ => poseStatus };
-
-    protected void PlayClick() => GetComponent<AudioSource>()?.Play();
+    protected override void CameraPoint(bool firstPerson)
+    {
+        if (firstPerson) AdvertForNonSupporters();
+    }
 }

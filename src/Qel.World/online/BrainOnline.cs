@@ -16,7 +16,6 @@ public partial class BrainOnline : WorldController
 
     /// <summary>The networked horse's template.</summary>
     public string horseTemplate = OnlineHorse.templateName;
-    public Transform?[] spawnPoints = Array.Empty<Transform?>();
 
     /// <summary>The local player's horse.</summary>
     public new PlayerScriptOnline? playerScript
@@ -33,16 +32,7 @@ public partial class BrainOnline : WorldController
     public int supporterStatus;
     public GameObject? networkLevelLoad;
     public NetworkLevelLoad? nll;
-    public AdvertManager? advertManager;
-    public IAccountClient? KOVA;
     public NetworkView? networkView;
-
-    public float notchMargin;
-    public float widthScale;
-    public float heightScale;
-
-    /// <summary>Billboards turned to the camera each frame; the players' names come from <see cref="namesArray"/>.</summary>
-    public GameObject?[] lookArray = Array.Empty<GameObject?>();
 
     /// <summary>The controller's own HUD control pictures and touch controls (the horse uses these).</summary>
     public HudImage?[] guiTextures = Array.Empty<HudImage?>();
@@ -55,23 +45,16 @@ public partial class BrainOnline : WorldController
     protected override float DefaultLight => defaultLight;
     protected override HudImage?[] HudTextures => guiTextures;
 
-    Camera? MainCamera => World(OnlineSlots.Camera)?.GetComponent<Camera>();
+    public BrainOnline() => cameraFarOrig = 200;
 
     protected override void Awake()
     {
-        rigidbodies = Engine.FindObjectsOfType<Rigidbody>();
-        foreach (var body in rigidbodies)
-            if (body != null && body.GameObject.Tag != "Ball") body.Sleep();
-        notchMargin = Screen.SafeArea.X;
-        widthScale = Screen.Width / 480f;
-        heightScale = Screen.Height / 320f;
+        SleepBodies();
+        MeasureScreen();
         StyleFonts();
-        staticV.plLinks = 1;
-        staticV.plAds = 1;
-        staticV.plOnline = 1;
-        staticV.plChat = 1;
+        GrantParentalApprovals();
         if (staticV.supporter > 0) supporterStatus = staticV.supporterAmount;
-        if (MainCamera is { } camera) cameraFarOrig = (int)camera.FarClip;
+        RememberCameraFar();
         setQuality(staticV.quality);
         networkView ??= GetComponent<NetworkView>();
         KOVA = AccountClient.Find(Engine);
@@ -112,10 +95,7 @@ public partial class BrainOnline : WorldController
     /// <summary>Puts the local player's horse into the game at a random spawn point, up to 5 units off it.</summary>
     public void spawn()
     {
-        var points = spawnPoints.Where(p => p != null).ToArray();
-        var point = points.Length > 0 ? points[GameRandom.Range(0, points.Length)]!.Position : Vector3.Zero;
-        var at = new Vector3(point.X + GameRandom.Range(-5f, 5f), point.Y, point.Z + GameRandom.Range(-5f, 5f));
-        var facing = MathUtil.Euler(0, GameRandom.Range(0, 360), 0);
+        var (at, facing) = SpawnPlace(5f);
         var horse = Network.Instantiate(horseTemplate, at, facing, 0);
         if (horse == null)
         {
@@ -140,9 +120,7 @@ public partial class BrainOnline : WorldController
     /// <summary>The saved settings and mods, then the local horse takes its own look at once.</summary>
     public void load()
     {
-        Shadows(staticV.shadows);
-        xText = staticV.invertx == 1 ? "On" : "Off";
-        yText = staticV.inverty == 1 ? "On" : "Off";
+        ApplySavedSettings();
         ApplySavedMods();
         setTheme();
         if (playerScript is { } horse)
@@ -178,22 +156,6 @@ public partial class BrainOnline : WorldController
         Engine.Scenes.LoadScene(SceneNames.lobby);
     }
 
-    public IEnumerator Wait()
-    {
-        waited = false;
-        yield return new WaitForSeconds(0.1f);
-        waited = true;
-    }
-
-    public IEnumerator PoseWait(float time)
-    {
-        poseStatus = 3;
-        posewaited = false;
-        yield return new WaitForSeconds(time);
-        poseStatus = 1;
-        posewaited = true;
-    }
-
     /// <summary>Leaves the game: save, let go of the host, and back to the lobby.</summary>
     public void quit()
     {
@@ -217,15 +179,12 @@ public partial class BrainOnline : WorldController
     }
 
     /// <summary>Billboards and every player's name face the camera.</summary>
-    public void LookAt()
+    public override void LookAt()
     {
-        var camera = World(OnlineSlots.Camera)?.Transform;
+        base.LookAt();
+        var camera = World(Slots.Camera)?.Transform;
         if (camera == null) return;
-        foreach (var o in lookArray) o?.Transform.LookAt(camera.Position);
         foreach (var label in namesArray)
             if (label != null && !label.GameObject.IsDestroyed) label.LookAt(camera.Position);
     }
-
-    /// <summary>Closing the game while a shop is open must not lose the new look.</summary>
-    public void OnApplicationQuit() => Save();
 }

@@ -5,15 +5,10 @@ using Qel.Platform.Rendering;
 
 namespace Qel.World;
 
-// Advert points, adverts and the supporter reward in the offline world.
+// The supporter reward in the offline world: the badge, the fanfare and the fireworks.
 public partial class Brain
 {
-    public const float RewardCooldownSeconds = 180f;
     public const float FireworksSeconds = 60f;
-
-    public override void adSetup(int points) => advertManager?.adUp(points);
-
-    public void createAd(int status) => AdvertManager.CreateAd(advertManager, pgl, status);
 
     /// <summary>The reward: one more support, the badge, the fanfare and a minute of fireworks.</summary>
     public IEnumerator rewardResult()
@@ -35,27 +30,5 @@ public partial class Brain
             if (on) f.SetActive(true);
             foreach (var e in f.GetComponentsInChildren<ParticleEmitter>(true)) e.Emit = on;
         }
-    }
-
-    public IEnumerator RewardCooldown()
-    {
-        if (rewardInCooldown) yield break;
-        rewardInCooldown = true;
-        yield return new WaitForSeconds(RewardCooldownSeconds);
-        rewardInCooldown = false;
-    }
-
-    /// <summary>The support button: behind the gate while adverts are not approved, else a rewarded advert.</summary>
-    public void supportPressed()
-    {
-        if (!waited) return;
-        if (staticV.plAds == 0 && pgl != null) pgl.Open(PGL.unlockAdverts);
-        else if (advertManager != null)
-        {
-            advertManager.StartRewarded(0);
-            sm?.SendMessage("achievementUnlock", "supporter");
-        }
-        StartCoroutine(Wait());
-        StartCoroutine(RewardCooldown());
     }
 }

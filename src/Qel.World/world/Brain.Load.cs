@@ -16,9 +16,7 @@ public partial class Brain
         if (staticV.nameC > names.Length - 1) staticV.nameC = 1;
         SetNameMaterial(staticV.nameC);
 
-        Shadows(staticV.shadows);
-        xText = staticV.invertx == 1 ? "On" : "Off";
-        yText = staticV.inverty == 1 ? "On" : "Off";
+        ApplySavedSettings();
 
         RepairAndShowWearables();
         setSkin();

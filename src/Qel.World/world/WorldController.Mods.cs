@@ -159,12 +159,20 @@ public abstract partial class WorldController
     {
         staticV.gravity = status;
         Physics.Gravity = status == 1 ? new Vector3(0, -4.5f, 0) : new Vector3(0, -9.81f, 0);
-        foreach (var body in rigidbodies) if (KeepsSleepingOnGravityChange(body)) body!.Sleep();
+        foreach (var body in rigidbodies) if (RestsAsleep(body)) body!.Sleep();
         modText = modLabel(4);
     }
 
-    /// <summary>Which bodies are put to sleep when gravity changes (online, the beach balls stay awake).</summary>
-    protected virtual bool KeepsSleepingOnGravityChange(Rigidbody? body) => body != null && !body.IsDestroyed;
+    /// <summary>Which bodies the world puts to sleep when it starts and when gravity changes (online, the
+    /// beach balls stay awake).</summary>
+    protected virtual bool RestsAsleep(Rigidbody? body) => body != null && !body.IsDestroyed;
+
+    /// <summary>Loose bodies wait asleep until something pushes them.</summary>
+    protected void SleepBodies()
+    {
+        rigidbodies = Engine.FindObjectsOfType<Rigidbody>();
+        foreach (var body in rigidbodies) if (RestsAsleep(body)) body!.Sleep();
+    }
 
     public virtual void setPush(int status)
     {

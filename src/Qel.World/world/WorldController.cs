@@ -91,9 +91,6 @@ public abstract partial class WorldController : Component
     /// <summary>Writes the game state to the save store.</summary>
     protected void Save() => extras?.save();
 
-    /// <summary>One advert tick; the offline controller counts them toward an advert.</summary>
-    public virtual void adSetup(int points) { }
-
     /// <summary>The player's name with the herd under it, as the floating label shows it.</summary>
     public static string NameLabel(string name, string herd) => herd == "" ? name : name + "\n- " + herd + " -";
 

@@ -17,6 +17,7 @@ public sealed class SynthTests
     [InlineData(Waveform.Square, 220)]
     [InlineData(Waveform.Triangle, 1000)]
     [InlineData(Waveform.Saw, 100)]
+    [InlineData(Waveform.SoftSquare, 330)]
     public void Oscillators_have_their_frequency_length_and_range(Waveform wave, float hz)
     {
         var s = SoundSynth.Tone(wave, hz, 0.5f, 0.8f, 8000);

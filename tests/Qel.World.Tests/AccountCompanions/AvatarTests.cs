@@ -63,9 +63,9 @@ public sealed class AvatarTests : IClassFixture<AccountService>
     [InlineData(21, 192, 255, 192)]
     public void Colour_presets_are_opaque_and_black_outside_the_table(int preset, int r, int g, int b)
     {
-        var c = AvatarColours.of(preset);
+        var c = KOVAColours.preset(preset);
         Assert.Equal(new Rgba32((byte)r, (byte)g, (byte)b, 255), c.ToRgba32());
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), AvatarColours.of(2));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), KOVAColours.preset(2));
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class AvatarTests : IClassFixture<AccountService>
         Assert.All(layers, l => Assert.Equal(new Qel.Platform.Core.Rect(w.X + 5 * scene.H, w.Y + 35 * scene.H, 50 * scene.H, 50 * scene.H), l.Rect));
     }
 
-    static int Preset(Color tint) => Enumerable.Range(1, 21).First(i => AvatarColours.of(i).ToRgba32() == (tint with { A = 1 }).ToRgba32());
+    static int Preset(Color tint) => Enumerable.Range(1, 21).First(i => KOVAColours.preset(i).ToRgba32() == (tint with { A = 1 }).ToRgba32());
 
     [Fact]
     public void Colour_and_arrow_buttons_wrap_round_at_both_ends()

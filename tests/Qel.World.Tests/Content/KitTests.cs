@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qel.Platform.Rendering.Procedural;
 using Qel.World.Content.Kit;
 
 namespace Qel.World.Tests.Content;
@@ -53,28 +54,6 @@ public class KitTests
         Assert.True(volume > 3);
     }
 
-    [Theory]
-    [InlineData(100, 65000, 1)]
-    [InlineData(20000, 65000, 2)]
-    [InlineData(20000, 30000, 3)]
-    public void Big_meshes_split_under_the_vertex_limit_and_keep_every_triangle(int quads, int limit, int expectedParts)
-    {
-        var m = new MeshData();
-        for (int i = 0; i < quads; i++)
-        {
-            int a = m.Vertex(new Vector3(i, 0, 0), Vector3.UnitY, Vector2.Zero);
-            int b = m.Vertex(new Vector3(i + 1, 0, 0), Vector3.UnitY, Vector2.Zero);
-            int c = m.Vertex(new Vector3(i + 1, 0, 1), Vector3.UnitY, Vector2.Zero);
-            m.Vertex(new Vector3(i, 0, 1), Vector3.UnitY, Vector2.Zero);
-            m.Quad(a, b, c, c + 1);
-        }
-        var parts = m.ToMeshes("grid", limit);
-        Assert.Equal(expectedParts, parts.Count);
-        Assert.All(parts, p => Assert.True(p.Vertices.Length <= limit));
-        Assert.Equal(m.TriangleCount, parts.Sum(p => p.TriangleCount));
-        if (quads * 4 > MeshData.MaxVertices) Assert.Throws<InvalidOperationException>(() => m.ToMesh());
-    }
-
     [Fact]
     public void Smoothing_joins_normals_where_pieces_touch()
     {
@@ -84,17 +63,5 @@ public class KitTests
         var corner = Enumerable.Range(0, m.VertexCount).Where(i => Vector3.Distance(m.Positions[i], new Vector3(0.5f)) < 1e-4f).ToList();
         Assert.Equal(3, corner.Count);
         Assert.All(corner, i => Assert.True(Vector3.Dot(m.Normals[i], Vector3.Normalize(Vector3.One)) > 0.999f));
-    }
-
-    [Theory]
-    [InlineData(0.3f, 0.7f, 0f, 0f)]
-    [InlineData(12.5f, -3.25f, 4, 0)]
-    public void Tiled_noise_repeats_and_stays_in_range(float x, float y, int shiftX, int shiftY)
-    {
-        const int period = 8;
-        float a = Noise.Fbm(x, y, 3, 5, period);
-        float b = Noise.Fbm(x + period * (shiftX == 0 ? 1 : shiftX), y + period * shiftY, 3, 5, period);
-        Assert.InRange(a, 0f, 1f);
-        Assert.Equal(a, b, 4);
     }
 }

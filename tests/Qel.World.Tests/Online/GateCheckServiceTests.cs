@@ -27,11 +27,13 @@ public sealed class GateCheckServiceTests : IClassFixture<GateServices>
             var f = new GateFixture(_services.CheckUrl);
             f.Step();
             Assert.Equal(VCIPTerms.termsText, f.Terms.header);
-            f.Next();
+            // Read on the frame Next is pressed: a local service may answer a few frames later.
+            f.PressNext();
             Assert.True(staticV.readTerms);
             Assert.Equal(VCIPTerms.versionCheckText, f.Terms.header);
             f.AwaitCheck();
             f.Step(2);
+            f.StepSeconds(0.2f);
 
             Assert.Equal(VCSIP.answered, f.Check.doneVCSIP);
             Assert.Equal(float.Parse(newest, System.Globalization.CultureInfo.InvariantCulture), staticV.chocolate);

@@ -71,12 +71,18 @@ public sealed class GateFixture
     /// <summary>Waits until the check has an answer or has failed.</summary>
     public void AwaitCheck() => Assert.True(StepUntil(() => Check.doneVCSIP != VCSIP.notAnswered), "the check never ended");
 
-    /// <summary>The gamepad's "A": the next button.</summary>
+    /// <summary>The gamepad's "A": the next button, and the frames of its debounce.</summary>
     public void Next()
+    {
+        PressNext();
+        StepSeconds(0.2f);
+    }
+
+    /// <summary>The gamepad's "A" for one frame only.</summary>
+    public void PressNext()
     {
         Engine.Input.PulseButton(VCIPTerms.nextButton);
         Step();
-        StepSeconds(0.2f);
     }
 
     /// <summary>A left click at a point given from the top-left.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Qel.Platform.Rendering.Procedural;
 
@@ -48,6 +49,7 @@ public sealed partial class IconCanvas
             return new EdgeField(canvas, x0, y0, x1, y1, halfWidth + 1f / s);
         }
 
+        [MethodImpl(Hot)]
         public void AddSegment(Vector2 a, Vector2 b)
         {
             int s = _canvas.Scale;
@@ -71,6 +73,7 @@ public sealed partial class IconCanvas
 
         /// <summary>Paints the stroke (no polygon) or the filled polygon (even-odd rule) and gives the
         /// buffer back.</summary>
+        [MethodImpl(Hot)]
         public void Paint(Color color, IReadOnlyList<Vector2>? inside, float offset)
         {
             var src = Premultiplied(color);

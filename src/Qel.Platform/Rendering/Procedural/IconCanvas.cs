@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Qel.Platform.Rendering.Procedural;
 
@@ -6,6 +7,10 @@ namespace Qel.Platform.Rendering.Procedural;
 /// stored at <see cref="Scale"/> times the size so icons stay crisp when the GUI scales up.</summary>
 public sealed partial class IconCanvas
 {
+    // The game's pictures are painted once, mostly while it starts, when the runtime would still run this
+    // code unoptimised: the per-pixel paths are compiled fully optimised from their first call.
+    const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+
     readonly Vector4[] _rgba; // premultiplied
 
     public IconCanvas(int width, int height, int scale = 2)
@@ -35,6 +40,7 @@ public sealed partial class IconCanvas
 
     /// <summary>Paints every pixel whose centre is within distance 0 of a shape given by its signed
     /// distance (negative inside), with a one-pixel soft edge.</summary>
+    [MethodImpl(Hot)]
     void Fill(Vector2 min, Vector2 max, Color color, Func<Vector2, float> distance)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(min.X * Scale) - 1), y0 = Math.Max(0, (int)MathF.Floor(min.Y * Scale) - 1);
@@ -64,7 +70,7 @@ public sealed partial class IconCanvas
         var center = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         var half = new Vector2(MathF.Abs(rect.Width) / 2, MathF.Abs(rect.Height) / 2);
         radius = Math.Clamp(radius, 0, MathF.Min(half.X, half.Y));
-        Fill(center - half, center + half, color, p =>
+        Fill(center - half, center + half, color, [MethodImpl(Hot)] (p) =>
         {
             var q = Vector2.Abs(p - center) - half + new Vector2(radius);
             return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
@@ -76,7 +82,7 @@ public sealed partial class IconCanvas
     public IconCanvas Line(Vector2 a, Vector2 b, float width, Color color)
     {
         float r = width / 2;
-        Fill(Vector2.Min(a, b) - new Vector2(r), Vector2.Max(a, b) + new Vector2(r), color, p => SegmentDistance(p, a, b) - r);
+        Fill(Vector2.Min(a, b) - new Vector2(r), Vector2.Max(a, b) + new Vector2(r), color, [MethodImpl(Hot)] (p) => SegmentDistance(p, a, b) - r);
         return this;
     }
 
@@ -94,7 +100,7 @@ public sealed partial class IconCanvas
 
     public IconCanvas FillCircle(Vector2 center, float radius, Color color)
     {
-        Fill(center - new Vector2(radius), center + new Vector2(radius), color, p => Vector2.Distance(p, center) - radius);
+        Fill(center - new Vector2(radius), center + new Vector2(radius), color, [MethodImpl(Hot)] (p) => Paint.Circle(p, center, radius));
         return this;
     }
 
@@ -102,7 +108,7 @@ public sealed partial class IconCanvas
     public IconCanvas Circle(Vector2 center, float radius, float width, Color color)
     {
         float r = radius + width / 2;
-        Fill(center - new Vector2(r), center + new Vector2(r), color, p => MathF.Abs(Vector2.Distance(p, center) - radius) - width / 2);
+        Fill(center - new Vector2(r), center + new Vector2(r), color, [MethodImpl(Hot)] (p) => Paint.Ring(p, center, radius, width));
         return this;
     }
 
@@ -116,6 +122,7 @@ public sealed partial class IconCanvas
         return this;
     }
 
+    [MethodImpl(Hot)]
     static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -126,6 +133,7 @@ public sealed partial class IconCanvas
 
     /// <summary>Lays another canvas of the same pixel size over this one, made see-through by
     /// <paramref name="opacity"/> as one piece (overlapping shapes inside it do not double up).</summary>
+    [MethodImpl(Hot)]
     public IconCanvas Composite(IconCanvas layer, float opacity = 1)
     {
         if (layer.PixelWidth != PixelWidth || layer.PixelHeight != PixelHeight)
@@ -139,6 +147,7 @@ public sealed partial class IconCanvas
     }
 
     /// <summary>Lays a picture of the canvas's pixel size (straight alpha) over it.</summary>
+    [MethodImpl(Hot)]
     public IconCanvas Composite(Texture2D picture, float opacity = 1)
     {
         if (picture.Width != PixelWidth || picture.Height != PixelHeight)

@@ -18,7 +18,7 @@ public static partial class MeshBuilder
     public static Mesh Box(Vector3 size, Vector3 center)
     {
         var h = size * 0.5f;
-        var b = new Builder("box");
+        var b = new MeshData();
         // Each face: normal, and two axes spanning it.
         ReadOnlySpan<(Vector3 n, Vector3 u, Vector3 v)> faces =
         [
@@ -31,43 +31,43 @@ public static partial class MeshBuilder
         ];
         foreach (var (n, u, v) in faces)
         {
-            int start = b.Count;
+            int start = b.VertexCount;
             for (int j = 0; j < 2; j++)
                 for (int i = 0; i < 2; i++)
                 {
                     var p = n + u * (i * 2 - 1) + v * (j * 2 - 1);
-                    b.Add(center + p * h, n, new Vector2(i, j));
+                    b.UnitVertex(center + p * h, n, new Vector2(i, j));
                 }
-            b.Quad(start, start + 1, start + 3, start + 2);
+            Face(b, start, start + 1, start + 3, start + 2);
         }
-        return b.ToMesh();
+        return Finish(b, "box");
     }
 
     /// <summary>A flat rectangle in the XZ plane facing up, <paramref name="segments"/> cells per side.</summary>
     public static Mesh Plane(float width, float depth, int segments = 1)
     {
         segments = Math.Max(1, segments);
-        var b = new Builder("plane");
+        var b = new MeshData();
         for (int j = 0; j <= segments; j++)
             for (int i = 0; i <= segments; i++)
             {
                 float u = i / (float)segments, v = j / (float)segments;
-                b.Add(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v));
+                b.UnitVertex(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v));
             }
-        b.Grid(0, segments, segments);
-        return b.ToMesh();
+        Grid(b, 0, segments, segments);
+        return Finish(b, "plane");
     }
 
     /// <summary>A rectangle in the XY plane facing -Z: seen from a camera looking along +Z.</summary>
     public static Mesh Quad(float width = 1, float height = 1)
     {
-        var b = new Builder("quad");
+        var b = new MeshData();
         var n = -Vector3.UnitZ;
         for (int j = 0; j < 2; j++)
             for (int i = 0; i < 2; i++)
-                b.Add(new Vector3((i - 0.5f) * width, (j - 0.5f) * height, 0), n, new Vector2(i, j));
-        b.Quad(0, 1, 3, 2);
-        return b.ToMesh();
+                b.UnitVertex(new Vector3((i - 0.5f) * width, (j - 0.5f) * height, 0), n, new Vector2(i, j));
+        Face(b, 0, 1, 3, 2);
+        return Finish(b, "quad");
     }
 
     /// <summary>A UV sphere.</summary>
@@ -75,7 +75,7 @@ public static partial class MeshBuilder
     {
         longitude = Math.Max(3, longitude);
         latitude = Math.Max(2, latitude);
-        var b = new Builder("sphere");
+        var b = new MeshData();
         for (int j = 0; j <= latitude; j++)
         {
             float v = j / (float)latitude;
@@ -85,11 +85,11 @@ public static partial class MeshBuilder
                 float u = i / (float)longitude;
                 float theta = u * MathF.Tau;
                 var n = new Vector3(MathF.Cos(phi) * MathF.Sin(theta), MathF.Sin(phi), MathF.Cos(phi) * MathF.Cos(theta));
-                b.Add(n * radius, n, new Vector2(u, v));
+                b.UnitVertex(n * radius, n, new Vector2(u, v));
             }
         }
-        b.Grid(0, longitude, latitude);
-        return b.ToMesh();
+        Grid(b, 0, longitude, latitude);
+        return Finish(b, "sphere");
     }
 
     /// <summary>A capsule along Y: <paramref name="height"/> is the total height, caps included.</summary>
@@ -98,7 +98,7 @@ public static partial class MeshBuilder
         longitude = Math.Max(3, longitude);
         capRings = Math.Max(1, capRings);
         float half = MathF.Max(0, height * 0.5f - radius);
-        var b = new Builder("capsule");
+        var b = new MeshData();
         int rows = capRings * 2 + 1;
         for (int j = 0; j <= rows; j++)
         {
@@ -122,11 +122,11 @@ public static partial class MeshBuilder
                 float u = i / (float)longitude;
                 float theta = u * MathF.Tau;
                 var n = new Vector3(MathF.Cos(phi) * MathF.Sin(theta), MathF.Sin(phi), MathF.Cos(phi) * MathF.Cos(theta));
-                b.Add(new Vector3(n.X * radius, y, n.Z * radius), n, new Vector2(u, v));
+                b.UnitVertex(new Vector3(n.X * radius, y, n.Z * radius), n, new Vector2(u, v));
             }
         }
-        b.Grid(0, longitude, rows);
-        return b.ToMesh();
+        Grid(b, 0, longitude, rows);
+        return Finish(b, "capsule");
     }
 
     /// <summary>A cylinder along Y with closed caps (or a cone when the radii differ and one is 0).</summary>
@@ -141,7 +141,7 @@ public static partial class MeshBuilder
     public static Mesh Frustum(string name, float bottomRadius, float topRadius, float height, int segments = 24, bool caps = true)
     {
         segments = Math.Max(3, segments);
-        var b = new Builder(name);
+        var b = new MeshData();
         float h = height * 0.5f;
         float slope = (bottomRadius - topRadius) / MathF.Max(1e-6f, height);
         for (int j = 0; j < 2; j++)
@@ -153,16 +153,16 @@ public static partial class MeshBuilder
                 float t = u * MathF.Tau;
                 var radial = new Vector3(MathF.Sin(t), 0, MathF.Cos(t));
                 var n = Vector3.Normalize(radial + new Vector3(0, slope, 0));
-                b.Add(radial * r + new Vector3(0, j == 0 ? -h : h, 0), n, new Vector2(u, j));
+                b.UnitVertex(radial * r + new Vector3(0, j == 0 ? -h : h, 0), n, new Vector2(u, j));
             }
         }
-        b.Grid(0, segments, 1);
+        Grid(b, 0, segments, 1);
         if (caps)
         {
-            if (bottomRadius > 0) b.Disc(new Vector3(0, -h, 0), bottomRadius, -Vector3.UnitY, segments);
-            if (topRadius > 0) b.Disc(new Vector3(0, h, 0), topRadius, Vector3.UnitY, segments);
+            if (bottomRadius > 0) Disc(b, new Vector3(0, -h, 0), bottomRadius, -Vector3.UnitY, segments);
+            if (topRadius > 0) Disc(b, new Vector3(0, h, 0), topRadius, Vector3.UnitY, segments);
         }
-        return b.ToMesh();
+        return Finish(b, name);
     }
 
     /// <summary>A ring in the XZ plane: <paramref name="radius"/> to the tube's centre, <paramref name="tube"/> its radius.</summary>
@@ -170,7 +170,7 @@ public static partial class MeshBuilder
     {
         segments = Math.Max(3, segments);
         sides = Math.Max(3, sides);
-        var b = new Builder("torus");
+        var b = new MeshData();
         for (int j = 0; j <= sides; j++)
         {
             float v = j / (float)sides;
@@ -181,10 +181,10 @@ public static partial class MeshBuilder
                 float t = u * MathF.Tau;
                 var radial = new Vector3(MathF.Sin(t), 0, MathF.Cos(t));
                 var n = radial * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
-                b.Add(radial * radius + n * tube, n, new Vector2(u, v));
+                b.UnitVertex(radial * radius + n * tube, n, new Vector2(u, v));
             }
         }
-        b.Grid(0, segments, sides);
-        return b.ToMesh();
+        Grid(b, 0, segments, sides);
+        return Finish(b, "torus");
     }
 }

@@ -3,7 +3,8 @@ namespace Qel.Platform.Rendering.Procedural;
 /// <summary>Value noise from 0 to 1: smooth, repeatable from a seed, optionally tiling with a period.</summary>
 public static class Noise
 {
-    static float Hash(int x, int y, int seed)
+    /// <summary>A repeatable value from 0 to 1 for a lattice point and a seed (also used for scattering).</summary>
+    public static float Hash(int x, int y, int seed)
     {
         unchecked
         {
@@ -29,12 +30,20 @@ public static class Noise
 
     /// <summary>Octaves of value noise, each twice the frequency and <paramref name="gain"/> the weight;
     /// normalised to 0..1.</summary>
-    public static float Fractal(float x, float y, int octaves = 4, int seed = 0, float gain = 0.5f, int period = 0)
+    public static float Fractal(float x, float y, int octaves = 4, int seed = 0, float gain = 0.5f, int period = 0) =>
+        Octaves(x, y, octaves, seed, gain, period, 7919);
+
+    /// <summary>Half-weight octaves whose seeds step by 17: the field the game's ground, hills, coats and
+    /// paints are drawn from (a different octave seeding would redraw them all).</summary>
+    public static float Fbm(float x, float y, int octaves = 4, int seed = 0, int period = 0) =>
+        Octaves(x, y, octaves, seed, 0.5f, period, 17);
+
+    static float Octaves(float x, float y, int octaves, int seed, float gain, int period, int seedStep)
     {
         float sum = 0, weight = 1, total = 0, f = 1;
         for (int o = 0; o < Math.Max(1, octaves); o++)
         {
-            sum += Value(x * f, y * f, seed + o * 7919, period > 0 ? period * (int)f : 0) * weight;
+            sum += Value(x * f, y * f, seed + o * seedStep, period > 0 ? period * (int)f : 0) * weight;
             total += weight;
             weight *= gain;
             f *= 2;

@@ -116,20 +116,18 @@ sealed unsafe class GpuResources : IDisposable
     static RL.Texture2D Upload(Texture2D texture)
     {
         RL.Texture2D t;
-        fixed (Rgba32* pixels = texture.Pixels)
+        var pixels = texture.Smooth ? MipChain.Build(texture.Pixels, texture.Width, texture.Height) : texture.Pixels;
+        fixed (Rgba32* data = pixels)
         {
             var image = new RL.Image
             {
-                Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
+                Data = data, Width = texture.Width, Height = texture.Height,
+                Mipmaps = texture.Smooth ? MipChain.Levels(texture.Width, texture.Height) : 1,
                 Format = RL.PixelFormat.UncompressedR8G8B8A8,
             };
             t = RL.Raylib.LoadTextureFromImage(image);
         }
-        if (texture.Smooth)
-        {
-            RL.Raylib.GenTextureMipmaps(ref t);
-            RL.Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
-        }
+        if (texture.Smooth) RL.Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
         else RL.Raylib.SetTextureFilter(t, RL.TextureFilter.Point);
         RL.Raylib.SetTextureWrap(t, texture.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
         return t;

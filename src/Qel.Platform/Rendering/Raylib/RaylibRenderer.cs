@@ -38,7 +38,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _windowOpen = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetWindowMinSize(320, 240);
-        if (options.Icon is { } icon) SetIcon(icon);
+        if (options.Icon is { } icon) SetWindowIcon(icon);
         if (options.FullScreen) RL.Raylib.ToggleBorderlessWindowed();
         _vsync = options.VSync;
         _painter = new RaylibGuiPainter(_fonts, _gpu);
@@ -46,7 +46,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         TextMeasurer = new RaylibTextMeasurer(_fonts);
     }
 
-    static unsafe void SetIcon(Texture2D icon)
+    public void SetIcon(Texture2D icon)
+    {
+        if (!_closed) SetWindowIcon(icon);
+    }
+
+    static unsafe void SetWindowIcon(Texture2D icon)
     {
         int count = icon.Width * icon.Height;
         var data = (Rgba32*)RL.Raylib.MemAlloc((uint)(count * sizeof(Rgba32)));

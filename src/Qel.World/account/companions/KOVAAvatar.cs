@@ -40,7 +40,7 @@ public sealed class KOVAAvatar : Component
     public int bgNo, bodyNo, faceNo, hairNo;
     public int bgNoCol, bodyNoCol, faceNoCol, hairNoCol;
     public Color bgCol, bodyCol, faceCol, hairCol;
-    public int maxCol = AvatarColours.maxCol;
+    public int maxCol = KOVAColours.maxCol;
 
     /// <summary>Where the avatar sits on the profile and settings pages, in reference units.</summary>
     public static readonly Rect avatarArea = new(5, 35, 50, 50);
@@ -71,7 +71,7 @@ public sealed class KOVAAvatar : Component
                 float y = rowY[layer];
                 // The button itself stays white so that every preset, black too, shows as a swatch inside it.
                 GUI.Color = Color.White;
-                if (KOVAPad.Button(units(90, y, 15, 15), "", skin.GetStyle("colour"))) pressed(() => setColour(layer, AvatarColours.next(colourOf(layer))));
+                if (KOVAPad.Button(units(90, y, 15, 15), "", skin.GetStyle("colour"))) pressed(() => setColour(layer, KOVAColours.next(colourOf(layer))));
                 GUI.Color = presetColours(colourOf(layer), 1);
                 GUI.Box(units(94.5f, y + 4.5f, 6, 6), "", skin.GetStyle("bgWhite"));
                 GUI.Color = kova.profileThemeColour;
@@ -104,7 +104,7 @@ public sealed class KOVAAvatar : Component
     }
 
     /// <summary>The colour of a preset; every preset is opaque, so the alpha is not used.</summary>
-    public Color presetColours(int colour, float alpha) => AvatarColours.of(colour);
+    public Color presetColours(int colour, float alpha) => KOVAColours.preset(colour);
 
     /// <summary>Writes the four layers back into the avatar string.</summary>
     public void UpdateAvatarString() => AvatarString = current.write();
@@ -146,7 +146,7 @@ public sealed class KOVAAvatar : Component
 
     static void drawLayer(Rect area, GUISkin skin, AvatarLayer layer)
     {
-        GUI.Color = AvatarColours.of(layer.colour);
+        GUI.Color = KOVAColours.preset(layer.colour);
         GUI.Skin = skin;
         GUI.Box(area, "", skin.GetStyle(layer.picture.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }

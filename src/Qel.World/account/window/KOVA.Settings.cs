@@ -16,7 +16,7 @@ public partial class KOVA
         if (waitedButton && KOVAPad.Button(U(90, 110, 15, 15), "", "colour"))
         {
             pressed();
-            setProfileTheme(profileThemeClient + 1 > KOVAColours.maxCol ? 1 : profileThemeClient + 1);
+            setProfileTheme(KOVAColours.next(profileThemeClient));
         }
         drawAvatarEditor();
         if (accountStatus != AccountStatus.ok) return;

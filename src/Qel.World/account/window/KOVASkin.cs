@@ -128,39 +128,45 @@ public static class KOVASkin
 
     static Dictionary<string, GUIStyle> PaintStyles()
     {
-        var styles = new Dictionary<string, GUIStyle>
-        {
-            ["close"] = Hovering("close", Icons.Cross),
-            ["help"] = Hovering("help", KOVAIcons.Question),
-            ["accept"] = Hovering("accept", Icons.Tick, SkinKit.Leaf),
-            ["save"] = Hovering("save", KOVAIcons.Save),
-            ["search"] = Hovering("search", KOVAIcons.Search),
-            ["add"] = Hovering("add", KOVAIcons.Plus),
-            ["warning"] = Hovering("warning", KOVAIcons.Warning),
-            ["new"] = Hovering("new", KOVAIcons.NewPicture),
-            ["arrowU"] = Hovering("arrowU", KOVAIcons.Up),
-            ["arrowD"] = Hovering("arrowD", KOVAIcons.Down),
-            ["arrowL"] = Hovering("arrowL", Icons.ChevronLeft),
-            ["arrowR"] = Hovering("arrowR", Icons.ChevronRight),
-            ["colour"] = Hovering("colour", KOVAIcons.Palette),
-            ["camera"] = Hovering("camera", Icons.Camera),
-            ["news"] = Hovering("news", KOVAIcons.News),
-            ["logout"] = Hovering("logout", Icons.Door),
-            ["cloudUpload"] = Hovering("cloudUpload", KOVAIcons.CloudUp),
-            ["cloudDownload"] = Hovering("cloudDownload", KOVAIcons.CloudDown),
-            ["refreshReady"] = SkinKit.Mark("refreshReady", Icons.Restart),
-            ["refreshCooldown"] = SkinKit.Mark("refreshCooldown", Icons.Restart, Color.FromHex(0x7D8596)),
-            ["profile"] = SkinKit.Mark("profile", KOVAIcons.Person),
-            ["friends"] = SkinKit.Mark("friends", KOVAIcons.People),
-            ["rankings"] = SkinKit.Mark("rankings", Icons.Trophy),
-            ["settings"] = SkinKit.Mark("settings", Icons.Gear),
-            ["emojiCool"] = SkinKit.Mark("emojiCool", KOVAIcons.Cool),
-            ["emojiHeart"] = SkinKit.Mark("emojiHeart", KOVAIcons.HeartShape),
-            ["emojiLit"] = SkinKit.Mark("emojiLit", KOVAIcons.Fire),
-            ["loading"] = new GUIStyle("loading"),
-        };
+        (string Name, Func<GUIStyle> Paint)[] painters =
+        [
+            ("close", () => Hovering("close", Icons.Cross)),
+            ("help", () => Hovering("help", KOVAIcons.Question)),
+            ("accept", () => Hovering("accept", Icons.Tick, SkinKit.Leaf)),
+            ("save", () => Hovering("save", KOVAIcons.Save)),
+            ("search", () => Hovering("search", KOVAIcons.Search)),
+            ("add", () => Hovering("add", KOVAIcons.Plus)),
+            ("warning", () => Hovering("warning", KOVAIcons.Warning)),
+            ("new", () => Hovering("new", KOVAIcons.NewPicture)),
+            ("arrowU", () => Hovering("arrowU", KOVAIcons.Up)),
+            ("arrowD", () => Hovering("arrowD", KOVAIcons.Down)),
+            ("arrowL", () => Hovering("arrowL", Icons.ChevronLeft)),
+            ("arrowR", () => Hovering("arrowR", Icons.ChevronRight)),
+            ("colour", () => Hovering("colour", KOVAIcons.Palette)),
+            ("camera", () => Hovering("camera", Icons.Camera)),
+            ("news", () => Hovering("news", KOVAIcons.News)),
+            ("logout", () => Hovering("logout", Icons.Door)),
+            ("cloudUpload", () => Hovering("cloudUpload", KOVAIcons.CloudUp)),
+            ("cloudDownload", () => Hovering("cloudDownload", KOVAIcons.CloudDown)),
+            ("refreshReady", () => SkinKit.Mark("refreshReady", Icons.Restart)),
+            ("refreshCooldown", () => SkinKit.Mark("refreshCooldown", Icons.Restart, Color.FromHex(0x7D8596))),
+            ("profile", () => SkinKit.Mark("profile", KOVAIcons.Person)),
+            ("friends", () => SkinKit.Mark("friends", KOVAIcons.People)),
+            ("rankings", () => SkinKit.Mark("rankings", Icons.Trophy)),
+            ("settings", () => SkinKit.Mark("settings", Icons.Gear)),
+            ("emojiCool", () => SkinKit.Mark("emojiCool", KOVAIcons.Cool)),
+            ("emojiHeart", () => SkinKit.Mark("emojiHeart", KOVAIcons.HeartShape)),
+            ("emojiLit", () => SkinKit.Mark("emojiLit", KOVAIcons.Fire)),
+            ("loading", () => new GUIStyle("loading")),
+        ];
         string[] games = ["iconQEL", "iconDRAV", "iconPIM", "iconLUSK", "iconNEBO", "iconYARF"];
-        for (int i = 0; i < games.Length; i++) styles[games[i]] = SkinKit.PictureStyle(games[i], Glyph.Render(KOVAIcons.GameBadge(i), haloed: false));
+        painters = [.. painters, .. games.Select((game, i) =>
+            (game, (Func<GUIStyle>)(() => SkinKit.PictureStyle(game, Glyph.Render(KOVAIcons.GameBadge(i), haloed: false)))))];
+        // Every style paints on canvases of its own: the window's first frame waits for all of them.
+        var painted = new GUIStyle[painters.Length];
+        Parallel.For(0, painters.Length, i => painted[i] = painters[i].Paint());
+        var styles = new Dictionary<string, GUIStyle>();
+        for (int i = 0; i < painters.Length; i++) styles[painters[i].Name] = painted[i];
         // The close button of a notice carries the text "X"; the cross is its picture.
         styles["close"].Normal.TextColor = Color.Clear;
         return styles;

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Qel.Platform.Audio;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 
 namespace Qel.World.Content.Audio;
 
@@ -109,7 +109,7 @@ public static class Sounds
     {
         var s = new Synth(0.7f, 14);
         s.Hiss(0, 0.25f, _ => 1400, t => Synth.Env(t, 0.02f, 0.08f), 0.8f); // a snort
-        s.Tone(0.18f, 0.5f, t => 330 + 120 * MathF.Sin(t * 40) * t + t * 200, t => Synth.Env(t, 0.03f, 0.18f), 0.5f, 1);
+        s.Tone(0.18f, 0.5f, t => 330 + 120 * MathF.Sin(t * 40) * t + t * 200, t => Synth.Env(t, 0.03f, 0.18f), 0.5f, Waveform.Triangle);
         return s.Soften(4000).ToClip("get up", 0.55f);
     }
 
@@ -149,7 +149,7 @@ public static class Sounds
             return pitch * (contour + MathF.Sin(t * MathF.Tau * (9 + 6 * x)) * (30 + 120 * x));
         };
         Func<float, float> env = t => MathF.Min(1, t / 0.04f) * MathF.Max(0, 1 - t / len) * (0.8f + 0.2f * MathF.Sin(t * 30));
-        s.Tone(0, len, f, env, 0.5f, 1);
+        s.Tone(0, len, f, env, 0.5f, Waveform.Triangle);
         s.Tone(0, len, t => f(t) * 2.01f, env, 0.15f);
         s.Hiss(0, len, _ => 3000, t => env(t) * 0.3f, 0.3f); // breath
         return s.Soften(3200).ToClip(name, 0.55f);
@@ -198,7 +198,7 @@ public static class Sounds
     {
         var s = new Synth(1.4f, 44);
         int[] notes = { 67, 66, 65, 60 };
-        for (int i = 0; i < notes.Length; i++) s.Note(i * 0.28f, i == 3 ? 0.6f : 0.3f, Synth.Midi(notes[i]), 0.4f, 1, 0.02f, i == 3 ? 0.4f : 0.2f);
+        for (int i = 0; i < notes.Length; i++) s.Note(i * 0.28f, i == 3 ? 0.6f : 0.3f, Synth.Midi(notes[i]), 0.4f, Waveform.Triangle, 0.02f, i == 3 ? 0.4f : 0.2f);
         s.Thud(1.15f, 70, 0.25f, 0.5f);
         return s.Soften(4000).ToClip("play dead", 0.5f);
     }
@@ -215,11 +215,11 @@ public static class Sounds
             for (int b = 0; b < 4; b++)
             {
                 float t0 = (bar * 4 + b) * beat;
-                s.Note(t0, beat * 0.9f, Synth.Midi(c[0] - 24), 0.45f, 1, 0.01f, 0.25f);
+                s.Note(t0, beat * 0.9f, Synth.Midi(c[0] - 24), 0.45f, Waveform.Triangle, 0.01f, 0.25f);
                 s.Thud(t0, 60, 0.15f, b % 2 == 0 ? 0.5f : 0.2f);
                 s.Hiss(t0 + beat / 2, 0.05f, _ => 6000, t => Synth.Env(t, 0.001f, 0.015f), 0.12f);
                 for (int k = 0; k < 2; k++)
-                    s.Note(t0 + k * beat / 2, beat / 2, Synth.Midi(c[(b * 2 + k) % 3] + 12), 0.18f, 0, 0.005f, 0.12f);
+                    s.Note(t0 + k * beat / 2, beat / 2, Synth.Midi(c[(b * 2 + k) % 3] + 12), 0.18f, Waveform.Sine, 0.005f, 0.12f);
             }
         }
         return s.Soften(6000).ToClip("dance music", 0.5f, loop: true);
@@ -243,8 +243,8 @@ public static class Sounds
         for (int i = 0; i < notes.Length; i++)
         {
             float len = i == notes.Length - 1 ? 0.8f : 0.2f;
-            s.Note(at[i], len, Synth.Midi(notes[i]), 0.35f, 2, 0.01f, len);
-            s.Note(at[i], len, Synth.Midi(notes[i] + 12), 0.12f, 0, 0.01f, len / 2);
+            s.Note(at[i], len, Synth.Midi(notes[i]), 0.35f, Waveform.SoftSquare, 0.01f, len);
+            s.Note(at[i], len, Synth.Midi(notes[i] + 12), 0.12f, Waveform.Sine, 0.01f, len / 2);
         }
         return s.Soften(5000).ToClip("fanfare", 0.5f);
     }
@@ -279,8 +279,8 @@ public static class Sounds
         {
             var c = chords[bar % 4];
             float t0 = bar * 4 * beat;
-            foreach (var n in c) s.Tone(t0, 4 * beat, _ => Synth.Midi(n - 12), t => MathF.Min(1, t / 0.4f) * MathF.Min(1, (4 * beat - t) / 0.4f), 0.12f, 1);
-            for (int k = 0; k < 2; k++) s.Note(t0 + k * 2 * beat, 2 * beat, Synth.Midi(melody[(bar * 2 + k) % melody.Length]), 0.2f, 0, 0.04f, 0.8f);
+            foreach (var n in c) s.Tone(t0, 4 * beat, _ => Synth.Midi(n - 12), t => MathF.Min(1, t / 0.4f) * MathF.Min(1, (4 * beat - t) / 0.4f), 0.12f, Waveform.Triangle);
+            for (int k = 0; k < 2; k++) s.Note(t0 + k * 2 * beat, 2 * beat, Synth.Midi(melody[(bar * 2 + k) % melody.Length]), 0.2f, Waveform.Sine, 0.04f, 0.8f);
         }
         return s.Soften(3000).ToClip("menu music", 0.45f, loop: true);
     }
@@ -289,7 +289,7 @@ public static class Sounds
     {
         var s = new Synth(1.2f, 51);
         int[] notes = { 67, 72, 76, 79 };
-        for (int i = 0; i < notes.Length; i++) s.Note(i * 0.09f, 1.1f - i * 0.09f, Synth.Midi(notes[i]), 0.25f, 0, 0.005f, 0.45f);
+        for (int i = 0; i < notes.Length; i++) s.Note(i * 0.09f, 1.1f - i * 0.09f, Synth.Midi(notes[i]), 0.25f, Waveform.Sine, 0.005f, 0.45f);
         return s.Soften(6000).ToClip("start up", 0.5f);
     }
 
@@ -297,7 +297,7 @@ public static class Sounds
     {
         var s = new Synth(0.8f, 52);
         s.Hiss(0, 0.6f, t => 300 + t * 5000, t => MathF.Sin(MathF.PI * t / 0.6f), 0.5f);
-        s.Note(0.3f, 0.5f, Synth.Midi(84), 0.25f, 0, 0.005f, 0.2f);
+        s.Note(0.3f, 0.5f, Synth.Midi(84), 0.25f, Waveform.Sine, 0.005f, 0.2f);
         return s.Soften(6000).ToClip("scene change", 0.45f);
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Qel.Platform.Rendering;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 using P = Qel.World.Content.Palette;
 
 namespace Qel.World.Content.Catalogues;
@@ -28,7 +28,7 @@ public static class Coats
         Parallel.For(0, Count, i =>
         {
             var f = Pattern(i);
-            t[i] = Paint.Fill(W, H, "coat " + Names[i], (u, v) => f(u, v).WithAlpha(1));
+            t[i] = TextureBuilder.FromFunction(W, H, (u, v) => f(u, v).WithAlpha(1), "coat " + Names[i]);
         });
         return t;
     });
@@ -174,10 +174,10 @@ public static class Coats
         Emission = Color.FromHex(0x6090C0),
     };
 
-    static readonly Lazy<Texture2D> GhostTexture = new(() => Paint.Fill(128, 64, "ghost glow", (u, v) =>
+    static readonly Lazy<Texture2D> GhostTexture = new(() => TextureBuilder.FromFunction(128, 64, (u, v) =>
     {
         float n = Noise.Fbm(u * 6, v * 3, 3, 77, 6);
         return Color.White.WithAlpha(Math.Clamp((n - 0.35f) * 2.2f, 0, 1));
-    }));
+    }, "ghost glow"));
 
 }

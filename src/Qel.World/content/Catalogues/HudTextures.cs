@@ -1,6 +1,6 @@
 using System.Numerics;
 using Qel.Platform.Rendering;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 
 namespace Qel.World.Content.Catalogues;
 
@@ -39,7 +39,7 @@ public static class HudTextures
         string name = $"hud {look} {index}";
         float px = 1f / size;
         var c = new Vector2(0.5f, 0.5f);
-        return Paint.Fill(size, size, name, (u, v) =>
+        return TextureBuilder.FromFunction(size, size, (u, v) =>
         {
             var p = new Vector2(u, v);
             var col = Color.Clear;
@@ -84,7 +84,7 @@ public static class HudTextures
                 }
             }
             return col;
-        });
+        }, name);
     }
 }
 

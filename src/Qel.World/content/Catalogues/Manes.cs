@@ -1,5 +1,5 @@
 using Qel.Platform.Rendering;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 
 namespace Qel.World.Content.Catalogues;
 
@@ -15,19 +15,19 @@ public static class Manes
         0xF7F5F0, 0xB8B6B2, 0x77726E, 0x9E4A2A, 0xD8B070, 0x5E3522, 0x3A2E26,
     };
 
-    static readonly Lazy<Texture2D> Strands = new(() => Paint.Fill(64, 128, "mane strands", (u, v) =>
+    static readonly Lazy<Texture2D> Strands = new(() => TextureBuilder.FromFunction(64, 128, (u, v) =>
     {
         float streak = Noise.Value(u * 24, v * 2, 31, 24);
         float k = 0.78f + 0.3f * streak;
         return new Color(k, k, k);
-    }));
+    }, "mane strands"));
 
-    static readonly Lazy<Texture2D> TwoTone = new(() => Paint.Fill(64, 128, "mane tips", (u, v) =>
+    static readonly Lazy<Texture2D> TwoTone = new(() => TextureBuilder.FromFunction(64, 128, (u, v) =>
     {
         float streak = Noise.Value(u * 24, v * 2, 33, 24);
         float k = 0.8f + 0.25f * streak;
         return v > 0.55f ? new Color(1, 1, 1) : new Color(k * 0.55f, k * 0.55f, k * 0.6f);
-    }));
+    }, "mane tips"));
 
     public static Material[] Build()
     {

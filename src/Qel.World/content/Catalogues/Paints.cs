@@ -1,6 +1,6 @@
 using System.Numerics;
 using Qel.Platform.Rendering;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 
 namespace Qel.World.Content.Catalogues;
 
@@ -22,7 +22,7 @@ public static class Paints
     static readonly Lazy<Texture2D[]> Cache = new(() =>
     {
         var t = new Texture2D[Count];
-        Parallel.For(0, Count, i => t[i] = Paint.Fill(Size, Size, "paint " + Names[i], Pattern(i)));
+        Parallel.For(0, Count, i => t[i] = TextureBuilder.FromFunction(Size, Size, Pattern(i), "paint " + Names[i]));
         return t;
     });
 

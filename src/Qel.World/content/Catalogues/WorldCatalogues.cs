@@ -1,6 +1,6 @@
 using Qel.Platform.Core;
 using Qel.Platform.Rendering;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 
 namespace Qel.World.Content.Catalogues;
 
@@ -59,11 +59,11 @@ public sealed class WorldCatalogues : Component
     }
 
     // a soft vertical sheen so the shoes read as metal
-    static readonly Lazy<Texture2D> Shine = new(() => Paint.Fill(32, 64, "shoe sheen", (u, v) =>
+    static readonly Lazy<Texture2D> Shine = new(() => TextureBuilder.FromFunction(32, 64, (u, v) =>
     {
         float k = 0.75f + 0.35f * MathF.Pow(MathF.Sin(u * MathF.PI * 4), 8) + 0.1f * MathF.Sin(v * 9);
         return new Color(k, k, k);
-    }));
+    }, "shoe sheen"));
 
     static Material[] WrapColours()
     {
@@ -77,12 +77,12 @@ public sealed class WorldCatalogues : Component
     }
 
     // padded stitching on the wraps
-    static readonly Lazy<Texture2D> Quilt = new(() => Paint.Fill(64, 64, "wrap quilt", (u, v) =>
+    static readonly Lazy<Texture2D> Quilt = new(() => TextureBuilder.FromFunction(64, 64, (u, v) =>
     {
         float line = MathF.Min(MathF.Abs(((u + v) * 4) % 1 - 0.5f), MathF.Abs(((u - v + 4) * 4) % 1 - 0.5f));
         float k = line < 0.04f ? 0.82f : 1f;
         return new Color(k, k, k);
-    }));
+    }, "wrap quilt"));
 
     static Color[] Themes()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.Platform.Rendering;
+using Qel.Platform.Rendering.Procedural;
 using Qel.World.Content.Kit;
 
 namespace Qel.World.Content.Horse;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.Platform.Rendering;
+using Qel.Platform.Rendering.Procedural;
 
 namespace Qel.World.Content.Kit;
 

@@ -4,7 +4,7 @@ using Qel.Platform.Core;
 using Qel.Platform.Rendering;
 using Qel.World.Content.Audio;
 using Qel.World.Content.Catalogues;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 using P = Qel.World.Content.Palette;
 
 namespace Qel.World.Content.Menu;
@@ -62,7 +62,7 @@ public static class MenuArtBuilder
     }
 
     /// <summary>A soft sky over rolling hills; drawn twice side by side, the second mirrored.</summary>
-    static Texture2D Background() => Paint.Fill(512, 256, "bg11", (u, v) =>
+    static Texture2D Background() => TextureBuilder.FromFunction(512, 256, (u, v) =>
     {
         var sky = Color.Lerp(P.SkyZenith, P.SkyHorizon, MathF.Pow(v, 0.8f));
         float hill1 = 0.62f + 0.06f * MathF.Sin(u * 5.5f + 1) + 0.03f * MathF.Sin(u * 13);
@@ -74,9 +74,9 @@ public static class MenuArtBuilder
         c = Color.Lerp(c, Color.Lerp(P.GrassLight, P.GrassDark, 0.3f) * 0.95f, Paint.Cover(hill1 - v, 0.006f));
         c = Color.Lerp(c, P.GrassDark, Paint.Cover(hill2 - v, 0.006f));
         return c.WithAlpha(1);
-    });
+    }, "bg11");
 
-    static Texture2D StarBurst() => Paint.Fill(256, 256, "star", (u, v) =>
+    static Texture2D StarBurst() => TextureBuilder.FromFunction(256, 256, (u, v) =>
     {
         var p = new Vector2(u, v);
         var c = new Vector2(0.5f, 0.5f);
@@ -87,21 +87,21 @@ public static class MenuArtBuilder
         var col = Color.FromHex(0xFFF3B0).WithAlpha(glow * (0.35f + 0.45f * rays));
         col = Paint.Over(col, Color.FromHex(0xFFE27A), Paint.Cover(Paint.Star(p, c, 0.3f, 0.15f, 5), 1f / 128));
         return col;
-    });
+    }, "star");
 
     /// <summary>A horse silhouette with a soft outline in one of three poses (standing, rearing, galloping).</summary>
     static Texture2D HorsePicture(string name, int pose)
     {
         var coat = pose switch { 0 => P.Chestnut, 1 => P.White, _ => P.BlackCoat };
         var mane = pose switch { 0 => P.Cream, 1 => P.Pink, _ => P.Grey };
-        return Paint.Fill(256, 256, name, (u, v) =>
+        return TextureBuilder.FromFunction(256, 256, (u, v) =>
         {
             var p = new Vector2(u, v);
             float d = HorseSdf(p, pose, out bool isMane);
             var c = Paint.Over(Color.Clear, Color.White, Paint.Cover(d - 0.018f, 1f / 128)); // outline
             c = Paint.Over(c, isMane ? mane : coat, Paint.Cover(d, 1f / 128));
             return c;
-        });
+        }, name);
     }
 
     static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r) => Paint.Segment(p, a, b, r * 2);
@@ -140,7 +140,7 @@ public static class MenuArtBuilder
     }
 
     /// <summary>"QEL World" in chunky rounded strokes with a dark outline.</summary>
-    static Texture2D Title() => Paint.Fill(512, 256, "title", (u, v) =>
+    static Texture2D Title() => TextureBuilder.FromFunction(512, 256, (u, v) =>
     {
         var p = new Vector2(u * 2, v); // two units wide, one high
         float d = TitleSdf(p);
@@ -148,7 +148,7 @@ public static class MenuArtBuilder
         var fill = Color.Lerp(P.Yellow, P.Orange, v * 1.4f - 0.2f);
         c = Paint.Over(c, fill, Paint.Cover(d, 1f / 200));
         return c;
-    });
+    }, "title");
 
     static float TitleSdf(Vector2 p)
     {

@@ -6,6 +6,7 @@ using Qel.Platform.Rendering;
 using Qel.World.Content.Audio;
 using Qel.World.Content.Catalogues;
 using Qel.World.Content.Horse;
+using Qel.Platform.Rendering.Procedural;
 using Qel.World.Content.Kit;
 using P = Qel.World.Content.Palette;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Qel.Platform.Core;
 using Qel.Platform.Rendering;
 using Qel.World.Content.Horse;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 
 namespace Qel.World.Content.Wearables;
 

@@ -3,6 +3,7 @@ using Qel.Platform.Audio;
 using Qel.Platform.Core;
 using Qel.Platform.Rendering;
 using Qel.World.Content.Audio;
+using Qel.Platform.Rendering.Procedural;
 using Qel.World.Content.Kit;
 using P = Qel.World.Content.Palette;
 

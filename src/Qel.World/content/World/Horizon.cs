@@ -1,5 +1,5 @@
 using System.Numerics;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 
 namespace Qel.World.Content.World;
 

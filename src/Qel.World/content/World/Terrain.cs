@@ -1,6 +1,6 @@
 using System.Numerics;
 using Qel.Platform.Rendering;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 
 namespace Qel.World.Content.World;
 
@@ -147,9 +147,9 @@ public sealed class Terrain
     }
 
     /// <summary>A soft grey detail texture the vertex colours are multiplied with.</summary>
-    public static readonly Lazy<Texture2D> Detail = new(() => Paint.Fill(128, 128, "ground detail", (u, v) =>
+    public static readonly Lazy<Texture2D> Detail = new(() => TextureBuilder.FromFunction(128, 128, (u, v) =>
     {
         float k = 0.86f + 0.2f * Noise.Fbm(u * 16, v * 16, 3, 5, 16);
         return new Color(k, k, k);
-    }));
+    }, "ground detail"));
 }

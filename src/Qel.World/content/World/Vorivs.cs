@@ -5,6 +5,7 @@ using Qel.Platform.Physics;
 using Qel.Platform.Rendering;
 using Qel.World.Content.Audio;
 using Qel.World.Content.Horse;
+using Qel.Platform.Rendering.Procedural;
 using Qel.World.Content.Kit;
 using Qel.World.Content.Wearables;
 using P = Qel.World.Content.Palette;

@@ -6,6 +6,7 @@ using Qel.Platform.Rendering;
 using Qel.World.Content.Audio;
 using Qel.World.Content.Catalogues;
 using Qel.World.Content.Horse;
+using Qel.Platform.Rendering.Procedural;
 using Qel.World.Content.Kit;
 using P = Qel.World.Content.Palette;
 
@@ -212,11 +213,11 @@ public static class WorldBuilder
         return mat;
     }
 
-    static readonly Lazy<Texture2D> WaterTexture = new(() => Paint.Fill(64, 64, "water ripples", (u, v) =>
+    static readonly Lazy<Texture2D> WaterTexture = new(() => TextureBuilder.FromFunction(64, 64, (u, v) =>
     {
         float k = 0.9f + 0.12f * Noise.Fbm(u * 4, v * 4, 3, 12, 4);
         return new Color(k, k, k);
-    }));
+    }, "water ripples"));
 
     static bool Free(WorldKit kit, Vector2 p, float margin)
     {
@@ -460,10 +461,10 @@ public static class WorldBuilder
         return go;
     }
 
-    static readonly Lazy<Texture2D> SupporterBadgeTexture = new(() => Paint.Fill(128, 128, "supporter badge", (u, v) =>
+    static readonly Lazy<Texture2D> SupporterBadgeTexture = new(() => TextureBuilder.FromFunction(128, 128, (u, v) =>
     {
         var p = new Vector2(u, v);
         var c = Paint.Over(Color.Clear, P.Gold, Paint.Cover(Paint.Circle(p, new(0.5f, 0.5f), 0.46f), 1f / 64));
         return Paint.Over(c, P.White, Paint.Cover(Paint.Star(p, new(0.5f, 0.52f), 0.3f, 0.13f, 5), 1f / 64));
-    }));
+    }, "supporter badge"));
 }

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Qel.Platform.Rendering;
 
-namespace Qel.World.Content.Kit;
+namespace Qel.Platform.Rendering.Procedural;
 
-/// <summary>A growing triangle list that the shape helpers write into and that becomes one or more
-/// engine meshes. Triangles are oriented by their vertex normals, so every helper only has to get the
-/// normals right.</summary>
+/// <summary>A growing triangle list that shapes are written into and that becomes one or more engine
+/// meshes. Triangles are oriented by their vertex normals, so every shape only has to get the normals
+/// right.</summary>
 public sealed class MeshData
 {
     /// <summary>The engine meshes keep at most this many vertices (16-bit index buffers).</summary>
@@ -23,10 +22,15 @@ public sealed class MeshData
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
 
-    public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+    public int Vertex(Vector3 p, Vector3 n, Vector2 uv) =>
+        UnitVertex(p, n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY, uv);
+
+    /// <summary>A vertex whose normal is already of unit length (the primitives compute theirs from
+    /// angles), kept exactly as given.</summary>
+    internal int UnitVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
         Positions.Add(p);
-        Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+        Normals.Add(n);
         Uvs.Add(uv);
         Colors.Add(Paint);
         return Positions.Count - 1;
@@ -135,7 +139,7 @@ public sealed class MeshData
         return f;
     }
 
-    /// <summary>The kit builds triangles with (b − a) × (c − a) pointing out; the engine's meshes face the
+    /// <summary>Triangles are kept with (b − a) × (c − a) pointing out; the engine's meshes face the
     /// other way round (see <see cref="Mesh"/>), so each triangle's last two corners swap on the way out.</summary>
     static int[] EngineWinding(List<int> indices)
     {
@@ -144,20 +148,24 @@ public sealed class MeshData
         return result;
     }
 
-    public Mesh ToMesh(string name = "")
+    /// <summary>The engine mesh; <paramref name="withColors"/> false leaves out the vertex colours, so the
+    /// material and any tint alone colour it.</summary>
+    public Mesh ToMesh(string name = "", bool withColors = true)
     {
         if (Positions.Count > MaxVertices) throw new InvalidOperationException($"mesh '{name}' has {Positions.Count} vertices; split it");
-        var mesh = new Mesh
-        {
-            Name = name,
-            Vertices = Positions.ToArray(),
-            Normals = Normals.ToArray(),
-            Uvs = Uvs.ToArray(),
-            Colors = Colors.ToArray(),
-            Indices = EngineWinding(Indices),
-        };
-        return mesh;
+        return AnySizeMesh(name, withColors);
     }
+
+    /// <summary>The engine mesh however many vertices it has (the renderer cuts big ones into chunks).</summary>
+    internal Mesh AnySizeMesh(string name, bool withColors) => new()
+    {
+        Name = name,
+        Vertices = Positions.ToArray(),
+        Normals = Normals.ToArray(),
+        Uvs = Uvs.ToArray(),
+        Colors = withColors ? Colors.ToArray() : Array.Empty<Color>(),
+        Indices = EngineWinding(Indices),
+    };
 
     /// <summary>One mesh when it fits, else several, cut along triangles so each stays under the limit.</summary>
     public List<Mesh> ToMeshes(string name = "", int maxVertices = MaxVertices)

@@ -1,24 +1,11 @@
 using System.Numerics;
-using Qel.Platform.Rendering;
 
-namespace Qel.World.Content.Kit;
+namespace Qel.Platform.Rendering.Procedural;
 
-/// <summary>Texture drawing: a texture is filled from a function of its coordinates, and shapes are
-/// signed-distance helpers (negative inside) so edges come out antialiased.</summary>
+/// <summary>Shapes for pictures drawn by <see cref="TextureBuilder.FromFunction"/>: signed distances
+/// (negative inside) turned into coverage, so edges come out antialiased, and colour compositing.</summary>
 public static class Paint
 {
-    /// <summary>Fills a texture from f(u, v) with u, v in 0..1 (v = 0 at the top row).</summary>
-    public static Texture2D Fill(int width, int height, string name, Func<float, float, Color> f)
-    {
-        var t = new Texture2D(width, height, name);
-        for (int y = 0; y < height; y++)
-        {
-            float v = (y + 0.5f) / height;
-            for (int x = 0; x < width; x++) t[x, y] = f((x + 0.5f) / width, v).ToRgba32();
-        }
-        return t;
-    }
-
     /// <summary>Coverage 0..1 of a signed distance, with an edge softness of about a pixel.</summary>
     public static float Cover(float distance, float pixel) => Math.Clamp(0.5f - distance / pixel, 0f, 1f);
 

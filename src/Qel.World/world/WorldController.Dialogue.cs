@@ -5,12 +5,30 @@ using Qel.Platform.Rendering;
 
 namespace Qel.World;
 
-// The vOriv dialogue online: as offline, but closing it sends the change to the other players.
-public partial class BrainOnline
+// The vOriv dialogue as the GUI pass draws it: speech bubble, close, arrows, and the per-vOriv extras
+// (mods toggle, remove, see-through paint, the name field). Both worlds draw the same dialogue; what closing
+// does and which presses earn an advert point are the controllers' own.
+public abstract partial class WorldController
 {
+    public const int NameLength = 16;
     static readonly HashSet<string> ColourRow = new(StringComparer.Ordinal) { "willow", "mia", "chestnut" };
 
-    void Dialogue()
+    /// <summary>The close button (or Escape): offline the look is saved, online it also goes to the others.</summary>
+    protected abstract void LeaveShop();
+
+    /// <summary>The advert point of an arrow press.</summary>
+    protected abstract void ShopArrowPoint();
+
+    /// <summary>The advert point of the dialogue's other buttons (mod, remove, see-through, show name).</summary>
+    protected abstract void ShopButtonPoint();
+
+    /// <summary>Whether switching the anime mod off needs a restart to take the toon look off the body.</summary>
+    protected virtual bool AnimeOffNeedsRestart => true;
+
+    /// <summary>What the name field keeps of the typed text before the word filter sees it.</summary>
+    protected virtual string TypedName(string typed) => typed;
+
+    protected void Dialogue()
     {
         string npc = Npc;
         showOptions = false;
@@ -18,27 +36,30 @@ public partial class BrainOnline
         if (npc == "misty")
             foreach (int i in new[] { 0, 1, 2, 3, 6 })
                 if (i < HudTextures.Length) SetAlpha(HudTextures[i], 0.5f);
-        if (World(OnlineSlots.Camera)?.GetComponent<Camera>() is { } cam)
+        if (MainCamera is { } cam)
             cam.FieldOfView = MathUtil.Lerp(cam.FieldOfView, DialogueFieldOfView(npc), 0.5f * Time.DeltaTime);
 
         GUI.Label(new Rect(n, 0, 280 * hs, 140 * hs), "", "speech");
         GUI.Label(new Rect(10 * hs + n, 10 * hs, 240 * hs, 95 * hs), npcText, "textwhite39");
 
-        if (Pressed(new Rect(W - 40 * hs - n, 0, 40 * hs, 40 * hs), "closeX", "B") || (waited && Input.GetKeyDown(Key.Escape)))
+        // Escape closes too, so a keyboard player typing a name can always leave.
+        if (Pressed(new Rect(W - 40 * hs - n, 0, 40 * hs, 40 * hs), "closeX", "B") || (waited && Input.GetKeyDown(Key.Escape) && Accepted()))
         {
-            closeShop();
+            LeaveShop();
             return;
         }
+
         if (npc != "timmy")
         {
-            if (Pressed(new Rect(n, 200 * hs, 40 * hs, 40 * hs), "arrowL", "Left")) { cycle("l"); adSetup(1); }
-            if (Pressed(new Rect(W - 40 * hs - n, 200 * hs, 40 * hs, 40 * hs), "arrowR", "Right")) { cycle("r"); adSetup(1); }
+            if (Pressed(new Rect(n, 200 * hs, 40 * hs, 40 * hs), "arrowL", "Left")) { cycle("l"); ShopArrowPoint(); }
+            if (Pressed(new Rect(W - 40 * hs - n, 200 * hs, 40 * hs, 40 * hs), "arrowR", "Right")) { cycle("r"); ShopArrowPoint(); }
             if (ColourRow.Contains(npc))
             {
                 if (Pressed(new Rect(n, 160 * hs, 40 * hs, 40 * hs), "arrowL", "Down")) cycle2("l");
                 if (Pressed(new Rect(W - 40 * hs - n, 160 * hs, 40 * hs, 40 * hs), "arrowR", "Up")) cycle2("r");
             }
         }
+
         bool nameShop = npc is "daisy" or "harvey";
         if (!nameShop && modText != "") ModBox();
         bool removable = ItemIsOn();
@@ -50,11 +71,6 @@ public partial class BrainOnline
     Rect ToggleRect => new(W - 90 * hs - n, 200 * hs, 40 * hs, 40 * hs);
     Rect MarkRect => new(W - 83 * hs - n, 207 * hs, 26 * hs, 26 * hs);
 
-    void AdvertForNonSupporters()
-    {
-        if (staticV.supporter < 1) adSetup(1);
-    }
-
     void ModBox()
     {
         var box = new Rect(W / 2 - 60 * hs, 190 * hs, 120 * hs, 60 * hs);
@@ -63,9 +79,15 @@ public partial class BrainOnline
         if (Pressed(ToggleRect, "circle", "A"))
         {
             toggleMod(selected);
-            AdvertForNonSupporters();
+            ShopButtonPoint();
         }
         GUI.Label(MarkRect, "", modValue(selected) == 1 ? "tick" : "closeX");
+        if (selected == 11 && staticV.anime == 0 && AnimeOffNeedsRestart)
+        {
+            var notice = new Rect(W / 2 - 120 * hs, 130 * hs, 240 * hs, 45 * hs);
+            GUI.Box(notice, "", "guiPixel");
+            GUI.Label(notice, "Turn game off and on to fully remove Anime mod  ^_^", "textwhite8");
+        }
     }
 
     void RemoveButtons(string npc)
@@ -74,7 +96,7 @@ public partial class BrainOnline
         {
             Remove();
             Save();
-            AdvertForNonSupporters();
+            ShopButtonPoint();
         }
         GUI.Label(new Rect(57 * hs + n, 207 * hs, 26 * hs, 26 * hs), "", "closeX");
         if (npc != "mia" || staticV.painted <= 0) return;
@@ -83,7 +105,7 @@ public partial class BrainOnline
             staticV.paintedA = staticV.paintedA == 1f ? 0f : staticV.paintedA == 0f ? 1f : staticV.paintedA;
             setPaint();
             Save();
-            AdvertForNonSupporters();
+            ShopButtonPoint();
         }
         GUI.Label(MarkRect, "", staticV.paintedA != 0f ? "alphaMoon" : "alphaSun");
     }
@@ -94,18 +116,34 @@ public partial class BrainOnline
         {
             setName(staticV.showName == 1 ? 0 : 1);
             Save();
-            AdvertForNonSupporters();
+            ShopButtonPoint();
         }
         GUI.Label(MarkRect, "", staticV.showName == 1 ? "tick" : "closeX");
+
         var field = new Rect(50 * hs + n, 195 * hs, W - 150 * hs - 2 * n, 50 * hs);
         GUI.Box(field, "", "guiPixel");
         GUI.SetNextControlName("MyTextField");
-        inputField = GUI.TextField(field, inputField, Brain.NameLength, "textwhite8");
-        // "|" separates the name from the herd in the setup record, so it cannot be part of either.
-        inputField = (censor ?? (censor = GameObject.AddComponent<Censor>())).Check(inputField.Replace("|", ""), 1);
+        inputField = GUI.TextField(field, inputField, NameLength, "textwhite8");
+        // Every pass: reserved and offensive names are replaced at once.
+        inputField = (censor ?? EnsureCensor()).Check(TypedName(inputField), 1);
         if (npc == "harvey") staticV.herd = inputField;
         else staticV.name = inputField;
         ShowNameText();
         GUI.FocusControl("MyTextField");
     }
+
+    /// <summary>Opens the touch-screen keyboard on the name field; the desktop has none, so typing goes
+    /// straight into the field.</summary>
+    public void KeyboardEvent() { }
+
+    /// <summary>Copies the name field into the open touch-screen keyboard; there is none on the desktop.</summary>
+    public void SetKeyboard() { }
+
+    bool Accepted()
+    {
+        Accept();
+        return true;
+    }
+
+    Censor EnsureCensor() => censor = GetComponent<Censor>() ?? GameObject.AddComponent<Censor>();
 }
