@@ -1,6 +1,6 @@
 using System.Numerics;
 using Qel.Platform.Rendering;
-using Qel.World.Content.Kit;
+using Qel.Platform.Rendering.Procedural;
 
 namespace Qel.World.Content.World;
 
