@@ -12,7 +12,7 @@ public static class AllBench
     static readonly (string Suite, string Full, string Quick)[] Suites =
     [
         ("StartupBench", "7", "3"),
-        ("WorldBench", "", ""),
+        ("WorldBench", "", "10 4"),
         ("MemoryBench", "", ""),
         ("OnlineCostBench", "--seconds 30", "--seconds 10"),
         ("NetBench", "--seconds 20", "--seconds 8"),

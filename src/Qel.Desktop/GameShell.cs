@@ -190,7 +190,7 @@ internal sealed class GameShell
             lastTick = now;
             engine.Step(dt);
             frames++;
-            if (backend != null) alongside?.GiveIconWhenReady(backend);
+            if (backend != null) alongside?.AfterFrame(backend);
             gameTime += dt;
 
             if (scripted != null)

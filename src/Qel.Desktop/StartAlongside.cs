@@ -28,9 +28,11 @@ internal sealed class StartAlongside
     public PhysicsWorld Physics => _physics.Result;
     public RaylibAudioBackend Sound => _sound.Result;
 
-    /// <summary>Gives the window its icon once the picture is painted (called each frame; cheap after).</summary>
-    public void GiveIconWhenReady(IRenderBackend window)
+    /// <summary>Called after each frame: the first one is up, so the pictures of screens still closed may
+    /// be painted now; the window gets its icon once that is painted (cheap after).</summary>
+    public void AfterFrame(IRenderBackend window)
     {
+        ContentWarmup.AfterFirstFrame();
         if (_iconGiven || !_icon.IsCompleted) return;
         _iconGiven = true;
         if (_icon.IsCompletedSuccessfully) window.SetIcon(_icon.Result);

@@ -9,7 +9,7 @@ namespace Qel.Bench.Net;
 
 /// <summary>Load of a full game on loopback: one host and 31 clients, each streaming its horse's transform
 /// at 10 samples a second; then remote-call throughput from the host to every client.
-/// Arguments: --seconds N (default 30), --clients N (default 31), --calls N (default 20000).</summary>
+/// Arguments: --seconds N (default 30), --clients N (default 31), --calls N (default 50000).</summary>
 public static class NetBench
 {
     const string Horse = "BenchHorse";
@@ -19,7 +19,7 @@ public static class NetBench
     {
         double seconds = Arg(args, "--seconds", 30);
         int clientCount = (int)Arg(args, "--clients", 31);
-        int calls = (int)Arg(args, "--calls", 20000);
+        int calls = (int)Arg(args, "--calls", 50000);
         Log.SetSink((_, _) => { });
 
         var host = NewPeer();
@@ -30,7 +30,7 @@ public static class NetBench
         }
         var hostSink = SceneView(host.Engine);
         var clients = new List<BenchPeer>();
-        var sinks = new List<CallCounter>();
+        var sinks = new List<NetCallBench.CallCounter>();
         for (int i = 0; i < clientCount; i++)
         {
             var c = NewPeer();
@@ -52,6 +52,8 @@ public static class NetBench
 
         long[] sentBefore = clients.Select(c => c.Net.BytesSent).ToArray();
         long[] receivedBefore = clients.Select(c => c.Net.BytesReceived).ToArray();
+        long[] packetsSentBefore = clients.Select(c => c.Net.PacketsSent).ToArray();
+        long[] packetsReceivedBefore = clients.Select(c => c.Net.PacketsReceived).ToArray();
         var hostStep = new Stopwatch();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -77,6 +79,8 @@ public static class NetBench
         double upPerClient = clients.Select((c, i) => (c.Net.BytesSent - sentBefore[i]) / elapsed).Average();
         double downPerClient = clients.Select((c, i) => (c.Net.BytesReceived - receivedBefore[i]) / elapsed).Average();
         double minimumUp = PayloadBytesPerSample * host.Net.SendRate;
+        double packetsUp = clients.Select((c, i) => (c.Net.PacketsSent - packetsSentBefore[i]) / elapsed).Average();
+        double packetsDown = clients.Select((c, i) => (c.Net.PacketsReceived - packetsReceivedBefore[i]) / elapsed).Average();
         var meters = all.SelectMany(p => p.Net.Views.All.Where(v => v.IsInstantiated && !v.IsMine).Select(v => v.GetComponent<DelayMeter>()!)).ToList();
         double maxDelay = meters.Max(m => m.MaxDelay);
         double meanRate = meters.Average(m => m.Samples) / elapsed;
@@ -84,42 +88,33 @@ public static class NetBench
         Console.WriteLine($"net bench: 1 host, {clientCount} clients, {elapsed:F1} s, send rate {host.Net.SendRate}/s");
         Console.WriteLine($"  per client up   {upPerClient:F0} B/s (payload minimum {minimumUp:F0} B/s, x{upPerClient / minimumUp:F2})");
         Console.WriteLine($"  per client down {downPerClient:F0} B/s (payload minimum {minimumUp * (clientCount - 1):F0} B/s, x{downPerClient / (minimumUp * Math.Max(1, clientCount - 1)):F2})");
+        Console.WriteLine($"  datagrams per client per second: {packetsUp:F1} up, {packetsDown:F1} down");
         Console.WriteLine($"  samples per view per second {meanRate:F1}; largest stream delay {maxDelay * 1000:F1} ms");
         Console.WriteLine($"  host step time {hostStep.Elapsed.TotalMilliseconds / elapsed:F1} ms per second ({hostStep.Elapsed.TotalMilliseconds / frame:F3} ms per frame)");
         Console.WriteLine($"  process CPU {cpu.TotalSeconds / elapsed * 100:F0}% of one core for all {clientCount + 1} peers");
 
-        RunCalls(all, host, hostSink, sinks, calls);
+        BenchReport.Row("bytes per client per second, up", upPerClient, minimumUp, target: 1.25);
+        BenchReport.Row("bytes per client per second, down", downPerClient, minimumUp * Math.Max(1, clientCount - 1), target: 1.25);
+        RunCalls(host, hostSink, clients, sinks, calls);
         foreach (var p in all) p.Net.Disconnect(0);
         return 0;
     }
 
-    static void RunCalls(List<BenchPeer> all, BenchPeer host, CallCounter hostSink, List<CallCounter> sinks, int calls)
+    static void RunCalls(BenchPeer host, NetCallBench.CallCounter hostSink, List<BenchPeer> clients, List<NetCallBench.CallCounter> sinks, int calls)
     {
         var view = hostSink.GetComponent<NetworkView>()!;
-        var clock = Stopwatch.StartNew();
-        int sent = 0;
-        var sendTime = new Stopwatch();
-        var hostTime = new Stopwatch();
-        var clientTime = new Stopwatch();
-        int rounds = 0;
-        while (sinks.Any(s => s.Count < calls) && clock.Elapsed.TotalSeconds < 120)
-        {
-            sendTime.Start();
-            for (int i = 0; i < 500 && sent < calls; i++, sent++) view.RPC("Hit", RPCMode.Others, sent, "x");
-            sendTime.Stop();
-            hostTime.Start();
-            host.Engine.Step(1f / 60f);
-            hostTime.Stop();
-            clientTime.Start();
-            foreach (var p in all.Skip(1)) p.Engine.Step(1f / 60f);
-            clientTime.Stop();
-            rounds++;
-        }
-        Console.WriteLine($"  rounds {rounds}: send {sendTime.ElapsedMilliseconds} ms, host steps {hostTime.ElapsedMilliseconds} ms, client steps {clientTime.ElapsedMilliseconds} ms");
-        double s = clock.Elapsed.TotalSeconds;
-        int delivered = sinks.Sum(x => x.Count);
-        Console.WriteLine($"  remote calls host -> {sinks.Count} clients: {calls} calls in {s:F2} s, {calls / s:F0} calls/s sent, {delivered / s:F0} deliveries/s, all in order: {sinks.All(x => x.InOrder)}");
+        var game = NetCallBench.Run(host.Engine, view, clients.Select((c, i) => (c.Engine, sinks[i])).ToList(), calls, 120);
+        double bare = BareCallAnchor.CallsPerSecond(clients.Count, calls, 120);
+        Console.WriteLine($"  remote calls host -> {clients.Count} clients, each on its own thread: {calls} calls in {game.Seconds:F2} s, "
+            + $"{game.CallsPerSecond:F0} calls/s delivered to all ({game.Delivered * 1.0 / game.Seconds:F0} runs/s), all in order: {game.InOrder}; "
+            + $"plain LiteNetLib sends: {bare:F0} calls/s");
+        // Time per call, so that lower is better like every row; the target is the 50,000 calls a second line.
+        double nowUs = 1e6 / game.CallsPerSecond, bareUs = bare > 0 ? 1e6 / bare : double.NaN;
+        BenchReport.Row($"remote call host -> {clients.Count} clients (us per call)", nowUs, bareUs, target: CallTargetUs / bareUs);
     }
+
+    /// <summary>50,000 calls a second, each run by every client.</summary>
+    const double CallTargetUs = 20;
 
     sealed record BenchPeer(Engine Engine, NetworkModule Net);
 
@@ -138,11 +133,11 @@ public static class NetBench
         return new BenchPeer(engine, net);
     }
 
-    static CallCounter SceneView(Engine engine)
+    static NetCallBench.CallCounter SceneView(Engine engine)
     {
         var go = new GameObject(engine, "sink");
         go.AddComponent<NetworkView>().ViewId = 1;
-        return go.AddComponent<CallCounter>();
+        return go.AddComponent<NetCallBench.CallCounter>();
     }
 
     static bool StepUntil(List<BenchPeer> peers, Func<bool> done, double seconds)
@@ -192,20 +187,6 @@ public static class NetBench
             Transform.LocalRotation = r;
             Samples++;
             MaxDelay = Math.Max(MaxDelay, Engine.GetModule<NetworkModule>()!.Time - info.Timestamp);
-        }
-    }
-
-    sealed class CallCounter : Component
-    {
-        public int Count { get; private set; }
-        public bool InOrder { get; private set; } = true;
-
-        [RemoteCall]
-        void Hit(int n, string tag)
-        {
-            _ = tag;
-            if (n != Count) InOrder = false;
-            Count++;
         }
     }
 }

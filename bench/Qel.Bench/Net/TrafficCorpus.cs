@@ -34,7 +34,7 @@ public static class TrafficCorpus
             foreach (var message in Split(reader.GetRemainingBytes())) Keep(samples, message);
         };
         manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
-        manager.Connect("127.0.0.1", options.HostPort, "QelWorld/1");
+        manager.Connect("127.0.0.1", options.HostPort, "QelWorld/2");
         swarm.AfterRound += manager.PollEvents;
         swarm.Run(seconds);
         manager.Stop();
@@ -74,9 +74,10 @@ public static class TrafficCorpus
         string label = message[0] switch
         {
             2 => "rpc:" + RpcName(message),
+            9 => "rpc:" + ShortRpcName(message),
             3 => "instantiate",
             4 => "destroy",
-            5 => "stream",
+            5 or (>= 0x40 and <= 0x7F) => "stream",
             _ => "",
         };
         if (label.Length > 0) samples.TryAdd(label, message);
@@ -87,6 +88,24 @@ public static class TrafficCorpus
     {
         var r = new NetDataReader(message, 1 + 4 + 4 + 8 + 4 + 4 + 1, message.Length);
         return r.TryGetString(out var name) ? name : "?";
+    }
+
+    /// <summary>A remote call in the short form: prefix, sender, time, view (and, for an object in an owner's
+    /// block, its offset), group and mode, each a varint; then the name after its byte count.</summary>
+    static string ShortRpcName(byte[] message)
+    {
+        int at = 1;
+        bool Skip()
+        {
+            while (at < message.Length && message[at] >= 0x80) at++;
+            return ++at <= message.Length;
+        }
+        for (int i = 0; i < 3; i++)
+            if (!Skip()) return "?";
+        bool inBlock = at < message.Length && (message[at] & 1) == 1;
+        if (!Skip() || (inBlock && !Skip()) || !Skip() || at >= message.Length || message[at] >= 0x80) return "?";
+        int length = message[at++];
+        return at + length <= message.Length ? Encoding.UTF8.GetString(message, at, length) : "?";
     }
 
     static double Arg(string[] args, string name, double fallback)

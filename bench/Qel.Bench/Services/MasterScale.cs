@@ -16,8 +16,10 @@ namespace Qel.Bench.Services;
 /// socket, as real hosts are keyed by address and port, each echoing the server's proof-of-address
 /// cookie as the game does), then measures the time of one full host
 /// list and how many complete lists it answers a second to several askers at once. The per-address
-/// request limit is raised so the server's own capacity is measured, not the limiter's.
-/// Flags: --hosts N (10000), --seconds S (5), --askers N (8).
+/// request limit is raised so the server's own capacity is measured, not the limiter's. The anchor is
+/// a bare UDP server answering each ask with the very packets of that list (recorded from the master
+/// server), so it shows what the sockets alone cost; the target is a median of 1 ms or less.
+/// Flags: --hosts N (1000; a list holds at most 255 parts of 8), --seconds S (5), --askers N (8), --asks N (200).
 /// </summary>
 public static class MasterScale
 {
@@ -25,9 +27,10 @@ public static class MasterScale
 
     public static int Run(string[] args)
     {
-        var hosts = 10_000;
+        var hosts = 1_000;
         var seconds = 5.0;
         var askers = 8;
+        var asks = 200;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -35,6 +38,7 @@ public static class MasterScale
                 case "--hosts": hosts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--askers": askers = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--asks": asks = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine($"MasterScale: unknown flag '{args[i]}'");
                     return 2;
@@ -68,21 +72,14 @@ public static class MasterScale
                 $"master server           {hosts} hosts registered in {registering.Elapsed.TotalSeconds:0.00} s ({hosts / registering.Elapsed.TotalSeconds:0} a second)"));
 
             using var one = new Asker(server);
-            var times = new List<double>();
-            var listed = 0;
-            for (var i = 0; i < 20; i++)
-            {
-                var watch = Stopwatch.StartNew();
-                var got = one.Ask(TimeSpan.FromSeconds(2));
-                if (got >= 0)
-                {
-                    times.Add(watch.Elapsed.TotalMilliseconds);
-                    listed = got;
-                }
-            }
-            times.Sort();
+            var (times, listed) = TimeLists(one, asks);
+            using var bare = new BareLister(one.LastParts);
+            using var bareAsker = new Asker(new IPEndPoint(IPAddress.Loopback, bare.Port));
+            var (bareTimes, _) = TimeLists(bareAsker, asks);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"master server           one full list: {(times.Count == 0 ? double.NaN : times[times.Count / 2]):0.00} ms median of {times.Count}, {listed} hosts in it"));
+                $"master server           one full list: {Median(times):0.00} ms median, {(times.Count == 0 ? double.NaN : times[^1]):0.00} ms max of {times.Count}, {listed} hosts in {one.LastParts.Count} packets"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bare UDP answer         the same packets: {Median(bareTimes):0.00} ms median, {(bareTimes.Count == 0 ? double.NaN : bareTimes[^1]):0.00} ms max"));
 
             var finished = 0L;
             var lost = 0L;
@@ -99,6 +96,7 @@ public static class MasterScale
             Task.WaitAll(workers);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"master server           full lists answered: {finished / until.Elapsed.TotalSeconds:0.0} a second to {askers} askers, {lost} incomplete"));
+            BenchReport.Row($"master list of {listed} hosts, median (ms)", Median(times), Median(bareTimes), target: 1.0 / Math.Max(Median(bareTimes), 1e-3));
             return 0;
         }
         finally
@@ -107,6 +105,26 @@ public static class MasterScale
             try { loop.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
         }
     }
+
+    /// <summary>Asks one after another; the times of the complete answers (sorted) and the hosts in the last.</summary>
+    static (List<double> times, int listed) TimeLists(Asker asker, int asks)
+    {
+        var times = new List<double>();
+        var listed = 0;
+        asker.Ask(TimeSpan.FromSeconds(2)); // fetches the proof of address
+        for (var i = 0; i < asks; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            var got = asker.Ask(TimeSpan.FromSeconds(2));
+            if (got < 0) continue;
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            listed = got;
+        }
+        times.Sort();
+        return (times, listed);
+    }
+
+    static double Median(List<double> sorted) => sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
 
     /// <summary>The bytes LiteNetLib puts before an unconnected message, learnt from a real send.</summary>
     static byte[] UnconnectedHeader()
@@ -182,68 +200,125 @@ public static class MasterScale
         readonly NetManager manager;
         readonly EventBasedNetListener listener = new();
         readonly IPEndPoint server;
-        readonly ConcurrentDictionary<int, (int got, int parts, int hosts)> answers = new();
+        readonly object gate = new();
+        readonly SemaphoreSlim arrived = new(0);
+        readonly List<byte[]> parts = [];
         int id;
+        int got;
+        int expected;
+        int hosts;
         ulong cookie;
-        volatile bool cookieArrived;
+        bool cookieArrived;
 
         public Asker(IPEndPoint server, IPAddress? from = null)
         {
             this.server = server;
+            // Parts are counted on the receive thread as they land; the asker wakes when the list is whole.
             listener.NetworkReceiveUnconnectedEvent += (_, reader, _) =>
             {
+                var raw = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray();
                 var kind = reader.GetByte();
-                if (kind == (byte)MasterMessage.Cookie)
+                lock (gate)
                 {
-                    cookie = reader.GetULong();
-                    cookieArrived = true;
-                    return;
+                    if (kind == (byte)MasterMessage.Cookie)
+                    {
+                        cookie = reader.GetULong();
+                        cookieArrived = true;
+                        arrived.Release();
+                        return;
+                    }
+                    if (kind != (byte)MasterMessage.ListPart || reader.GetInt() != id) return;
+                    reader.GetByte();
+                    expected = reader.GetByte();
+                    hosts += reader.GetByte();
+                    parts.Add(raw);
+                    if (++got == expected) arrived.Release();
                 }
-                if (kind != (byte)MasterMessage.ListPart) return;
-                var answer = reader.GetInt();
-                reader.GetByte();
-                var parts = reader.GetByte();
-                var count = reader.GetByte();
-                answers.AddOrUpdate(answer, _ => (1, parts, count), (_, a) => (a.got + 1, parts, a.hosts + count));
             };
-            manager = new NetManager(listener) { UnconnectedMessagesEnabled = true, AutoRecycle = true };
+            manager = new NetManager(listener) { UnconnectedMessagesEnabled = true, AutoRecycle = true, UnsyncedEvents = true };
             manager.Start(from ?? IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         }
+
+        /// <summary>The packets of the last complete list, as they arrived.</summary>
+        public List<byte[]> LastParts { get; private set; } = [];
 
         /// <summary>The hosts in one complete list, or -1 when some part did not come in time.</summary>
         public int Ask(TimeSpan limit)
         {
-            var mine = ++id;
-            void Request()
+            int mine;
+            lock (gate)
             {
-                var w = new NetDataWriter();
-                w.Put((byte)MasterMessage.ListRequest);
-                w.Put(mine);
-                w.Put(GameType, MasterWire.MaxGameType);
-                MasterWire.PutCookie(w, cookie);
-                manager.SendUnconnectedMessage(w, server);
+                mine = ++id;
+                got = expected = hosts = 0;
+                parts.Clear();
+                cookieArrived = false;
+                while (arrived.CurrentCount > 0) arrived.Wait(0);
             }
-            cookieArrived = false;
-            Request();
+            Request(mine);
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < limit)
+            while (watch.Elapsed < limit && arrived.Wait(limit - watch.Elapsed))
             {
-                manager.PollEvents();
-                if (cookieArrived)
+                lock (gate)
                 {
-                    cookieArrived = false;
-                    Request(); // the first ask only fetched the proof of address
+                    if (cookieArrived)
+                    {
+                        cookieArrived = false;
+                        Request(mine); // the first ask only fetched the proof of address
+                        continue;
+                    }
+                    if (got == expected && expected > 0)
+                    {
+                        LastParts = [.. parts];
+                        return hosts;
+                    }
                 }
-                if (answers.TryGetValue(mine, out var a) && a.got >= a.parts)
-                {
-                    answers.TryRemove(mine, out _);
-                    return a.hosts;
-                }
-                Thread.Yield();
             }
-            answers.TryRemove(mine, out _);
             return -1;
         }
+
+        void Request(int mine)
+        {
+            var w = new NetDataWriter();
+            w.Put((byte)MasterMessage.ListRequest);
+            w.Put(mine);
+            w.Put(GameType, MasterWire.MaxGameType);
+            ulong proof;
+            lock (gate) proof = cookie;
+            MasterWire.PutCookie(w, proof);
+            manager.SendUnconnectedMessage(w, server);
+        }
+
+        public void Dispose()
+        {
+            manager.Stop();
+            arrived.Dispose();
+        }
+    }
+
+    /// <summary>The bare limit: answers any datagram with the given packets, the asker's id stamped in, and nothing else.</summary>
+    sealed class BareLister : IDisposable
+    {
+        readonly NetManager manager;
+
+        public BareLister(List<byte[]> packets)
+        {
+            var copies = packets.Select(p => p.ToArray()).ToArray();
+            var listener = new EventBasedNetListener();
+            listener.NetworkReceiveUnconnectedEvent += (from, reader, _) =>
+            {
+                if (reader.AvailableBytes < 5 || reader.GetByte() != (byte)MasterMessage.ListRequest) return;
+                var id = reader.RawData.AsSpan(reader.Position, 4);
+                foreach (var packet in copies)
+                {
+                    id.CopyTo(packet.AsSpan(1, 4));
+                    manager!.SendUnconnectedMessage(packet, 0, packet.Length, from);
+                }
+            };
+            manager = new NetManager(listener) { UnconnectedMessagesEnabled = true, AutoRecycle = true, UnsyncedEvents = true, IPv6Enabled = false };
+            manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        }
+
+        public int Port => manager.LocalPort;
 
         public void Dispose() => manager.Stop();
     }

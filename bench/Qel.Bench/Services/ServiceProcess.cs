@@ -27,14 +27,18 @@ sealed class ServiceProcess : IDisposable
         var start = new ProcessStartInfo(Dotnet);
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Qel.Services.dll"), "--only", "check,account", "--http-port", "0", "--data", dataDir })
             start.ArgumentList.Add(arg);
+        // The bench's own QEL_DB names the server it makes databases on, not the store of this node.
+        foreach (var inherited in new[] { "QEL_DB", "QEL_SERVER_KEY", "QEL_STAFF_KEY" }) start.Environment.Remove(inherited);
         foreach (var (name, value) in environment) start.Environment[name] = value;
         return new ServiceProcess(start);
     }
 
-    /// <summary>This benchmark program in its minimal-endpoint mode.</summary>
+    /// <summary>This benchmark program in its minimal-endpoint mode, with the collector an ASP.NET Core
+    /// program gets by default (a heap per core), as the services program has.</summary>
     public static ServiceProcess Minimal()
     {
         var start = new ProcessStartInfo(Dotnet);
+        start.Environment["DOTNET_gcServer"] = "1";
         foreach (var arg in new[] { typeof(ServiceProcess).Assembly.Location, nameof(ServicesScale), "--serve-minimal" }) start.ArgumentList.Add(arg);
         return new ServiceProcess(start);
     }
@@ -47,6 +51,16 @@ sealed class ServiceProcess : IDisposable
             else if (!watch) lock (errors) errors.Add(line);
         }
         lock (errors) root.TrySetException(new InvalidOperationException("server ended before it listened: " + string.Join(" / ", errors)));
+    }
+
+    /// <summary>Processor time the process has used so far.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            process.Refresh();
+            return process.HasExited ? TimeSpan.Zero : process.TotalProcessorTime;
+        }
     }
 
     public Task<Uri> Root => root.Task.WaitAsync(TimeSpan.FromSeconds(60));

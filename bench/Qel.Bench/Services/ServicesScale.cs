@@ -16,8 +16,13 @@ namespace Qel.Bench.Services;
 /// spread over them in turn as a load balancer would), beside a minimal ASP.NET Core endpoint that reads
 /// the same form, all in one run; then the master server's figures (<see cref="MasterScale"/>).
 /// Every phase is closed-loop: a fixed number of clients, each sending its next request when the last
-/// one is answered. PostgreSQL: QEL_DB (a server where databases may be made), else one started here.
-/// Flags: --seconds S (per phase, 5), --clients N (64), --accounts N (1000), --nodes 2,4, --no-master.
+/// one is answered. Sign-ins and the minimal endpoint are measured in alternating one-second slices, so
+/// a machine whose load changes during the run still gives fair ratios; the summary rows give the
+/// median slice pair's cost of a sign-in against the cost of a minimal request (2x the cost is half
+/// the throughput).
+/// PostgreSQL: QEL_DB (a server where databases may be made), else one started here.
+/// Flags: --seconds S (per phase, 5), --clients N (64), --accounts N (1000), --nodes 2,4, --no-master,
+/// --no-postgres.
 /// </summary>
 public static class ServicesScale
 {
@@ -29,6 +34,7 @@ public static class ServicesScale
         var accounts = 1000;
         int[] nodeCounts = [2, 4];
         var master = true;
+        var postgres = true;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -39,43 +45,55 @@ public static class ServicesScale
                 case "--accounts": accounts = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--nodes": nodeCounts = [.. Next().Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture))]; break;
                 case "--no-master": master = false; break;
+                case "--no-postgres": postgres = false; break;
                 default:
                     Console.Error.WriteLine($"ServicesScale: unknown flag '{args[i]}'");
                     return 2;
             }
         }
         Console.WriteLine($"ServicesScale: {Environment.ProcessorCount} cores, {clients} clients, {seconds:0.#} s a phase, {accounts} accounts");
-        var status = Measure(seconds, clients, accounts, nodeCounts).GetAwaiter().GetResult();
+        var status = Measure(seconds, clients, accounts, postgres ? nodeCounts : null).GetAwaiter().GetResult();
         if (master && status == 0) status = MasterScale.Run([]);
         return status;
     }
 
-    static async Task<int> Measure(double seconds, int clients, int accounts, int[] nodeCounts)
+    static async Task<int> Measure(double seconds, int clients, int accounts, int[]? nodeCounts)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { Timeout = TimeSpan.FromSeconds(30) };
         var players = Enumerable.Range(0, accounts).Select(i => new AccountIdentity($"scale-{Guid.NewGuid():N}", "scale-device", "scale-model")).ToArray();
 
-        using (var minimal = ServiceProcess.Minimal())
+        using var minimal = ServiceProcess.Minimal();
+        var root = await minimal.Root;
+        var form = AccountRequests.login(players[0], "", "");
+        Task<Result> Anchor(double slice, double warmup) => Phase(slice, clients, () => minimal.Cpu, async n =>
         {
-            var root = await minimal.Root;
-            var form = AccountRequests.login(players[0], "", "");
-            Report("minimal ASP.NET Core", "form post", await Phase(seconds, clients, async n =>
-            {
-                using var answer = await http.PostAsync(new Uri(root, "echo"), new FormUrlEncodedContent(form.fields));
-                return answer.IsSuccessStatusCode && (await answer.Content.ReadAsStringAsync()).Length > 0;
-            }));
-        }
+            using var answer = await http.PostAsync(new Uri(root, "echo"), new FormUrlEncodedContent(form.fields));
+            return answer.IsSuccessStatusCode && (await answer.Content.ReadAsStringAsync()).Length > 0;
+        }, warmup);
 
+        var summary = new List<(string setup, Result signIns, Result anchor)>();
         var sqliteDir = NewDir();
         try
         {
-            await MeasureNodes("1 node SQLite", http, seconds, clients, players, [sqliteDir], new Dictionary<string, string>());
+            DiskFlush.Report(sqliteDir, clients);
+            summary.Add(await MeasureNodes("1 node SQLite", http, seconds, clients, players, [sqliteDir], new Dictionary<string, string>(), Anchor));
         }
         finally
         {
             try { Directory.Delete(sqliteDir, recursive: true); } catch (IOException) { }
         }
+        if (nodeCounts is not null) await MeasurePostgres(http, seconds, clients, players, nodeCounts, Anchor, summary);
 
+        foreach (var (setup, signIns, anchor) in summary)
+            BenchReport.Row($"sign-in cost, {setup} (us, {clients} conn.)", 1e6 / signIns.PerSecond, 1e6 / anchor.PerSecond, target: 2.0);
+        foreach (var (setup, signIns, anchor) in summary)
+            BenchReport.Row($"sign-in server cpu, {setup} (us)", signIns.CpuMicroseconds, anchor.CpuMicroseconds, target: 2.0);
+        return 0;
+    }
+
+    static async Task MeasurePostgres(HttpClient http, double seconds, int clients, AccountIdentity[] players, int[] nodeCounts,
+        Func<double, double, Task<Result>> anchor, List<(string, Result, Result)> summary)
+    {
         using var postgres = BenchPostgres.Start();
         foreach (var count in new[] { 1 }.Concat(nodeCounts))
         {
@@ -90,7 +108,7 @@ public static class ServicesScale
                 {
                     ["QEL_DB"] = database, ["QEL_SERVER_KEY"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)), ["QEL_STAFF_KEY"] = staffKey,
                 };
-                await MeasureNodes($"{count} node{(count == 1 ? "" : "s")} PostgreSQL", http, seconds, clients, players, dirs, environment);
+                summary.Add(await MeasureNodes($"{count} node{(count == 1 ? "" : "s")} PostgreSQL", http, seconds, clients, players, dirs, environment, anchor));
             }
             finally
             {
@@ -98,10 +116,10 @@ public static class ServicesScale
                 foreach (var dir in dirs) try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
             }
         }
-        return 0;
     }
 
-    static async Task MeasureNodes(string name, HttpClient http, double seconds, int clients, AccountIdentity[] players, string[] dirs, Dictionary<string, string> environment)
+    static async Task<(string, Result, Result)> MeasureNodes(string name, HttpClient http, double seconds, int clients, AccountIdentity[] players, string[] dirs,
+        Dictionary<string, string> environment, Func<double, double, Task<Result>> anchor)
     {
         var nodes = new List<ServiceProcess>();
         try
@@ -122,16 +140,28 @@ public static class ServicesScale
                 codes[i] = record.friendCodeClient;
             });
 
-            Report(name, "sign-in", await Phase(seconds, clients, async n =>
+            TimeSpan Cpu() => nodes.Aggregate(TimeSpan.Zero, (sum, node) => sum + node.Cpu);
+            var pairs = new List<(Result signIns, Result anchor)>();
+            for (var slice = 0; slice < Math.Max(3, (int)Math.Round(seconds)); slice++)
             {
-                var (error, body) = await Post(http, At(n), AccountRequests.login(players[n % players.Length], "", ""));
-                return !error && body.StartsWith("KOVA|", StringComparison.Ordinal);
-            }));
-            Report(name, "profile read", await Phase(seconds, clients, async n =>
+                var warmup = slice == 0 ? 1.0 : 0.2;
+                var a = await anchor(1.0, warmup);
+                pairs.Add((await Phase(1.0, clients, Cpu, async n =>
+                {
+                    var (error, body) = await Post(http, At(n), AccountRequests.login(players[n % players.Length], "", ""));
+                    return !error && body.StartsWith("KOVA|", StringComparison.Ordinal);
+                }, warmup), a));
+            }
+            pairs.Sort((x, y) => (x.anchor.PerSecond / x.signIns.PerSecond).CompareTo(y.anchor.PerSecond / y.signIns.PerSecond));
+            var (signIns, before) = pairs[pairs.Count / 2];
+            Report("minimal ASP.NET Core", "form post", Merge(pairs.Select(p => p.anchor)));
+            Report(name, "sign-in", Merge(pairs.Select(p => p.signIns)));
+            Report(name, "profile read", await Phase(seconds, clients, Cpu, async n =>
             {
                 var (error, body) = await Post(http, At(n), AccountRequests.friendProfile(codes[(n * 7 + 3) % codes.Length]));
                 return !error && body.StartsWith("KOVA|", StringComparison.Ordinal);
             }));
+            return (name, signIns, before);
         }
         finally
         {
@@ -152,14 +182,24 @@ public static class ServicesScale
         }
     }
 
-    /// <summary>The figures of one phase: answers a second, latency quantiles, failures.</summary>
-    sealed record Result(long Done, long Failed, double Seconds, double P50, double P99)
+    /// <summary>The figures of one phase: answers a second, latency quantiles, failures, and the
+    /// server processes' processor time per answer (steadier than throughput on a busy machine).</summary>
+    sealed record Result(long Done, long Failed, double Seconds, double P50, double P99, double CpuMicroseconds)
     {
         public double PerSecond => Done / Seconds;
     }
 
-    /// <summary>Clients each send request after request until the time is up; a warm-up second is not counted.</summary>
-    static async Task<Result> Phase(double seconds, int clients, Func<long, Task<bool>> send)
+    /// <summary>The slices of one kind taken together.</summary>
+    static Result Merge(IEnumerable<Result> slices)
+    {
+        var all = slices.ToArray();
+        var done = all.Sum(r => r.Done);
+        return new Result(done, all.Sum(r => r.Failed), all.Sum(r => r.Seconds), all.Select(r => r.P50).Order().ElementAt(all.Length / 2),
+            all.Max(r => r.P99), all.Sum(r => r.CpuMicroseconds * r.Done) / Math.Max(1, done));
+    }
+
+    /// <summary>Clients each send request after request until the time is up; the warm-up is not counted.</summary>
+    static async Task<Result> Phase(double seconds, int clients, Func<TimeSpan> serverCpu, Func<long, Task<bool>> send, double warmup = 1.0)
     {
         long next = 0;
         long failed = 0;
@@ -167,7 +207,7 @@ public static class ServicesScale
         var latencies = new List<double>[clients];
         var warm = Stopwatch.StartNew();
         var clock = new Stopwatch();
-        var ends = TimeSpan.FromSeconds(1 + seconds);
+        var ends = TimeSpan.FromSeconds(warmup + seconds);
 
         async Task Client(int c)
         {
@@ -186,19 +226,21 @@ public static class ServicesScale
         }
 
         var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(() => Client(c))).ToArray();
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await Task.Delay(TimeSpan.FromSeconds(warmup));
+        var cpuBefore = serverCpu();
         Volatile.Write(ref counting, true);
         clock.Start();
         await Task.WhenAll(tasks);
         clock.Stop();
+        var cpu = serverCpu() - cpuBefore;
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double At(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new Result(all.Length - failed, failed, clock.Elapsed.TotalSeconds, At(0.50), At(0.99));
+        return new Result(all.Length - failed, failed, clock.Elapsed.TotalSeconds, At(0.50), At(0.99), cpu.TotalMicroseconds / Math.Max(1, all.Length));
     }
 
     static void Report(string setup, string what, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{setup,-22} {what,-13} {r.PerSecond,9:0} req/s   p50 {r.P50,7:0.00} ms   p99 {r.P99,7:0.00} ms   failed {r.Failed}"));
+        $"{setup,-22} {what,-13} {r.PerSecond,9:0} req/s   p50 {r.P50,7:0.00} ms   p99 {r.P99,7:0.00} ms   server cpu {r.CpuMicroseconds,6:0} us/req   failed {r.Failed}"));
 
     static string NewDir() => Path.Combine(Path.GetTempPath(), "qel-scale-" + Guid.NewGuid().ToString("N"));
 

@@ -5,7 +5,7 @@ namespace Qel.Platform.Net;
 
 public sealed partial class NetworkModule
 {
-    readonly Queue<(NetworkPlayer from, byte[] data)> _held = new();
+    readonly Queue<(NetworkPlayer from, ArraySegment<byte> data, long receivedMs)> _held = new();
     readonly HashSet<int> _sendingDisabled = new();
 
     /// <summary>While false, incoming messages are held (not lost) until processing resumes.</summary>
@@ -28,14 +28,16 @@ public sealed partial class NetworkModule
     /// <summary>Messages from <paramref name="player"/> waiting for the queue to run (tests).</summary>
     internal int HeldFrom(NetworkPlayer player) => _held.Count(m => m.from == player);
 
-    void Hold(NetworkPlayer from, byte[] data)
+    /// <summary>Holds a message until the queue runs; <paramref name="receivedMs"/> is the network time it arrived
+    /// at, which places the short times of sample packets however long they wait.</summary>
+    void Hold(NetworkPlayer from, ArraySegment<byte> data, long receivedMs)
     {
         if (_held.Count >= WireLimits.MaxHeldMessages)
         {
             Drop("queue full");
             return;
         }
-        _held.Enqueue((from, data));
+        _held.Enqueue((from, data, receivedMs));
     }
 
     void DispatchHeld()
@@ -43,22 +45,22 @@ public sealed partial class NetworkModule
         // A handler may pause the queue (a level load) or leave the game: check before every message.
         while (IsMessageQueueRunning && _held.Count > 0 && PeerType is NetworkPeerType.Server or NetworkPeerType.Client)
         {
-            var (from, data) = _held.Dequeue();
+            var (from, data, receivedMs) = _held.Dequeue();
             // A client that has left was cleaned up already: what it sent before leaving must not bring it back.
             if (IsServer && from.Id != LocalPlayer.Id && !IsConnected(from))
             {
                 Drop("departed");
                 continue;
             }
-            HandleSafely(from, data);
+            HandleSafely(from, data, receivedMs);
         }
     }
 
-    void HandleSafely(NetworkPlayer from, byte[] data)
+    void HandleSafely(NetworkPlayer from, ArraySegment<byte> data, long receivedMs)
     {
         try
         {
-            if (!Handle(from, new NetDataReader(data))) Drop("malformed");
+            if (!Handle(from, new NetDataReader(data.Array, data.Offset, data.Offset + data.Count), receivedMs)) Drop("malformed");
         }
         catch (ComponentException)
         {
@@ -72,15 +74,17 @@ public sealed partial class NetworkModule
     }
 
     /// <summary>False when the message is malformed.</summary>
-    bool Handle(NetworkPlayer from, NetDataReader r)
+    bool Handle(NetworkPlayer from, NetDataReader r, long receivedMs)
     {
+        if (r.AvailableBytes > 0 && StreamWire.IsSamplesPacket(r.PeekByte())) return OnSamples(from, r, receivedMs);
         if (!r.TryGetByte(out var kind)) return false;
         switch ((PeerMessage)kind)
         {
             case PeerMessage.Welcome: OnWelcome(r); return true;
             case PeerMessage.TimeRequest: return OnTimeRequest(from, r);
             case PeerMessage.TimeReply: return OnTimeReply(r);
-            case PeerMessage.Rpc: return OnRpc(from, r);
+            case PeerMessage.Rpc: return RpcMessage.TryReadLong(r, out var call) && OnRpc(from, call);
+            case PeerMessage.ShortRpc: return RpcMessage.TryReadShort(r, out var shortCall) && OnRpc(from, shortCall);
             case PeerMessage.Instantiate: return OnInstantiate(from, r);
             case PeerMessage.Destroy: return OnDestroyMessage(from, r);
             case PeerMessage.Stream: return OnStream(from, r);

@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Collections.Concurrent;
+using System.Buffers;
 using System.Reflection;
 using LiteNetLib;
 using LiteNetLib.Utils;
@@ -14,7 +14,6 @@ public sealed partial class NetworkModule
 
     readonly List<Buffered> _buffer = new();
     readonly Dictionary<int, int> _bufferedBySender = new();
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> RemoteMethods = new();
 
     /// <summary>Calls held by the host for late joiners.</summary>
     public int BufferedCount => _buffer.Count;
@@ -22,16 +21,12 @@ public sealed partial class NetworkModule
     internal void SendRpc(NetworkView view, string name, RPCMode mode, object[] args)
     {
         if (name.Length == 0 || name.Length > WireLimits.MaxNameChars) throw new ArgumentException($"bad remote call name \"{name}\"", nameof(name));
+        var call = new RpcMessage
+        {
+            Prefix = LevelPrefix, Sender = LocalPlayer.Id, Stamp = Time, ViewId = view.ViewId, Group = view.Group, Mode = (byte)mode, Name = name, Args = args,
+        };
         var w = new NetDataWriter();
-        w.Put((byte)PeerMessage.Rpc);
-        w.Put(LevelPrefix);
-        w.Put(LocalPlayer.Id);
-        w.Put(Time);
-        w.Put(view.ViewId);
-        w.Put(view.Group);
-        w.Put((byte)mode);
-        w.Put(name, WireLimits.MaxNameChars);
-        if (!RpcArgs.TryWrite(w, args)) throw new ArgumentException($"remote call {name}: only up to {WireLimits.MaxArgs} int, float and string arguments", nameof(args));
+        if (!TryWriteCall(w, call)) throw new ArgumentException($"remote call {name}: only up to {WireLimits.MaxArgs} int, float and string arguments", nameof(args));
 
         if (mode != RPCMode.Others) Invoke(view, name, args, new NetworkMessageInfo(LocalPlayer, Time, view));
         if (PeerType is not (NetworkPeerType.Server or NetworkPeerType.Client) || !IsSendingEnabled(view.Group)) return;
@@ -39,20 +34,34 @@ public sealed partial class NetworkModule
         SendOut(w, DeliveryMethod.ReliableOrdered);
     }
 
-    bool OnRpc(NetworkPlayer from, NetDataReader r)
+    /// <summary>The short form, or the older one for what the short form does not carry; false when neither can.</summary>
+    static bool TryWriteCall(NetDataWriter w, in RpcMessage call)
     {
-        if (!r.TryGetInt(out var prefix) || !r.TryGetInt(out var claimed) || !r.TryGetDouble(out var stamp)
-            || !r.TryGetInt(out var viewId) || !r.TryGetInt(out var group) || !r.TryGetByte(out var modeByte) || modeByte > (byte)RPCMode.AllBuffered
-            || !RpcArgs.TryGetCapped(r, WireLimits.MaxNameChars, out var name) || name.Length == 0 || !RpcArgs.TryRead(r, out var args))
-            return false;
-        var mode = (RPCMode)modeByte;
+        if (call.TryWrite(w)) return true;
+        w.Reset();
+        w.Put((byte)PeerMessage.Rpc);
+        w.Put(call.Prefix);
+        w.Put(call.Sender);
+        w.Put(call.Stamp);
+        w.Put(call.ViewId);
+        w.Put(call.Group);
+        w.Put(call.Mode);
+        w.Put(call.Name, WireLimits.MaxNameChars);
+        return RpcArgs.TryWrite(w, call.Args);
+    }
+
+    bool OnRpc(NetworkPlayer from, RpcMessage call)
+    {
+        var (name, args, viewId, group) = (call.Name, call.Args, call.ViewId, call.Group);
+        var mode = (RPCMode)call.Mode;
+        var stamp = call.Stamp;
         var view = Views.Find(viewId);
-        if (!PrefixAccepts(prefix, view))
+        if (!PrefixAccepts(call.Prefix, view))
         {
             Drop("level prefix");
             return true;
         }
-        var sender = TrueSender(from, claimed);
+        var sender = TrueSender(from, call.Sender);
         if (IsServer)
         {
             // The host is the one place every call passes: what it would refuse, it neither relays nor keeps.
@@ -63,15 +72,7 @@ public sealed partial class NetworkModule
             }
             stamp = Time;
             var w = new NetDataWriter();
-            w.Put((byte)PeerMessage.Rpc);
-            w.Put(prefix);
-            w.Put(sender.Id);
-            w.Put(stamp);
-            w.Put(viewId);
-            w.Put(group);
-            w.Put(modeByte);
-            w.Put(name, WireLimits.MaxNameChars);
-            RpcArgs.TryWrite(w, args);
+            TryWriteCall(w, call with { Sender = sender.Id, Stamp = stamp });
             if (mode == RPCMode.AllBuffered && !AddBuffered(sender.Id, group, viewId, PeerMessage.Rpc, w.CopyData())) return true;
             SendOut(w, DeliveryMethod.ReliableOrdered, sender);
         }
@@ -94,9 +95,9 @@ public sealed partial class NetworkModule
         bool known = false, open = false;
         foreach (var c in view.GameObject.Components)
         {
-            if (c.IsDestroyed || FindRemoteMethod(c.GetType(), name, args) is not { } method) continue;
+            if (c.IsDestroyed || RemoteMethod.Find(c.GetType(), name, args) is not { } method) continue;
             known = true;
-            if (!method.GetCustomAttribute<RemoteCallAttribute>()!.HostOnly || sender.Id == LocalPlayer.Id) open = true;
+            if (!method.HostOnly || sender.Id == LocalPlayer.Id) open = true;
         }
         if (!known) return "no remote method";
         return open ? null : "host only";
@@ -105,32 +106,43 @@ public sealed partial class NetworkModule
     void Invoke(NetworkView view, string name, object[] args, NetworkMessageInfo info)
     {
         bool ran = false;
-        foreach (var c in view.GameObject.Components.ToArray())
+        // A handler may add or remove components: run those the object had when the call came.
+        var all = view.GameObject.Components;
+        int count = all.Count;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c.IsDestroyed) continue;
-            var method = FindRemoteMethod(c.GetType(), name, args);
-            if (method == null) continue;
-            ran = true;
-            if (info.Sender.Id != 0 && method.GetCustomAttribute<RemoteCallAttribute>()!.HostOnly)
+            for (int i = 0; i < count; i++) components[i] = all[i];
+            for (int i = 0; i < count; i++)
             {
-                Drop("host only");
-                continue;
+                var c = components[i];
+                if (c.IsDestroyed || RemoteMethod.Find(c.GetType(), name, args) is not { } method) continue;
+                ran = true;
+                if (info.Sender.Id != 0 && method.HostOnly)
+                {
+                    Drop("host only");
+                    continue;
+                }
+                var call = new object?[method.ParameterCount];
+                Array.Copy(args, call, args.Length);
+                if (method.TakesInfo) call[^1] = info;
+                object? result;
+                try
+                {
+                    result = method.Method.Invoke(c, call);
+                }
+                catch (TargetInvocationException e) when (e.InnerException != null)
+                {
+                    c.Engine.ReportError(c, name, e.InnerException);
+                    continue;
+                }
+                if (result is IEnumerator routine) c.StartCoroutine(routine);
             }
-            var ps = method.GetParameters();
-            var call = new object?[ps.Length];
-            Array.Copy(args, call, args.Length);
-            if (ps.Length > args.Length) call[^1] = info;
-            object? result;
-            try
-            {
-                result = method.Invoke(c, call);
-            }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                c.Engine.ReportError(c, name, e.InnerException);
-                continue;
-            }
-            if (result is IEnumerator routine) c.StartCoroutine(routine);
+        }
+        finally
+        {
+            Array.Clear(components, 0, count);
+            ArrayPool<Component>.Shared.Return(components);
         }
         if (!ran)
         {
@@ -138,26 +150,6 @@ public sealed partial class NetworkModule
             if (_dropReasons["no remote method"] <= 5) // a hostile peer must not flood the log
                 Log.Warn($"network: remote call {name} has no marked method with matching arguments on view {view.ViewId}");
         }
-    }
-
-    /// <summary>A method marked remote-callable whose parameters take exactly these arguments
-    /// (optionally followed by the message info).</summary>
-    internal static MethodInfo? FindRemoteMethod(Type type, string name, object[] args)
-    {
-        var candidates = RemoteMethods.GetOrAdd((type, name), key =>
-            key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .Where(m => m.Name == key.Item2 && m.GetCustomAttribute<RemoteCallAttribute>() != null && !m.IsGenericMethodDefinition)
-                .ToArray());
-        foreach (var m in candidates)
-        {
-            var ps = m.GetParameters();
-            int n = ps.Length > 0 && ps[^1].ParameterType == typeof(NetworkMessageInfo) ? ps.Length - 1 : ps.Length;
-            if (n != args.Length) continue;
-            bool ok = true;
-            for (int i = 0; i < n && ok; i++) ok = ps[i].ParameterType == args[i].GetType();
-            if (ok) return m;
-        }
-        return null;
     }
 
     /// <summary>False when the sender has used up its share of the buffer, or has left the game; its message

@@ -20,6 +20,7 @@ public sealed partial class NetworkModule
         public NetworkPlayer Player { get; }
         public FloodGuard Flood { get; } = new();
         public Outbox Outbox { get; } = new();
+        public SamplePacker Samples { get; } = new();
     }
 
     sealed class PendingConnect
@@ -35,7 +36,7 @@ public sealed partial class NetworkModule
     readonly HashSet<string> _banned = new(StringComparer.Ordinal);
     NetPeer? _hostPeer;
     readonly Outbox _hostOutbox = new();
-    readonly List<byte[]> _split = new();
+    readonly List<ArraySegment<byte>> _split = new();
     PendingConnect? _connecting;
     int _nextPlayerId = 1;
 
@@ -59,6 +60,13 @@ public sealed partial class NetworkModule
 
     /// <summary>Addresses the host refuses with ConnectionBanned.</summary>
     public void Ban(string ipAddress) => _banned.Add(ipAddress);
+
+    RemotePeer? RemoteOf(NetworkPlayer player)
+    {
+        foreach (var p in _peers.Values)
+            if (p.Player == player) return p;
+        return null;
+    }
 
     NetPeer? PeerOf(NetworkPlayer player)
     {
@@ -335,24 +343,25 @@ public sealed partial class NetworkModule
         }
         else if (size <= WireLimits.MaxMessageBytes)
         {
-            _split.Add(reader.GetRemainingBytes());
+            _split.Add(new ArraySegment<byte>(reader.GetRemainingBytes()));
         }
         else
         {
             Drop("size");
         }
+        long receivedMs = StreamWire.ToMs(Time);
         foreach (var message in _split)
         {
             if (from != null)
             {
                 var verdict = Admit(from);
                 if (verdict == FloodVerdict.Cut) return;
-                if (verdict == FloodVerdict.Pass) Hold(from.Player, message);
+                if (verdict == FloodVerdict.Pass) Hold(from.Player, message, receivedMs);
                 continue;
             }
             // Welcome and time replies belong to the connection, not to the game: never held.
-            if (message[0] == (byte)PeerMessage.Welcome || message[0] == (byte)PeerMessage.TimeReply) HandleSafely(new NetworkPlayer(0), message);
-            else Hold(new NetworkPlayer(0), message);
+            if (message[0] == (byte)PeerMessage.Welcome || message[0] == (byte)PeerMessage.TimeReply) HandleSafely(new NetworkPlayer(0), message, receivedMs);
+            else Hold(new NetworkPlayer(0), message, receivedMs);
         }
     }
 
@@ -395,6 +404,7 @@ public sealed partial class NetworkModule
         _timeOffset = hostTime - WallSeconds;
         _bestRtt = double.MaxValue;
         _nextTimeSync = 0;
+        _timeReplies = 0;
         Broadcast("OnConnectedToServer");
     }
 
@@ -416,7 +426,15 @@ public sealed partial class NetworkModule
 
     void FlushOutboxes()
     {
-        foreach (var p in _peers.Values) p.Outbox.Flush(p.Peer);
-        if (_hostPeer != null) _hostOutbox.Flush(_hostPeer);
+        foreach (var p in _peers.Values)
+        {
+            p.Outbox.Flush(p.Peer);
+            p.Samples.Flush(p.Peer);
+        }
+        if (_hostPeer != null)
+        {
+            _hostOutbox.Flush(_hostPeer);
+            _hostSamples.Flush(_hostPeer);
+        }
     }
 }

@@ -75,6 +75,10 @@ public sealed partial class NetworkModule : IEngineModule
     public long BytesSent => _manager?.Statistics.BytesSent ?? 0;
     public long BytesReceived => _manager?.Statistics.BytesReceived ?? 0;
 
+    /// <summary>UDP datagrams sent and received by this peer's socket since it opened.</summary>
+    public long PacketsSent => _manager?.Statistics.PacketsSent ?? 0;
+    public long PacketsReceived => _manager?.Statistics.PacketsReceived ?? 0;
+
     /// <summary>The local port of the socket, 0 when none is open.</summary>
     public int LocalPort => _manager?.IsRunning == true ? _manager.LocalPort : 0;
 
@@ -142,6 +146,7 @@ public sealed partial class NetworkModule : IEngineModule
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = _disconnectTimeoutMs,
+            PingInterval = PingIntervalFor(_disconnectTimeoutMs),
             UpdateTime = 5,
             EnableStatistics = true,
         };
@@ -179,8 +184,14 @@ public sealed partial class NetworkModule : IEngineModule
     public void SetDisconnectTimeout(int milliseconds)
     {
         _disconnectTimeoutMs = Math.Max(100, milliseconds);
-        if (_manager != null) _manager.DisconnectTimeout = _disconnectTimeoutMs;
+        if (_manager == null) return;
+        _manager.DisconnectTimeout = _disconnectTimeoutMs;
+        _manager.PingInterval = PingIntervalFor(_disconnectTimeoutMs);
     }
+
+    /// <summary>Keep-alive pings: three within the disconnect timeout, so a quiet connection is never taken for
+    /// lost, and no more often than that (every ping costs both ends a ping and an answer).</summary>
+    internal static int PingIntervalFor(int disconnectTimeoutMs) => Math.Clamp(disconnectTimeoutMs / 3, 30, 2000);
 
     /// <summary>Whether the running host registered for NAT introduction.</summary>
     public bool UseNat { get; private set; }
@@ -230,6 +241,7 @@ public sealed partial class NetworkModule : IEngineModule
         ClearBuffer();
         _held.Clear();
         _lastSample.Clear();
+        _hostSamples.Clear();
         _nextStreamTime = 0;
         _instanceCounter = 0;
     }

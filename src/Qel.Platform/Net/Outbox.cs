@@ -39,15 +39,21 @@ internal sealed class Outbox
         w.Reset();
     }
 
-    /// <summary>Splits a batch into its messages; false when the framing is broken (the rest is dropped).</summary>
-    public static bool TrySplit(NetDataReader r, List<byte[]> into)
+    /// <summary>Splits a batch into its messages, copied out of the transport's buffer once; false when the framing
+    /// is broken (the rest is dropped).</summary>
+    public static bool TrySplit(NetDataReader r, List<ArraySegment<byte>> into)
     {
-        while (r.AvailableBytes > 0)
+        var data = new byte[r.AvailableBytes];
+        r.GetBytes(data, data.Length);
+        int at = 0;
+        while (at < data.Length)
         {
-            if (!r.TryGetUShort(out var length) || length == 0 || length > WireLimits.MaxMessageBytes || r.AvailableBytes < length) return false;
-            var bytes = new byte[length];
-            r.GetBytes(bytes, length);
-            into.Add(bytes);
+            if (data.Length - at < 2) return false;
+            int length = BitConverter.ToUInt16(data, at); // as the writer put it
+            at += 2;
+            if (length == 0 || length > WireLimits.MaxMessageBytes || data.Length - at < length) return false;
+            into.Add(new ArraySegment<byte>(data, at, length));
+            at += length;
         }
         return true;
     }

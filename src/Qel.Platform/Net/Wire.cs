@@ -13,6 +13,7 @@ internal enum PeerMessage : byte
     TimeRequest = 6,
     TimeReply = 7,
     Batch = 8,
+    ShortRpc = 9,
 }
 
 /// <summary>Why a connection was refused or closed, as the first byte of the reject or disconnect payload.</summary>
@@ -39,7 +40,7 @@ internal static class WireLimits
     public const int MaxViewsPerInstance = 16;
     public const int MaxBufferedPerPlayer = 512;
     public const int MaxHeldMessages = 20000;
-    public const string ConnectionKey = "QelWorld/1";
+    public const string ConnectionKey = "QelWorld/2";
 }
 
 /// <summary>Writes and reads remote-call arguments: a type tag then the value.</summary>

@@ -19,7 +19,11 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         var now = services.Clock.GetUtcNow();
         switch (code)
         {
-            case 1: return await Write((c, t) => SignIn(c, t, userKey, f, now));
+            case 1:
+                var seen = SignInIds.Hashes(services.Key, f["DeviceIDClient"], userId);
+                var signedIn = await Write((c, t) => SignIn(c, t, userKey, seen, f, now));
+                // SQLite has one writer for all requests: the answer is read after the commit, beside it.
+                return signedIn.Answer ?? services.Database.Read(c => SignInAnswer(c, null, signedIn.Row, signedIn.HolderKey, now));
             case 4:
                 var hash = f["SSHashClient"];
                 if (hash.Length > 0 && !ScreenshotShelf.IsHash(hash)) return Reply.BadRequest;
@@ -32,7 +36,10 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     /// <summary>One write transaction; on a shared database it may run more than once, so it touches nothing else.</summary>
     Task<T> Write<T>(Func<DbConnection, DbTransaction, T> work) => services.Database.WriteAsync(work);
 
-    Reply SignIn(DbConnection c, DbTransaction t, byte[] userKey, AccountFields f, DateTimeOffset now)
+    /// <summary>A sign-in as written: the row as it now stands, and the answer when it was made in the same transaction.</summary>
+    readonly record struct SignedIn(AccountRow Row, string HolderKey, Reply? Answer);
+
+    SignedIn SignIn(DbConnection c, DbTransaction t, byte[] userKey, (byte[]?, byte[]?) seen, AccountFields f, DateTimeOffset now)
     {
         var row = AccountStore.FindOrCreate(c, t, userKey, now);
         AccountStore.RefreshAllowances(c, t, row, now);
@@ -40,15 +47,26 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         var name = TextRules.DisplayName(f["DisplayNameClient"], Settings.Count(c, t, Settings.NameLength));
         var holderKey = f["StaffKeyClient"];
         if (!StaffKey.IsHolderKey(holderKey)) holderKey = "";
+        var stamp = AccountStore.Stamp(now);
         AccountStore.Update(c, t, row.Id, "last_online = $now, last_game = $g, display_name = CASE WHEN $n = '' THEN display_name ELSE $n END, " +
             "holder_key = CASE WHEN $hk = '' THEN holder_key ELSE $hk END",
-            ("$now", AccountStore.Stamp(now)), ("$g", game), ("$n", name), ("$hk", holderKey));
+            ("$now", stamp), ("$g", game), ("$n", name), ("$hk", holderKey));
         StoreHighlights(c, t, row.Id, game, f["HighlightsClient"]);
-        SignInIds.Record(c, t, services.Key, row.Id, f["DeviceIDClient"], f["UserIDClient"], now);
-        var fresh = AccountStore.ByKey(c, t, userKey)!;
-        var record = AccountFormats.AccountRecord(c, t, fresh);
+        SignInIds.Record(c, t, row.Id, seen, now);
+        // The row as the update above left it, without reading it back.
+        var fresh = row;
+        fresh.LastOnline = stamp;
+        fresh.LastGame = game;
+        if (name.Length > 0) fresh.DisplayName = name;
+        if (holderKey.Length > 0) fresh.HolderKey = holderKey;
+        return new SignedIn(fresh, holderKey, services.Database.Engine == DatabaseEngine.Sqlite ? null : SignInAnswer(c, t, fresh, holderKey, now));
+    }
+
+    Reply SignInAnswer(DbConnection c, DbTransaction? t, AccountRow row, string holderKey, DateTimeOffset now)
+    {
+        var record = AccountFormats.AccountRecord(c, t, row);
         // A staff credential rides as one more field, which clients without staff checks never read.
-        var credential = services.Staff is { } staff ? StaffRoles.Credential(c, t, staff, fresh, holderKey, now) : null;
+        var credential = services.Staff is { } staff ? StaffRoles.Credential(c, t, staff, row, holderKey, now) : null;
         return Reply.Ok(credential is null ? record : record + "|" + credential);
     }
 

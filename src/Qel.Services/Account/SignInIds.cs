@@ -9,10 +9,24 @@ namespace Qel.Services.Account;
 /// </summary>
 public static class SignInIds
 {
-    public static void Record(DbConnection c, DbTransaction t, ServerKey key, long accountId, string deviceId, string platformId, DateTimeOffset now)
+    /// <summary>The keyed hashes of a sign-in's device and platform ids (null for an absent id), made before the write so it holds the store no longer than it must.</summary>
+    public static (byte[]? device, byte[]? platform) Hashes(ServerKey key, string deviceId, string platformId) => (
+        deviceId.Length > 0 ? key.Hash(BanList.Purpose(BanKind.Device), deviceId) : null,
+        platformId.Length > 0 ? key.Hash(BanList.Purpose(BanKind.Platform), platformId) : null);
+
+    public static void Record(DbConnection c, DbTransaction t, long accountId, (byte[]? device, byte[]? platform) hashes, DateTimeOffset now)
     {
-        Seen(c, t, accountId, "device", deviceId.Length > 0 ? key.Hash(BanList.Purpose(BanKind.Device), deviceId) : null, now);
-        Seen(c, t, accountId, "platform", platformId.Length > 0 ? key.Hash(BanList.Purpose(BanKind.Platform), platformId) : null, now);
+        if (hashes.device is null || hashes.platform is null)
+        {
+            Seen(c, t, accountId, "device", hashes.device, now);
+            Seen(c, t, accountId, "platform", hashes.platform, now);
+            return;
+        }
+        // Both in one statement: one step for the writer, one round trip to a database server.
+        ServicesDatabase.Execute(c, t,
+            "INSERT INTO sign_ins (account_id, kind, id_hash, last_seen) VALUES ($a, 'device', $d, $at), ($a, 'platform', $p, $at) " +
+            "ON CONFLICT(account_id, kind, id_hash) DO UPDATE SET last_seen = excluded.last_seen;",
+            ("$a", accountId), ("$d", hashes.device), ("$p", hashes.platform), ("$at", now.ToString("O")));
     }
 
     static void Seen(DbConnection c, DbTransaction t, long accountId, string kind, byte[]? hash, DateTimeOffset now)

@@ -7,15 +7,15 @@ namespace Qel.Services.Hosting;
 /// collector needs no pattern. A message's own line breaks never split an event over two lines.</summary>
 public static class LogLines
 {
+    /// <summary>
+    /// Lines go out in order from one writer thread, as many as have gathered in one write, so requests
+    /// never queue behind each other's console writes; whatever is still waiting is written at exit.
+    /// </summary>
     public static Action<string> To(TextWriter output, LogFormat format, TimeProvider? clock = null)
     {
         clock ??= TimeProvider.System;
-        var gate = new object();
-        return message =>
-        {
-            var line = Format(message, format, clock.GetUtcNow());
-            lock (gate) output.WriteLine(line);
-        };
+        var writer = new LineWriter(output);
+        return message => writer.Add(Format(message, format, clock.GetUtcNow()));
     }
 
     public static string Format(string message, LogFormat format, DateTimeOffset at)

@@ -23,6 +23,8 @@ internal sealed class HostRegistry
     readonly Dictionary<string, Entry> _hosts = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _perType = new(StringComparer.Ordinal);
+    /// <summary>Each game type's list as sent, kept until a host of that type comes, goes or changes.</summary>
+    readonly Dictionary<string, ListPart[]> _encoded = new(StringComparer.Ordinal);
     readonly HostLimits _limits;
     long _nextOrder;
 
@@ -47,6 +49,8 @@ internal sealed class HostRegistry
         {
             if (e.GameType == r.GameType)
             {
+                // A heartbeat that changes nothing keeps the encoded list.
+                if (!SameListing(e.Host, host)) _encoded.Remove(r.GameType);
                 e.Host = host;
                 e.LastSeen = now;
                 return RegisterResult.Ok;
@@ -57,6 +61,7 @@ internal sealed class HostRegistry
             || _hosts.Count >= _limits.Total)
             return RegisterResult.TooManyHosts;
         isNew = true;
+        _encoded.Remove(r.GameType);
         _hosts[key] = new Entry { Host = host, GameType = r.GameType, Address = ip, Order = _nextOrder++, LastSeen = now };
         _perAddress[ip] = _perAddress.GetValueOrDefault(ip) + 1;
         _perType[r.GameType] = _perType.GetValueOrDefault(r.GameType) + 1;
@@ -69,6 +74,16 @@ internal sealed class HostRegistry
     public HostData[] List(string gameType) =>
         _hosts.Values.Where(e => e.GameType == gameType).OrderBy(e => e.Order).Select(e => e.Host).ToArray();
 
+    /// <summary>The packets of a game type's list, oldest registration first; encoded again only after a change.</summary>
+    public ListPart[] ListParts(string gameType)
+    {
+        if (_encoded.TryGetValue(gameType, out var parts)) return parts;
+        parts = Master.ListParts.Encode(List(gameType));
+        // Asks for types nobody hosts must not grow the cache without bound.
+        if (_perType.ContainsKey(gameType)) _encoded[gameType] = parts;
+        return parts;
+    }
+
     /// <summary>Removes hosts silent for longer than <paramref name="timeout"/>; returns them.</summary>
     public HostData[] Expire(double now, double timeout)
     {
@@ -80,10 +95,17 @@ internal sealed class HostRegistry
     bool Remove(string key)
     {
         if (!_hosts.Remove(key, out var e)) return false;
+        _encoded.Remove(e.GameType);
         Decrement(_perAddress, e.Address);
         Decrement(_perType, e.GameType);
         return true;
     }
+
+    /// <summary>True when two records of the same host would be listed alike.</summary>
+    static bool SameListing(HostData a, HostData b) =>
+        a.GameName == b.GameName && a.Comment == b.Comment && a.ConnectedPlayers == b.ConnectedPlayers && a.PlayerLimit == b.PlayerLimit
+        && a.IpAddress == b.IpAddress && a.Port == b.Port && a.InternalIpAddress == b.InternalIpAddress && a.InternalPort == b.InternalPort
+        && a.UseNat == b.UseNat && a.Guid == b.Guid;
 
     static void Decrement(Dictionary<string, int> counts, string key)
     {

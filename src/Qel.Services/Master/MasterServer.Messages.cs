@@ -12,6 +12,12 @@ public sealed partial class MasterServer
 {
     void OnMasterMessage(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
     {
+        lock (_gate)
+            if (_master is not null) HandleMasterMessage(from, reader);
+    }
+
+    void HandleMasterMessage(IPEndPoint from, NetPacketReader reader)
+    {
         try
         {
             if (!_limiter.Allow(from.Address.ToString(), Now))
@@ -82,20 +88,12 @@ public sealed partial class MasterServer
             || !MasterWire.TryCookie(r, out var cookie))
             return "malformed";
         if (!Proven(from, cookie)) return null;
-        var hosts = _hosts.List(gameType);
-        int parts = Math.Max(1, (hosts.Length + MasterWire.HostsPerPart - 1) / MasterWire.HostsPerPart);
-        parts = Math.Min(parts, 255);
-        for (int p = 0; p < parts; p++)
+        // The parts are encoded once per change of the list; each answer only stamps its request id.
+        var idBytes = ListParts.IdBytes(id);
+        foreach (var part in _hosts.ListParts(gameType))
         {
-            var slice = hosts.Skip(p * MasterWire.HostsPerPart).Take(MasterWire.HostsPerPart).ToArray();
-            var w = new NetDataWriter();
-            w.Put((byte)MasterMessage.ListPart);
-            w.Put(id);
-            w.Put((byte)p);
-            w.Put((byte)parts);
-            w.Put((byte)slice.Length);
-            foreach (var h in slice) MasterWire.Write(w, h);
-            _master!.SendUnconnectedMessage(w, from);
+            ListParts.StampId(part, idBytes);
+            _master!.SendUnconnectedMessage(part.Bytes, 0, part.Length, from);
         }
         return null;
     }
@@ -120,6 +118,12 @@ public sealed partial class MasterServer
     }
 
     void OnNatRequest(IPEndPoint inside, IPEndPoint outside, string token)
+    {
+        lock (_gate)
+            if (_nat is not null) HandleNatRequest(inside, outside, token);
+    }
+
+    void HandleNatRequest(IPEndPoint inside, IPEndPoint outside, string token)
     {
         try
         {

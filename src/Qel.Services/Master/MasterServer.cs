@@ -6,8 +6,10 @@ using Qel.Services.Hosting;
 namespace Qel.Services.Master;
 
 /// <summary>The UDP master server: host registration, host lists, NAT introduction, connection test.
-/// All work happens on the thread that runs <see cref="RunAsync"/> (or calls <see cref="Poll"/>).
-/// No datagram ends the loop: every handler refuses bad bytes, and whatever still throws is counted.</summary>
+/// A datagram is handled the moment it arrives, on the socket's receive thread, under one lock; the
+/// thread that runs <see cref="RunAsync"/> (or calls <see cref="Poll"/>) only expires silent hosts
+/// and writes the summaries. No datagram ends the loop: every handler refuses bad bytes, and whatever
+/// still throws is counted.</summary>
 public sealed partial class MasterServer : IDisposable
 {
     readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -20,6 +22,9 @@ public sealed partial class MasterServer : IDisposable
     readonly TrafficLog _refusals;
     readonly Dictionary<string, (IPEndPoint inside, IPEndPoint outside, double at)> _natHosts = new(StringComparer.Ordinal);
     readonly object _gate = new();
+
+    /// <summary>How often the loop expires silent hosts and checks its sockets; answers never wait for it.</summary>
+    static readonly TimeSpan HousekeepingPeriod = TimeSpan.FromMilliseconds(50);
     NetManager? _master;
     NetManager? _nat;
     long _failures;
@@ -72,13 +77,14 @@ public sealed partial class MasterServer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_master != null) return;
         var bind = IPAddress.Parse(Options.BindAddress);
-        _master = new NetManager(_masterListener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true };
+        _master = new NetManager(_masterListener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = true };
         if (!_master.Start(bind, IPAddress.IPv6None, Options.MasterPort))
         {
             _master = null;
             throw new InvalidOperationException($"master server: cannot listen on {Options.BindAddress}:{Options.MasterPort}");
         }
-        _nat = new NetManager(_natSocketListener) { UnconnectedMessagesEnabled = true, NatPunchEnabled = true, IPv6Enabled = false, AutoRecycle = true };
+        _nat = new NetManager(_natSocketListener) { UnconnectedMessagesEnabled = true, NatPunchEnabled = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = true };
+        _nat.NatPunchModule.UnsyncedEvents = true;
         _nat.NatPunchModule.Init(_natListener);
         if (!_nat.Start(bind, IPAddress.IPv6None, Options.NatPort))
         {
@@ -90,7 +96,7 @@ public sealed partial class MasterServer : IDisposable
         Write($"master server: hosts on {Options.BindAddress}:{MasterPort}, NAT facilitator on {Options.BindAddress}:{NatPort}");
     }
 
-    /// <summary>Runs the socket loop on the caller's thread until cancelled. A failing poll is counted and
+    /// <summary>Runs the housekeeping loop on the caller's thread until cancelled. A failing poll is counted and
     /// the loop goes on; only sockets that cannot open or have closed end it (with that exception).</summary>
     public async Task RunAsync(CancellationToken cancel)
     {
@@ -111,7 +117,7 @@ public sealed partial class MasterServer : IDisposable
             }
             try
             {
-                await Task.Delay(2, cancel).ConfigureAwait(false);
+                await Task.Delay(HousekeepingPeriod, cancel).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -121,32 +127,16 @@ public sealed partial class MasterServer : IDisposable
         lock (_gate) _refusals.Flush(Now, force: true);
     }
 
-    /// <summary>Handles what has arrived and expires silent hosts.</summary>
+    /// <summary>Expires silent hosts and writes the refusal summary (datagrams are handled as they arrive).</summary>
     public void Poll()
     {
         lock (_gate)
         {
-            // Each socket on its own: one failing must not starve the other.
-            Guarded("master socket", () => _master?.PollEvents());
-            Guarded("NAT socket", () => _nat?.PollEvents());
-            Guarded("NAT facilitator", () => _nat?.NatPunchModule.PollEvents());
             foreach (var h in _hosts.Expire(Now, Options.HostTimeoutSeconds))
                 Write($"master server: host {LogText.Quote(h.GameName)} at {h.Guid} timed out");
             foreach (var (key, v) in _natHosts.ToArray())
                 if (Now - v.at > Options.HostTimeoutSeconds) _natHosts.Remove(key);
             _refusals.Flush(Now);
-        }
-    }
-
-    void Guarded(string part, Action poll)
-    {
-        try
-        {
-            poll();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Failed(part, e);
         }
     }
 
@@ -160,14 +150,19 @@ public sealed partial class MasterServer : IDisposable
 
     public void Dispose()
     {
+        NetManager? master, nat;
         lock (_gate)
         {
             _disposed = true;
-            _master?.Stop();
-            _nat?.Stop();
+            master = _master;
+            nat = _nat;
             _master = null;
             _nat = null;
         }
+        // Stopped outside the lock: stopping waits for the receive threads, which may be waiting for the
+        // lock to hand in one last datagram (they then find the sockets gone and drop it).
+        master?.Stop();
+        nat?.Stop();
     }
 
     void Write(string line) => (Options.Log ?? Console.WriteLine)(LogText.Escape(line));

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
@@ -7,9 +8,10 @@ namespace Qel.Services.Storage;
 
 /// <summary>
 /// The services' store: one SQLite file (WAL journal and full sync, so an answered commit survives the
-/// process being killed; writes in this process go one at a time), or a PostgreSQL database that
-/// several service nodes share (each write a transaction of its own, tried again when it collides
-/// with another node's).
+/// process being killed; writes in this process go through one writer that commits them in groups,
+/// reads through kept connections, each with its statements prepared once), or a PostgreSQL database
+/// that several service nodes share (each write a transaction of its own, tried again when it collides
+/// with another node's; statements used often are prepared on the server).
 /// </summary>
 public sealed class ServicesDatabase : IDisposable
 {
@@ -17,7 +19,9 @@ public sealed class ServicesDatabase : IDisposable
 
     readonly string? sqliteConnectionString;
     readonly NpgsqlDataSource? postgres;
-    readonly SemaphoreSlim writeGate = new(1, 1);
+    readonly SqliteWriter? writer;
+    readonly ConcurrentBag<SqliteConnection> readers = [];
+    bool disposed;
 
     ServicesDatabase(DatabaseTarget target)
     {
@@ -31,14 +35,18 @@ public sealed class ServicesDatabase : IDisposable
                 Pooling = true,
                 DefaultTimeout = 30,
             }.ToString();
+            writer = new SqliteWriter(() => Keep(Connect()));
         }
         else
         {
-            postgres = NpgsqlDataSource.Create(target.Value);
+            postgres = NpgsqlDataSource.Create(WithPreparedStatements(target.Value));
         }
     }
 
     public DatabaseTarget Target { get; }
+
+    /// <summary>SQLite transactions committed by the writer (each carries one or more writes).</summary>
+    internal long SqliteCommits => writer?.Commits ?? 0;
     public DatabaseEngine Engine => Target.Engine;
 
     /// <summary>Opens a SQLite file (made when missing) or a PostgreSQL database and brings the schema up to date.</summary>
@@ -101,27 +109,60 @@ public sealed class ServicesDatabase : IDisposable
         }
     }
 
-    async Task<T> WriteSqliteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancel)
+    Task<T> WriteSqliteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancel)
     {
-        await writeGate.WaitAsync(cancel).ConfigureAwait(false);
-        try
-        {
-            using var connection = (SqliteConnection)Connect();
-            using var transaction = connection.BeginTransaction(deferred: false);
-            var result = work(connection, transaction);
-            transaction.Commit();
-            return result;
-        }
-        finally
-        {
-            writeGate.Release();
-        }
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return writer!.Enqueue(work, cancel);
     }
 
     public T Read<T>(Func<DbConnection, T> work)
     {
-        using var connection = Connect();
-        return work(connection);
+        if (postgres is not null)
+        {
+            using var connection = postgres.OpenConnection();
+            return work(connection);
+        }
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var reader = readers.TryTake(out var kept) ? kept : Keep((SqliteConnection)Connect());
+        var healthy = false;
+        try
+        {
+            var result = work(reader);
+            healthy = reader.State == ConnectionState.Open;
+            return result;
+        }
+        finally
+        {
+            // A connection that failed mid-way is not trusted again; a fresh one takes its place.
+            if (healthy && !disposed) readers.Add(reader);
+            else Forget(reader);
+        }
+    }
+
+    /// <summary>A SQLite connection the service keeps open, with its own statement cache.</summary>
+    static SqliteConnection Keep(DbConnection connection)
+    {
+        var sqlite = (SqliteConnection)connection;
+        StatementCache.Attach(sqlite);
+        return sqlite;
+    }
+
+    static void Forget(SqliteConnection connection)
+    {
+        StatementCache.Detach(connection);
+        connection.Dispose();
+    }
+
+    /// <summary>
+    /// Lets Npgsql prepare the statements a node runs again and again (unless the connection string
+    /// chooses otherwise): the server then plans each once per connection instead of once per request.
+    /// </summary>
+    static string WithPreparedStatements(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!b.ContainsKey("Max Auto Prepare")) b.MaxAutoPrepare = 64;
+        if (!b.ContainsKey("Auto Prepare Min Usages")) b.AutoPrepareMinUsages = 2;
+        return b.ConnectionString;
     }
 
     /// <summary>True when the database answers a trivial query within the time limit.</summary>
@@ -161,8 +202,13 @@ public sealed class ServicesDatabase : IDisposable
     public static long Number(DbConnection connection, DbTransaction? transaction, string sql, params (string name, object? value)[] parameters) =>
         Convert.ToInt64(Scalar(connection, transaction, sql, parameters) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A command for one statement. On a connection the service keeps, it is the statement prepared
+    /// before, lent until the command is disposed.
+    /// </summary>
     public static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string name, object? value)[] parameters)
     {
+        if (StatementCache.Of(connection) is { } cache) return cache.Lend(sql, transaction, parameters);
         var engine = SqlDialect.EngineOf(connection);
         var command = connection.CreateCommand();
         command.CommandText = SqlDialect.Statement(engine, sql);
@@ -179,7 +225,10 @@ public sealed class ServicesDatabase : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        writer?.Dispose();
+        while (readers.TryTake(out var reader)) Forget(reader);
         postgres?.Dispose();
-        writeGate.Dispose();
     }
 }

@@ -3,27 +3,38 @@ using Qel.World.Content.Skins;
 
 namespace Qel.World.Content;
 
-/// <summary>Paints the GUI pictures of the first screens on spare cores while the window opens. Every
-/// picture set is painted once per run behind a lazy value, so a screen that needs one before it is
-/// ready simply waits for the painter already at work instead of painting it again.</summary>
+/// <summary>Paints GUI pictures on spare cores before a screen asks for them: the menu's while the window
+/// opens, the account window's once the first frame is up (it starts closed, so the first frame does not
+/// wait for it, yet it is ready when the player opens it). Every picture set is painted once per run behind
+/// a lazy value, so a screen that needs one before it is ready simply waits for the painter already at
+/// work instead of painting it again.</summary>
 public static class ContentWarmup
 {
     static int _started;
+    static int _afterFirstFrame;
 
     public static void Start()
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
-        Action[] painters =
-        [
+        Paint(
             () => MenuSkin.Create(),
             () => MenuSkin.Music(),
-            () => MenuSkin.StartChime(),
+            () => MenuSkin.StartChime());
+    }
+
+    public static void AfterFirstFrame()
+    {
+        if (Interlocked.Exchange(ref _afterFirstFrame, 1) == 1) return;
+        Paint(
             () => KOVASkin.Create(1),
             () => _ = AvatarSkins.background,
             () => _ = AvatarSkins.body,
             () => _ = AvatarSkins.face,
-            () => _ = AvatarSkins.hair,
-        ];
+            () => _ = AvatarSkins.hair);
+    }
+
+    static void Paint(params Action[] painters)
+    {
         foreach (var paint in painters)
             ThreadPool.UnsafeQueueUserWorkItem(_ =>
             {

@@ -1,10 +1,7 @@
-using System.Numerics;
-using Qel.Platform.Audio;
 using Qel.Platform.Core;
 using Qel.Platform.Net;
 using Qel.Platform.Physics;
 using Qel.Platform.Rendering;
-using Qel.World.Content.Audio;
 using Qel.World.Content.Catalogues;
 using Qel.World.Content.Horse;
 using Qel.World.Content.Online;
@@ -17,7 +14,6 @@ namespace Qel.World;
 /// the host-simulated beach balls. The horses arrive over the network once the level is ready.</summary>
 public static class OnlineWorld
 {
-    const float LayoutWidth = 960f;
     public const string chatObjectName = "-Chat";
 
     /// <summary>Puts the chat window onto the world's chat object.</summary>
@@ -34,16 +30,7 @@ public static class OnlineWorld
         var rig = WorldBuilder.Build(e, online.Map);
         rig.GameObject.Name = BrainOnline.objectName;
         if (rig.sun != null) rig.sun.Intensity = online.SunIntensity;
-        if (rig.camera != null)
-        {
-            rig.camera.FarClip = online.CamFarDist;
-            rig.camera.GameObject.AddComponent(new CameraClearance
-            {
-                pivot = rig.gameObjects[WorldSlots.CameraPivot]?.Transform,
-                blockers = rig.sightBlockers,
-            });
-            rig.camera.GameObject.AddComponent(new ShopFraming { clearance = rig.camera.GetComponent<CameraClearance>() });
-        }
+        if (rig.camera != null) rig.camera.FarClip = online.CamFarDist;
         var air = e.RenderSettings;
         air.Fog = online.Fog;
         air.FogDensity = online.FogDensity;
@@ -60,7 +47,6 @@ public static class OnlineWorld
         view.ViewId = OnlineViews.world;
         view.Group = 2;
         ShareBeachBalls(e);
-        if (rig.water != null) rig.GameObject.AddComponent(new animateMyLiquid { mat = rig.water });
 
         var chatObject = new GameObject(e, chatObjectName);
         var chatView = chatObject.AddComponent<NetworkView>();
@@ -70,8 +56,9 @@ public static class OnlineWorld
         var brain = Wire(rig, online);
         brain.networkView = view;
         brain.chatObject = chatObject;
+        // the camera keeps the local horse in sight once it arrives
+        WorldWiring.FinishScene(rig, brain, horse: null);
         rig.GameObject.AddComponent(brain);
-        if (rig.camera?.GetComponent<ShopFraming>() is { } framing) framing.controller = brain;
         chatBuilder?.Invoke(chatObject, brain);
         brain.chat ??= chatObject.Components.OfType<IChatWindow>().FirstOrDefault();
         return brain;
@@ -80,47 +67,20 @@ public static class OnlineWorld
     static BrainOnline Wire(WorldRig rig, OnlineMap online)
     {
         var e = rig.Engine;
-        var c = rig.catalogues!;
-        var brainObject = rig.GameObject;
-        var extras = brainObject.AddComponent(new Extras { status = 1 });
-        var censor = brainObject.AddComponent(new Censor());
-        var anime = new GameObject(e, "AnimeMaterials").AddComponent(new Extras { status = 1, animeMaterials = rig.animeMaterials.Cast<Material?>().ToArray() });
-        var adverts = new GameObject(e, "AdvertManager").AddComponent(new AdvertManager { brain = brainObject });
-        var social = new GameObject(e, "SocialManager");
-        social.AddComponent(new SocialManager { status = 0 });
-        var hud = BuildHud(e);
-
-        return new BrainOnline
+        var helpers = WorldWiring.MakeHelpers(rig);
+        var social = WorldWiring.Achievements(e);
+        // the touch controls live on the world: the local horse takes them when it arrives
+        var hud = HorseHud.Build(e, HudTextures.Set(HudTextures.Look.Default), parent: null, controlAlpha: 0f);
+        var brain = new BrainOnline
         {
             gameObjects = Slots(rig),
-            lookArray = rig.lookArray.Cast<GameObject?>().ToArray(),
-            mapsArray = rig.mapsArray.Cast<GameObject?>().ToArray(),
-            spawnPoints = rig.spawnPoints.Cast<Transform?>().ToArray(),
-            extrasAnime = anime,
-            extras = extras,
-            censor = censor,
-            advertManager = adverts,
-            sm = social,
-            skin = Content.Skins.GameSkins.World(Screen.Height),
             guiTextures = hud,
-            moveJoystick = WorldWiring.Control(hud[0], pad: false),
-            cameraJoystick = WorldWiring.Control(hud[1], pad: true),
-            jumpTouchPad = WorldWiring.Control(hud[2], pad: true),
-            ragdollTouchPad = WorldWiring.Control(hud[3], pad: true),
-            skins = c.skins.Cast<Material?>().ToArray(),
-            manes = c.manes.Cast<Material?>().ToArray(),
-            shoesM = c.shoesM.Cast<Material?>().ToArray(),
-            paints = c.paints.Cast<Material?>().ToArray(),
-            blockColours = c.blockColours.Cast<Material?>().ToArray(),
-            themeArrayGUI = c.themeArrayGUI,
-            defaultGUI = c.defaultGUI.Cast<Texture2D?>().ToArray(),
-            whiteGUI = c.whiteGUI.Cast<Texture2D?>().ToArray(),
-            blackGUI = c.blackGUI.Cast<Texture2D?>().ToArray(),
-            ghostSkinTemp = c.ghostSkinTemp,
             mapMaxX = online.MapMax, mapMaxXminus = -online.MapMax, mapMaxZ = online.MapMax, mapMaxZminus = -online.MapMax,
             mapMaxY = online.MapMaxY, mapMaxYminus = online.MapMinY, mapWaterY = online.WaterY,
             camFarDist = online.CamFarDist, defaultLight = online.DefaultLight, cameraFarOrig = online.CamFarDist,
-        }.TakeMapPieces(rig);
+        }.Equip(rig, helpers, social);
+        (brain.moveJoystick, brain.cameraJoystick, brain.jumpTouchPad, brain.ragdollTouchPad) = WorldWiring.TouchControls(hud);
+        return brain;
     }
 
     /// <summary>The world's objects in the online order, with the sounds the local horse plays from the world.</summary>
@@ -145,21 +105,7 @@ public static class OnlineWorld
         foreach (var unused in new[] { WorldSlots.SupporterBadge, WorldSlots.Fireworks1, WorldSlots.Fireworks2 })
             if (w[unused] is { } o) e.DestroyImmediate(o);
 
-        GameObject S(string name, string clip, bool loop = false, float pitch = 1f)
-        {
-            var go = new GameObject(e, name);
-            go.Transform.SetParent(follower, false);
-            var a = go.AddComponent<AudioSource>();
-            a.Clip = Sounds.Get(clip);
-            a.Loop = loop;
-            a.Pitch = pitch;
-            if (loop)
-            {
-                a.Volume = 0f;
-                a.Play();
-            }
-            return go;
-        }
+        GameObject S(string name, string clip, bool loop = false, float pitch = 1f) => HorseParts.Sound(e, follower, name, clip, loop: loop, pitch: pitch);
         g[OnlineSlots.PawSound] = S("Sound Paw", "paw");
         g[OnlineSlots.JumpSound] = S("Sound Jump", "jump");
         g[OnlineSlots.NeighSound] = S("Sound Neigh", "neigh");
@@ -177,30 +123,6 @@ public static class OnlineWorld
         g[OnlineSlots.KickSound] = S("Sound Kick", "kick");
         return g;
     }
-
-    /// <summary>The touch controls' pictures on the screen, laid out for 960 × 640: those past the middle hang from the right.</summary>
-    static HudImage?[] BuildHud(Engine e)
-    {
-        string[] names = { "MoveStick", "CameraStick", "JumpPad", "RagdollPad", "Times1", "Times2", "Times3" };
-        var textures = HudTextures.Set(HudTextures.Look.Default);
-        var hud = new HudImage?[names.Length];
-        for (int i = 0; i < names.Length; i++)
-        {
-            var go = new GameObject(e, names[i]);
-            var img = go.AddComponent<HudImage>();
-            img.Texture = textures[i];
-            var inset = HorseBuilder.HudInsets[i];
-            bool fromRight = inset.X >= LayoutWidth / 2;
-            go.Transform.Position = new Vector3(fromRight ? 1 : 0, 0, 0);
-            img.PixelInset = inset with { X = fromRight ? inset.X - LayoutWidth : inset.X };
-            img.Color = Color.White.WithAlpha(0f);
-            img.Depth = i < 4 ? 0 : 1;
-            hud[i] = img;
-            if (i >= 4) go.AddComponent(new Extras { status = 2, gui = img });
-        }
-        return hud;
-    }
-
 
     /// <summary>The beach balls are the host's: it simulates them and streams where they are.</summary>
     static void ShareBeachBalls(Engine e)

@@ -29,6 +29,9 @@ public sealed class HostFuzzTests
             RawPeer.Rpc(me, 1, "Note", "fuzz"),
             RawPeer.Rpc(me, 1, "Rule", RPCMode.AllBuffered, "fuzz"),
             RawPeer.Rpc(me, 1, "Add", 1, 2f, "three"),
+            RawPeer.ShortRpc(me, 1, "Add", RPCMode.Others, 1, 2f, "three"),
+            RawPeer.ShortRpc(0, hostBody, "Note", RPCMode.AllBuffered, "fuzz"),
+            RawPeer.ShortRpc(me, block, "Note", RPCMode.AllBuffered, "fuzz"),
             RawPeer.Rpc(0, hostBody, "Note", RPCMode.AllBuffered, "fuzz"),
             RawPeer.Rpc(me, honestBody, "Note", "fuzz"),
             RawPeer.Instantiate(me, block, TestTemplates.Body),
@@ -37,6 +40,8 @@ public sealed class HostFuzzTests
             RawPeer.Destroy(0, honestBody),
             RawPeer.Stream(me, honestBody, new Vector3(9, 9, 9)),
             RawPeer.Stream(me, block, new Vector3(1, 1, 1)),
+            RawPeer.Samples(0, RawPeer.Sample.Own(0, new Vector3(2, 2, 2)), RawPeer.Sample.Id(honestBody, new Vector3(9, 9, 9), ageMs: 3)),
+            RawPeer.Samples(0, RawPeer.Sample.InBlockOf(me, 0, new Vector3(3, 3, 3), ageMs: -2), RawPeer.Sample.InBlockOf(0, 0, new Vector3(9, 9, 9))),
             time.CopyData(),
         ];
     }

@@ -17,7 +17,7 @@ sealed class RawPeer : IDisposable
         Manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
         _listener.PeerConnectedEvent += p => Server = p;
         _listener.PeerDisconnectedEvent += (_, _) => Disconnected = true;
-        Manager.Connect("127.0.0.1", hostPort, "QelWorld/1");
+        Manager.Connect("127.0.0.1", hostPort, "QelWorld/2");
     }
 
     public NetManager Manager { get; }
@@ -55,6 +55,14 @@ sealed class RawPeer : IDisposable
         return w.CopyData();
     }
 
+    /// <summary>A call in the short form every peer writes.</summary>
+    public static byte[] ShortRpc(int claimedSender, int viewId, string method, RPCMode mode, params object[] args)
+    {
+        var w = new NetDataWriter();
+        Assert.True(new RpcMessage { Sender = claimedSender, ViewId = viewId, Mode = (byte)mode, Name = method, Args = args }.TryWrite(w));
+        return w.CopyData();
+    }
+
     public static byte[] Destroy(int claimedSender, int viewId)
     {
         var w = new NetDataWriter();
@@ -87,6 +95,42 @@ sealed class RawPeer : IDisposable
         var known = host.Net.Connections.Select(p => p.Id).ToHashSet();
         Assert.True(h.StepUntil(() => { Poll(); return Server != null && host.Net.Connections.Any(p => !known.Contains(p.Id)); }), "the raw peer did not join");
         return host.Net.Connections.Single(p => !known.Contains(p.Id)).Id;
+    }
+
+    /// <summary>One sample of a packed samples packet: how it names its view (0 the view id, 1 an offset in the
+    /// sender's own block, 2 a block owner then an offset), its age in ms before the packet time, its position.</summary>
+    public readonly record struct Sample(int Form, uint Number, uint Offset, int AgeMs, System.Numerics.Vector3 Position)
+    {
+        public static Sample Id(int viewId, System.Numerics.Vector3 p, int ageMs = 0) => new(0, (uint)viewId, 0, ageMs, p);
+        public static Sample Own(uint offset, System.Numerics.Vector3 p, int ageMs = 0) => new(1, offset, 0, ageMs, p);
+        public static Sample InBlockOf(int owner, uint offset, System.Numerics.Vector3 p, int ageMs = 0) => new(2, (uint)owner, offset, ageMs, p);
+    }
+
+    /// <summary>A packed samples packet, written by hand: level prefix 0 in the first byte, the packet time in
+    /// whole milliseconds (low 16 bits), then each sample (head, [offset], [age], [length], seven floats);
+    /// the last one carries no length.</summary>
+    public static byte[] Samples(double time, params Sample[] samples)
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)0x40);
+        w.Put((ushort)((long)Math.Round(time * 1000) & 0xFFFF));
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var s = samples[i];
+            bool last = i == samples.Length - 1;
+            Varint(w, (ulong)s.Number << 4 | (uint)s.Form << 2 | (s.AgeMs != 0 ? 2u : 0u) | (last ? 1u : 0u));
+            if (s.Form == 2) Varint(w, s.Offset);
+            if (s.AgeMs != 0) Varint(w, (ulong)(((long)s.AgeMs << 1) ^ ((long)s.AgeMs >> 63)));
+            if (!last) Varint(w, 28);
+            foreach (var f in new[] { s.Position.X, s.Position.Y, s.Position.Z, 0f, 0f, 0f, 1f }) w.Put(f);
+        }
+        return w.CopyData();
+    }
+
+    public static void Varint(NetDataWriter w, ulong value)
+    {
+        for (; value >= 0x80; value >>= 7) w.Put((byte)(value | 0x80));
+        w.Put((byte)value);
     }
 
     public static byte[] Instantiate(int owner, int baseViewId, string template)

@@ -265,7 +265,7 @@ public sealed class TrafficFuzzTests
         public HandMadeHost()
         {
             _manager = new NetManager(_listener) { IPv6Enabled = false };
-            _listener.ConnectionRequestEvent += r => r.AcceptIfKey("QelWorld/1");
+            _listener.ConnectionRequestEvent += r => r.AcceptIfKey("QelWorld/2");
             _listener.PeerConnectedEvent += p =>
             {
                 Player = p;
@@ -299,7 +299,7 @@ public sealed class TrafficFuzzTests
             _manager = new NetManager(_listener) { IPv6Enabled = false };
             _manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
             _listener.PeerConnectedEvent += p => Host = p;
-            _manager.Connect("127.0.0.1", hostPort, "QelWorld/1");
+            _manager.Connect("127.0.0.1", hostPort, "QelWorld/2");
         }
 
         public NetPeer? Host { get; private set; }

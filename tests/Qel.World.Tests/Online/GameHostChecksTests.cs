@@ -94,7 +94,7 @@ public sealed class GameHostChecksTests : IDisposable
         {
             raw.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
             int before = _host.Net.Connections.Length;
-            var server = raw.Connect("127.0.0.1", _host.Net.LocalPort, "QelWorld/1");
+            var server = raw.Connect("127.0.0.1", _host.Net.LocalPort, "QelWorld/2");
             Assert.True(_h.StepUntil(() => { raw.PollEvents(); return server.ConnectionState == ConnectionState.Connected && _host.Net.Connections.Length == before + 1; }));
             int me = _host.Net.Connections.Max(c => c.Id);
             var w = new NetDataWriter();

@@ -14,6 +14,9 @@ sealed class RaylibGuiPainter
     readonly List<Rect> _clips = new();
     readonly Dictionary<(string text, int size, int width), List<string>> _wrapCache = new();
 
+    /// <summary>When set, every call is also written here (for the frame benchmark).</summary>
+    public FrameRecord? Record;
+
     public RaylibGuiPainter(FontCache fonts, GpuResources gpu)
     {
         _fonts = fonts;
@@ -43,6 +46,7 @@ sealed class RaylibGuiPainter
         if (_clips.Count > 0)
         {
             RL.Raylib.EndScissorMode();
+            Record?.Flats.Add(new FrameRecord.FlatDraw(FrameRecord.FlatKind.EndClip, default, default, 0, 0, default, default, null, default, 0, 0, default));
             _clips.Clear();
         }
         if (_wrapCache.Count > 1024) _wrapCache.Clear();
@@ -51,13 +55,22 @@ sealed class RaylibGuiPainter
     static RL.Rectangle Normalized(Rect r) =>
         new(MathF.Min(r.X, r.XMax), MathF.Min(r.Y, r.YMax), MathF.Abs(r.Width), MathF.Abs(r.Height));
 
-    public static void Rect(Rect rect, Color color, float radius)
+    public void Rect(Rect rect, Color color, float radius)
     {
         var r = Normalized(rect);
         if (r.Width <= 0 || r.Height <= 0 || color.A <= 0) return;
         float shortSide = MathF.Min(r.Width, r.Height);
-        if (radius <= 0.5f) RL.Raylib.DrawRectangleRec(r, ToRl(color));
-        else RL.Raylib.DrawRectangleRounded(r, Math.Clamp(2 * radius / shortSide, 0, 1), Math.Clamp((int)(radius / 2), 4, 16), ToRl(color));
+        var c = ToRl(color);
+        if (radius <= 0.5f)
+        {
+            RL.Raylib.DrawRectangleRec(r, c);
+            Record?.Flats.Add(new FrameRecord.FlatDraw(FrameRecord.FlatKind.Rect, r, default, 0, 0, default, default, null, default, 0, 0, c));
+            return;
+        }
+        float roundness = Math.Clamp(2 * radius / shortSide, 0, 1);
+        int segments = Math.Clamp((int)(radius / 2), 4, 16);
+        RL.Raylib.DrawRectangleRounded(r, roundness, segments, c);
+        Record?.Flats.Add(new FrameRecord.FlatDraw(FrameRecord.FlatKind.RoundedRect, r, default, roundness, segments, default, default, null, default, 0, 0, c));
     }
 
     /// <summary>A picture over a rectangle; a negative width or height mirrors it. Source in 0..1 from
@@ -72,6 +85,7 @@ sealed class RaylibGuiPainter
         if (rect.Width < 0) src.Width = -src.Width;
         if (rect.Height < 0) src.Height = -src.Height;
         RL.Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, ToRl(tint));
+        Record?.Flats.Add(new FrameRecord.FlatDraw(FrameRecord.FlatKind.Picture, dest, src, 0, 0, tex, default, null, default, 0, 0, ToRl(tint)));
     }
 
     void Text(GuiTextCommand t)
@@ -92,10 +106,15 @@ sealed class RaylibGuiPainter
             if (line.Length == 0) continue;
             float w = _fonts.Width(line, size);
             var pos = new Vector2(MathF.Round(t.Rect.X + (t.Rect.Width - w) * ax), MathF.Round(top + i * lineHeight + glyphTop));
-            if (t.Shadow is { } shadow && shadow.A > 0)
-                RL.Raylib.DrawTextEx(font, line, pos + Vector2.One, size, spacing, ToRl(shadow));
-            RL.Raylib.DrawTextEx(font, line, pos, size, spacing, ToRl(t.Color));
+            if (t.Shadow is { } shadow && shadow.A > 0) DrawText(font, line, pos + Vector2.One, size, spacing, ToRl(shadow));
+            DrawText(font, line, pos, size, spacing, ToRl(t.Color));
         }
+    }
+
+    void DrawText(RL.Font font, string line, Vector2 pos, int size, float spacing, RL.Color color)
+    {
+        RL.Raylib.DrawTextEx(font, line, pos, size, spacing, color);
+        Record?.Flats.Add(new FrameRecord.FlatDraw(FrameRecord.FlatKind.Text, default, default, 0, 0, default, font, line, pos, size, spacing, color));
     }
 
     List<string> WrappedLines(string text, int size, float width)
@@ -128,9 +147,12 @@ sealed class RaylibGuiPainter
     void ApplyClip()
     {
         RL.Raylib.EndScissorMode();
+        Record?.Flats.Add(new FrameRecord.FlatDraw(FrameRecord.FlatKind.EndClip, default, default, 0, 0, default, default, null, default, 0, 0, default));
         if (_clips.Count == 0) return;
         var c = _clips[^1];
-        RL.Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        var box = new RL.Rectangle(MathF.Floor(c.X), MathF.Floor(c.Y), MathF.Ceiling(c.Width), MathF.Ceiling(c.Height));
+        RL.Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+        Record?.Flats.Add(new FrameRecord.FlatDraw(FrameRecord.FlatKind.Clip, box, default, 0, 0, default, default, null, default, 0, 0, default));
     }
 
     public static Rect Intersect(Rect a, Rect b)

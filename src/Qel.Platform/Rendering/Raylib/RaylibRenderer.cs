@@ -78,6 +78,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     public int DrawCalls => _scene.DrawCalls;
     public int Triangles => _scene.Triangles;
 
+    /// <summary>When set, every draw of each frame is written here, replacing the last frame's (for the frame benchmark).</summary>
+    internal FrameRecord? Record
+    {
+        get => _scene.Record;
+        set
+        {
+            _scene.Record = value;
+            _painter.Record = value;
+        }
+    }
+
     /// <summary>Takes a PNG at the end of every frame (recording); otherwise only when requested.</summary>
     public bool CaptureEveryFrame { get; set; }
 

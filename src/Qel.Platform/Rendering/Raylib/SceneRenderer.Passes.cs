@@ -40,6 +40,15 @@ sealed unsafe partial class SceneRenderer
         bias = 0.08f / depthRange;
         normalOffset = texel * 2f;
 
+        if (Record != null)
+        {
+            Record.ShadowSize = size;
+            Record.LightView = view;
+            Record.LightProjection = proj;
+        }
+        _pass = FrameRecord.MeshPass.Shadow;
+        _doubleSided = true;
+        _depthBias = 0;
         RL.Raylib.BeginTextureMode(_shadow.Target);
         RL.Raylib.ClearBackground(RL.Color.White);
         Begin3D(view, proj);
@@ -66,7 +75,10 @@ sealed unsafe partial class SceneRenderer
     void DrawSky(Camera cam, float fov, Quaternion camRot, float aspect, Vector3 sunDir, Vector3 sunColor)
     {
         float tanY = MathF.Tan(fov * MathF.PI / 360f);
-        var p = _sky;
+        var z = cam.SkyZenith;
+        float luminance = 0.3f * z.R + 0.59f * z.G + 0.11f * z.B;
+        float stars = Math.Clamp((0.2f - luminance) / 0.12f, 0f, 1f);
+        var p = stars > 0 ? _starrySky ??= StarrySky() : _sky;
         p.Set(p.Loc("screenSize"), new Vector2(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight()));
         p.Set(p.Loc("camForward"), Vector3.Transform(Vector3.UnitZ, camRot));
         p.Set(p.Loc("camRight"), Vector3.Transform(Vector3.UnitX, camRot) * tanY * aspect);
@@ -75,12 +87,34 @@ sealed unsafe partial class SceneRenderer
         p.Set(p.Loc("horizon"), Rgb(cam.SkyHorizon));
         p.Set(p.Loc("sunDir"), sunDir);
         p.Set(p.Loc("sunColor"), sunColor);
-        var z = cam.SkyZenith;
-        float luminance = 0.3f * z.R + 0.59f * z.G + 0.11f * z.B;
-        p.Set(p.Loc("stars"), Math.Clamp((0.2f - luminance) / 0.12f, 0f, 1f));
+        p.Set(p.Loc("stars"), stars);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableBackfaceCulling();
         RL.Raylib.BeginShaderMode(p.Shader);
-        RL.Raylib.DrawRectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), RL.Color.White);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        RL.Rlgl.Color4ub(255, 255, 255, 255);
+        RL.Rlgl.Vertex3f(-1, -1, 0);
+        RL.Rlgl.Vertex3f(1, -1, 0);
+        RL.Rlgl.Vertex3f(1, 1, 0);
+        RL.Rlgl.Vertex3f(-1, 1, 0);
+        RL.Rlgl.End();
         RL.Raylib.EndShaderMode();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    ShaderProgram StarrySky()
+    {
+        try
+        {
+            return new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment(stars: true));
+        }
+        catch (InvalidOperationException)
+        {
+            Log.Warn("the starry sky does not compile here; the night sky is drawn without stars");
+            return _sky;
+        }
     }
 
     /// <summary>World units per font pixel at a character size of 1: a 10-pixel font at size 1 is one unit tall.</summary>
@@ -136,7 +170,9 @@ sealed unsafe partial class SceneRenderer
         {
             if (lines[i].Length == 0) continue;
             float lw = _fonts.Width(lines[i], size);
-            RL.Raylib.DrawTextEx(font, lines[i], new Vector2((w - lw) * ax, i * lineHeight + glyphTop), size, spacing, color);
+            var at = new Vector2((w - lw) * ax, i * lineHeight + glyphTop);
+            RL.Raylib.DrawTextEx(font, lines[i], at, size, spacing, color);
+            Record?.Labels.Add(new FrameRecord.LabelDraw(font, lines[i], ViewMath.ToRaylib(m), at, size, spacing, color));
         }
         RL.Rlgl.PopMatrix();
     }
@@ -188,6 +224,8 @@ sealed unsafe partial class SceneRenderer
                 Vertex(head + r - u, 1, 1);
                 Vertex(tail + r + u, 1, 0);
                 RL.Rlgl.End();
+                Record?.Particles.Add(new FrameRecord.ParticleDraw(tex.Id, e.Additive, tail - r + u, head - r - u, head + r - u, tail + r + u,
+                    new RL.Color(c.R, c.G, c.B, c.A)));
             }
             RL.Rlgl.SetTexture(0);
             RL.Raylib.EndBlendMode();

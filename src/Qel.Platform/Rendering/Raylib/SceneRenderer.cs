@@ -4,8 +4,9 @@ using RL = Raylib_cs;
 
 namespace Qel.Platform.Rendering.Raylib;
 
-/// <summary>Draws one frame of the 3D scene: the sun's shadow map, the sky, opaque meshes with their
-/// overlay slots, toon outlines, transparent meshes far to near, text labels, particles, then the HUD.</summary>
+/// <summary>Draws one frame of the 3D scene: the sun's shadow map, opaque meshes with their overlay slots
+/// and toon outlines, the sky where nothing covers it, transparent meshes far to near, text labels,
+/// particles, then the HUD.</summary>
 sealed unsafe partial class SceneRenderer : IDisposable
 {
     const int ShadowSlot = 5;
@@ -16,12 +17,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly GpuResources _gpu;
     readonly FontCache _fonts;
     readonly RaylibGuiPainter _painter;
-    readonly ShaderProgram _surface;
-    readonly ShaderProgram _mobile;
+    readonly SurfacePrograms _surfaces = new();
     readonly ShaderProgram _depth;
-    readonly ShaderProgram _sky;
-    readonly SurfaceUniforms _surfaceU;
-    readonly SurfaceUniforms _mobileU;
+    readonly ShaderProgram _sky = new(Shaders.SkyVertex, Shaders.SkyFragment(stars: false));
+    ShaderProgram? _starrySky;
     readonly Texture2D _white = Texture2D.Solid(Color.White, 1);
     readonly Texture2D _dot = Procedural.TextureBuilder.RadialGradient(32, Color.White, Color.White.WithAlpha(0));
     readonly List<(float dist, MeshRenderer r)> _transparent = new();
@@ -29,6 +28,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly Dictionary<string, string[]> _labelLines = new();
     ShadowMap? _shadow;
     bool _shadowBound;
+    bool _shadowed;
 
     static readonly Comparison<(float dist, MeshRenderer r)> FarToNear = (a, b) => b.dist.CompareTo(a.dist);
     static readonly Comparison<HudImage> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
@@ -37,17 +37,18 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
+    /// <summary>When set, every draw of the frame is also written here (for the frame benchmark).</summary>
+    public FrameRecord? Record;
+    FrameRecord.MeshPass _pass;
+    bool _doubleSided;
+    float _depthBias;
+
     public SceneRenderer(GpuResources gpu, FontCache fonts, RaylibGuiPainter painter)
     {
         _gpu = gpu;
         _fonts = fonts;
         _painter = painter;
-        _surface = new ShaderProgram(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
-        _mobile = new ShaderProgram(Shaders.MobileVertex, Shaders.MobileFragment);
         _depth = new ShaderProgram(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment);
-        _surfaceU = new SurfaceUniforms(_surface);
-        _mobileU = new SurfaceUniforms(_mobile);
         _white.Name = "white";
         _dot.Repeat = false;
     }
@@ -67,6 +68,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        Record?.Clear();
         var settings = engine.RenderSettings;
         int quality = Math.Clamp(settings.QualityLevel, 0, 2);
         var cam = scene.MainCamera();
@@ -90,6 +92,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
         f.View = ViewMath.View(f.CamPos, f.CamRot);
         f.Frustum = new ViewFrustum(f.View, fov, aspect, near, far);
         var proj = ViewMath.Perspective(fov, aspect, near, far);
+        if (Record != null)
+        {
+            Record.HasCamera = true;
+            Record.View = f.View;
+            Record.Projection = proj;
+            Record.CameraPosition = f.CamPos;
+        }
 
         var sun = scene.Sun();
         var sunDir = sun != null && sun.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
@@ -101,19 +110,25 @@ sealed unsafe partial class SceneRenderer : IDisposable
         float shadowBias = 0, normalOffset = 0;
         if (shadows) shadows = RenderShadows(scene, f, sunDir, quality, out lightVP, out shadowBias, out normalOffset);
 
-        if (cam.Clear == CameraClear.Sky)
-        {
-            RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(cam.SkyHorizon));
-            DrawSky(cam, fov, f.CamRot, aspect, sunDir, sunColor);
-        }
-        else RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(cam.BackgroundColor));
+        bool sky = cam.Clear == CameraClear.Sky;
+        RL.Raylib.ClearBackground(RaylibGuiPainter.ToRl(sky ? cam.SkyHorizon : cam.BackgroundColor));
 
         Begin3D(f.View, proj);
         var fog = settings.Fog ? new Vector4(Rgb(settings.FogColor), MathF.Max(0, settings.FogDensity * settings.FogDensityScale)) : Vector4.Zero;
         var ambient = Rgb(settings.AmbientLight) * lightScale;
-        var frame = new FrameUniforms(sunDir, sunColor, ambient, f.CamPos, fog, shadows, lightVP, shadowBias, normalOffset);
-        SetFrameUniforms(_surface, _surfaceU, frame);
-        SetFrameUniforms(_mobile, _mobileU, frame);
+        _surfaces.BeginFrame(new FrameUniforms(sunDir, sunColor, ambient, f.CamPos, fog, lightVP, shadowBias, normalOffset, ShadowSlot));
+        _shadowed = shadows;
+        if (Record != null)
+        {
+            Record.Shadows = shadows;
+            Record.ShadowBias = shadowBias;
+            Record.ShadowNormalOffset = normalOffset;
+            Record.SunDir = sunDir;
+            Record.SunColor = sunColor;
+            Record.Ambient = ambient;
+            Record.Fog = fog;
+            Record.Background = RaylibGuiPainter.ToRl(sky ? cam.SkyHorizon : cam.BackgroundColor);
+        }
         if (shadows && _shadow != null)
         {
             RL.Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -123,6 +138,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         DrawOpaque(scene, f);
+        // After the opaque pass the sky shades only what nothing covers; transparent things blend over it.
+        if (sky) DrawSky(cam, fov, f.CamRot, aspect, sunDir, sunColor);
         DrawTransparent(f);
         if (_shadowBound)
         {
@@ -135,26 +152,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         DrawParticles(scene, f);
         RL.Raylib.EndMode3D();
         DrawHud(scene, width, height);
-    }
-
-    readonly record struct FrameUniforms(Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, Vector3 ViewPos, Vector4 Fog,
-        bool Shadows, Matrix4x4 LightVP, float ShadowBias, float NormalOffset);
-
-    static void SetFrameUniforms(ShaderProgram p, SurfaceUniforms u, in FrameUniforms f)
-    {
-        p.Set(u.SunDir, f.SunDir);
-        p.Set(u.SunColor, f.SunColor);
-        p.Set(u.Ambient, f.Ambient);
-        p.Set(u.ViewPos, f.ViewPos);
-        p.Set(u.Fog, f.Fog);
-        p.Set(u.ShadowOn, f.Shadows ? 1f : 0f);
-        p.Set(u.LightVP, f.LightVP);
-        p.Set(u.ShadowBias, f.ShadowBias);
-        p.Set(u.ShadowNormalOffset, f.NormalOffset);
-        p.Set(u.ShadowMap, ShadowSlot);
-        p.Set(u.OutlineWidth, 0f);
-        p.Set(u.OutlineColor, Vector4.Zero);
-        p.Set(u.DepthBias, 0f);
     }
 
     static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
@@ -214,10 +211,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
             bool blended = overlay || transparentPass || m.Shader == ShaderKind.Transparent;
             if (overlay && !transparentPass) RL.Rlgl.DisableDepthMask();
             if (m.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
-            var (program, u) = Bind(m, f.Quality, opaque: !blended, depthBias: overlay ? OverlayDepthBias * slot : 0);
+            _pass = overlay ? FrameRecord.MeshPass.Overlay : blended ? FrameRecord.MeshPass.Transparent : FrameRecord.MeshPass.Opaque;
+            _doubleSided = m.DoubleSided;
+            _depthBias = overlay ? OverlayDepthBias * slot : 0;
+            var (program, u) = Bind(m, f.Quality, opaque: !blended, depthBias: _depthBias);
             DrawChunks(gpu, program, rlWorld);
             if (!overlay && m.Shader == ShaderKind.Toon && !m.DoubleSided && !blended)
-                DrawOutline(gpu, program, u, m, rlWorld, MaxScale(world),
+                DrawOutline(gpu, m, rlWorld, MaxScale(world),
                     MathF.Max(0.01f, ToonOutlinePerMetre * Vector3.Distance(world.Translation, f.CamPos)));
             if (m.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
             if (overlay && !transparentPass) RL.Rlgl.EnableDepthMask();
@@ -228,7 +228,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         bool mobile = m.Shader == ShaderKind.MobileDiffuse ||
                       (quality == 0 && m.Shader is ShaderKind.Diffuse or ShaderKind.Transparent);
-        var (p, u) = mobile ? (_mobile, _mobileU) : (_surface, _surfaceU);
+        var mode = m.Shader switch { ShaderKind.Toon => Shaders.SurfaceMode.Toon, ShaderKind.Unlit => Shaders.SurfaceMode.Unlit, _ => Shaders.SurfaceMode.Lit };
+        var (p, u) = _surfaces.Get(mobile ? SurfacePrograms.Kind.Mobile : SurfacePrograms.For(mode, _shadowed));
         var tex = _gpu.Get(m.MainTexture ?? _white);
         p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
         p.Material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RaylibGuiPainter.ToRl(m.Color);
@@ -236,7 +237,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         p.Set(u.Emission, Rgb(m.Emission));
         p.Set(u.ForceOpaque, opaque ? 1f : 0f);
         p.Set(u.DepthBias, depthBias);
-        if (!mobile) p.Set(u.Mode, m.Shader switch { ShaderKind.Toon => 1, ShaderKind.Unlit => 2, _ => 0 });
         return (p, u);
     }
 
@@ -247,20 +247,25 @@ sealed unsafe partial class SceneRenderer : IDisposable
             RL.Raylib.DrawMesh(chunk, program.Material, rlWorld);
             DrawCalls++;
             Triangles += chunk.TriangleCount;
+            if (Record != null)
+            {
+                var albedo = program.Material.Maps[(int)RL.MaterialMapIndex.Albedo];
+                Record.Meshes.Add(new FrameRecord.MeshDraw(_pass, chunk, rlWorld, albedo.Texture, albedo.Color, _doubleSided, _depthBias));
+            }
         }
     }
 
     /// <summary>The toon outline: the mesh pushed out along its normals, only its inside drawn, in a dark
     /// shade of the material's colour.</summary>
-    void DrawOutline(GpuMesh gpu, ShaderProgram p, SurfaceUniforms u, Material m, in Matrix4x4 rlWorld, float scale, float width)
+    void DrawOutline(GpuMesh gpu, Material m, in Matrix4x4 rlWorld, float scale, float width)
     {
         RL.Rlgl.SetCullFace(0);
+        _pass = FrameRecord.MeshPass.Outline;
+        var (p, u) = _surfaces.Get(SurfacePrograms.Kind.Outline);
         p.Set(u.OutlineWidth, width / MathF.Max(0.01f, scale));
         var c = m.Color;
         p.Set(u.OutlineColor, new Vector4(c.R * 0.22f, c.G * 0.2f, c.B * 0.25f, 1));
         DrawChunks(gpu, p, rlWorld);
-        p.Set(u.OutlineWidth, 0f);
-        p.Set(u.OutlineColor, Vector4.Zero);
         RL.Rlgl.SetCullFace(1);
     }
 
@@ -283,9 +288,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         _shadow?.Dispose();
-        _surface.Dispose();
-        _mobile.Dispose();
+        _surfaces.Dispose();
         _depth.Dispose();
         _sky.Dispose();
+        if (_starrySky != _sky) _starrySky?.Dispose();
     }
 }

@@ -36,8 +36,20 @@ static class Shaders
         }
         """;
 
-    // mode 0: lit, 1: toon bands, 2: unlit.
-    public const string SurfaceFragment = """
+    /// <summary>How a surface is shaded; each is its own program, so a pixel pays only for its own path.</summary>
+    public enum SurfaceMode { Lit, Toon, Unlit }
+
+    /// <summary>The surface fragment program for one mode, with or without the sun's shadow lookup (a
+    /// software renderer runs every branch of a shader for every pixel, so settings are compiled in).</summary>
+    public static string SurfaceFragment(SurfaceMode mode, bool shadows) =>
+        SurfaceFragmentSource.Replace("SHOULDER", Shoulder).Replace("#version 330", "#version 330\n" + mode switch
+        {
+            SurfaceMode.Toon => "#define TOON\n",
+            SurfaceMode.Unlit => "#define UNLIT\n",
+            _ => "",
+        } + (shadows && mode != SurfaceMode.Unlit ? "#define SHADOWS\n" : ""));
+
+    const string SurfaceFragmentSource = """
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
@@ -51,62 +63,73 @@ static class Shaders
         uniform vec3 emission;
         uniform vec3 viewPos;
         uniform vec4 fog;
+        uniform float forceOpaque;
+        #ifdef SHADOWS
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
-        uniform float shadowOn;
         uniform float shadowBias;
         uniform float shadowNormalOffset;
-        uniform int mode;
-        uniform float forceOpaque;
-        uniform vec4 outlineColor;
-        out vec4 finalColor;
 
+        // Outside the sun's map counts as lit.
         float shadowAt(vec3 p, vec3 n)
         {
-            if (shadowOn < 0.5) return 1.0;
             vec4 lp = lightVP * vec4(p + n * shadowNormalOffset, 1.0);
             vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
-            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            return s.z - shadowBias > texture(shadowMap, s.xy).r ? 0.0 : 1.0;
+            bool inside = all(greaterThan(s.xy, vec2(0.0))) && all(lessThan(s, vec3(1.0)));
+            return inside && s.z - shadowBias > texture(shadowMap, s.xy).r ? 0.0 : 1.0;
         }
+        #endif
+        out vec4 finalColor;
 
-        // Sunlit colours above 0.8 roll off instead of clipping, so bright meadows keep their hue.
-        vec3 shoulder(vec3 c)
-        {
-            return min(c, vec3(0.8)) + 0.2 * (1.0 - exp(-max(c - 0.8, vec3(0.0)) / 0.2));
-        }
-
-        vec3 applyFog(vec3 c)
-        {
-            float d = length(viewPos - fragPos) * fog.a;
-            return mix(fog.rgb, c, exp(-d * d));
-        }
+        SHOULDER
 
         void main()
         {
-            if (outlineColor.a > 0.0)
-            {
-                finalColor = vec4(applyFog(outlineColor.rgb), 1.0);
-                return;
-            }
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
-            vec3 c;
-            if (mode == 2)
-            {
-                c = base.rgb + emission;
-            }
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float ndl = max(dot(n, -sunDir), 0.0);
-                float light = ndl > 0.0 ? ndl * shadowAt(fragPos, n) : 0.0;
-                if (mode == 1)
-                    light = light > 0.55 ? 1.0 : (light > 0.12 ? 0.6 : 0.18);
-                c = shoulder(base.rgb * (ambient + sunColor * light)) + emission;
-            }
-            float a = mix(base.a, 1.0, forceOpaque);
-            finalColor = vec4(applyFog(c), a);
+        #ifdef UNLIT
+            vec3 c = base.rgb + emission;
+        #else
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float light = max(dot(n, -sunDir), 0.0);
+        #ifdef SHADOWS
+            light *= shadowAt(fragPos, n);
+        #endif
+        #ifdef TOON
+            light = light > 0.55 ? 1.0 : (light > 0.12 ? 0.6 : 0.18);
+        #endif
+            vec3 c = shoulder(base.rgb * (ambient + sunColor * light)) + emission;
+        #endif
+            float d = length(viewPos - fragPos) * fog.a;
+            finalColor = vec4(mix(fog.rgb, c, exp(-d * d)), mix(base.a, 1.0, forceOpaque));
+        }
+        """;
+
+    /// <summary>The toon outline: the mesh pushed out along its normals (by the surface vertex program),
+    /// one dark colour in the fog.</summary>
+    public const string OutlineFragment = """
+        #version 330
+        in vec3 fragPos;
+        uniform vec3 viewPos;
+        uniform vec4 fog;
+        uniform vec4 outlineColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(viewPos - fragPos) * fog.a;
+            finalColor = vec4(mix(fog.rgb, outlineColor.rgb, exp(-d * d)), 1.0);
+        }
+        """;
+
+    // Sunlit colours above 0.8 roll off instead of clipping, so bright meadows keep their hue: 0.8 plus
+    // 0.2 (1 - e^-t) for t = (c - 0.8) / 0.2, with e^t summed to its t^4 term (within 0.6/255 of the exact
+    // curve at a third of the cost of three exponentials).
+    const string Shoulder = """
+        vec3 shoulder(vec3 c)
+        {
+            vec3 t = max(c - 0.8, vec3(0.0)) * 5.0;
+            vec3 e = 1.0 + t * (1.0 + t * (0.5 + t * (0.16666667 + t * 0.041666667)));
+            return min(c, vec3(0.8)) + 0.2 - 0.2 / e;
         }
         """;
 
@@ -149,7 +172,9 @@ static class Shaders
         }
         """;
 
-    public const string MobileFragment = """
+    public static string MobileFragment => MobileFragmentSource.Replace("SHOULDER", Shoulder);
+
+    const string MobileFragmentSource = """
         #version 330
         in vec2 fragUv;
         in vec4 fragColor;
@@ -161,11 +186,11 @@ static class Shaders
         uniform vec4 fog;
         uniform float forceOpaque;
         out vec4 finalColor;
+        SHOULDER
         void main()
         {
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
-            vec3 lit = base.rgb * fragLight;
-            vec3 c = min(lit, vec3(0.8)) + 0.2 * (1.0 - exp(-max(lit - 0.8, vec3(0.0)) / 0.2)) + emission;
+            vec3 c = shoulder(base.rgb * fragLight) + emission;
             finalColor = vec4(mix(fog.rgb, c, fragFog), mix(base.a, 1.0, forceOpaque));
         }
         """;
@@ -183,15 +208,19 @@ static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    // Full-screen sky: the view ray from the pixel picks the gradient; stars when the sky is dark.
+    // The sky: a full-screen quad given in clip space at the far plane, drawn after the opaque pass with
+    // the depth test, so only pixels nothing covers are shaded; the view ray from the pixel picks the
+    // gradient; stars when the sky is dark.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
 
-    public const string SkyFragment = """
+    /// <summary>The sky's fragment program: by day without the star field at all, so a day sky pays for none of it.</summary>
+    public static string SkyFragment(bool stars) => stars ? SkyFragmentSource.Replace("#version 330", "#version 330\n#define STARS") : SkyFragmentSource;
+
+    const string SkyFragmentSource = """
         #version 330
         uniform vec2 screenSize;
         uniform vec3 camForward;
@@ -203,21 +232,31 @@ static class Shaders
         uniform vec3 sunColor;
         uniform float stars;
         out vec4 finalColor;
+        #ifdef STARS
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + 0.1);
             p *= 17.0;
             return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
         }
+        #endif
         void main()
         {
             vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
             float t = clamp(dir.y, 0.0, 1.0);
             vec3 c = mix(horizon, zenith, pow(t, 0.55));
-            float sun = max(dot(dir, -sunDir), 0.0);
-            c += sunColor * (pow(sun, 800.0) * 0.8 + pow(sun, 12.0) * 0.08) * (1.0 - stars);
-            if (stars > 0.0 && dir.y > 0.02)
+            // the sun's disc (its 800th power) and glow (12th), by squaring: a few products instead of
+            // two logarithms and two exponentials on every pixel of the sky
+            float s1 = max(dot(dir, -sunDir), 0.0);
+            float s4 = s1 * s1; s4 *= s4;
+            float s8 = s4 * s4;
+            float s32 = s8 * s8; s32 *= s32;
+            float s256 = s32 * s32; s256 *= s256; s256 *= s256;
+            float disc = s256 * s256 * s256 * s32;
+            c += sunColor * (disc * 0.8 + s8 * s4 * 0.08) * (1.0 - stars);
+        #ifdef STARS
+            if (dir.y > 0.02)
             {
                 vec3 p = dir * 160.0;
                 vec3 cell = floor(p);
@@ -228,6 +267,7 @@ static class Shaders
                     c += vec3(stars * smoothstep(0.3, 0.0, d) * (0.5 + 0.5 * fract(h * 91.0)));
                 }
             }
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -4,7 +4,7 @@ namespace Qel.Platform.Rendering.Raylib;
 sealed class SurfaceUniforms
 {
     public readonly int TexTransform, DepthBias, OutlineWidth, OutlineColor, SunDir, SunColor, Ambient, Emission,
-        ViewPos, Fog, ShadowMap, LightVP, ShadowOn, ShadowBias, ShadowNormalOffset, Mode, ForceOpaque;
+        ViewPos, Fog, ShadowMap, LightVP, ShadowBias, ShadowNormalOffset, ForceOpaque;
 
     public SurfaceUniforms(ShaderProgram p)
     {
@@ -20,10 +20,8 @@ sealed class SurfaceUniforms
         Fog = p.Loc("fog");
         ShadowMap = p.Loc("shadowMap");
         LightVP = p.Loc("lightVP");
-        ShadowOn = p.Loc("shadowOn");
         ShadowBias = p.Loc("shadowBias");
         ShadowNormalOffset = p.Loc("shadowNormalOffset");
-        Mode = p.Loc("mode");
         ForceOpaque = p.Loc("forceOpaque");
     }
 }

@@ -55,7 +55,7 @@ public partial class KOVA
     {
         followScreen();
         GUI.Depth = guiDepth;
-        if (skin != null) GUI.Skin = skin;
+        GUI.Skin = skin;
         GUI.BackgroundColor = themeTint;
         var screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
         if (KOVAPad.Button(screen, "", "fader") && waitedButton)
@@ -88,7 +88,7 @@ public partial class KOVA
         _lastScreenHeight = height;
         float old = heightScale;
         updateScales();
-        if (!first && old > 0 && skin != null) KOVASkin.SetFontSizes(skin, heightScale);
+        if (!first && old > 0 && _skin != null) KOVASkin.SetFontSizes(_skin, heightScale);
         windowGUI = new Rect(windowGUI.X / Math.Max(old, 0.01f) * heightScale, windowGUI.Y / Math.Max(old, 0.01f) * heightScale,
             windowWidthUnits * heightScale, windowHeightUnits * heightScale);
         KOVAFriends?.followScreen(heightScale);

@@ -35,7 +35,7 @@ public partial class KOVA : IKovaSession
 
     float IKovaSession.heightScale => heightScale;
     float IKovaSession.widthScale => widthScale;
-    GUISkin IKovaSession.skin => skin ??= KOVASkin.Create(heightScale);
+    GUISkin IKovaSession.skin => skin;
     Color IKovaSession.profileThemeColour => profileThemeColour;
     bool IKovaSession.isRankingsTab => isRankingsTab;
     int IKovaSession.friendSelected => KOVAFriends?.friendSelected ?? 0;

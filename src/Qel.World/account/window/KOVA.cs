@@ -41,7 +41,21 @@ public partial class KOVA : Component
     public KOVAAvatar? KOVAAvatar;
     public IRankingsPage? KOVARankings;
 
-    public GUISkin? skin;
+    GUISkin? _skin;
+
+    /// <summary>The window's skin, painted when something first draws with it: the window starts closed,
+    /// and the game's first frame should not wait for its pictures.</summary>
+    public GUISkin skin
+    {
+        get
+        {
+            if (_skin != null) return _skin;
+            _skin = KOVASkin.Create(heightScale);
+            KOVASkin.SetFontSizes(_skin, heightScale);
+            return _skin;
+        }
+        set => _skin = value;
+    }
     public AudioSource? clickSound;
 
     public int menuKova = pageClosed;
@@ -116,8 +130,6 @@ public partial class KOVA : Component
         updateScales();
         windowGUI = new Rect((Engine.Screen.Width - windowWidthUnits * heightScale) / 2,
             (Engine.Screen.Height - windowHeightUnits * heightScale) / 2, windowWidthUnits * heightScale, windowHeightUnits * heightScale);
-        skin ??= KOVASkin.Create(heightScale);
-        KOVASkin.SetFontSizes(skin, heightScale);
         clickSound ??= GameObject.AddComponent(new AudioSource { Clip = MenuSkin.Click() });
         deviceModelClient = DeviceInfo.Model;
         userIDClient = new SecretText(PlayerPrefs.GetString(userIdKey, ""));
