@@ -34,11 +34,14 @@ public static class OnlineWorld
         var air = e.RenderSettings;
         air.Fog = online.Fog;
         air.FogDensity = online.FogDensity;
-        if (online.FogColor is { } fog && rig.camera?.GetComponent<SkyTint>() is { } sky)
+        if (rig.camera?.GetComponent<SkyTint>() is { } sky)
         {
-            air.FogColor = fog;
-            sky.dayHorizon = fog;
-            sky.dayZenith = Color.Lerp(fog, Content.Palette.SkyZenith, 0.55f);
+            // The map's own daylight is its full day (the dark valley's dim sun too).
+            sky.fullDaylight = online.DefaultLight;
+            // The map's haze lies over the far land; its sky is a sky of its own above it.
+            if (online.FogColor is { } fog) air.FogColor = (sky.dayFog = fog).Value;
+            sky.dayHorizon = online.SkyHorizon ?? sky.dayHorizon;
+            sky.dayZenith = online.SkyZenith ?? sky.dayZenith;
         }
         var view = rig.GameObject.AddComponent<NetworkView>();
         view.ViewId = OnlineViews.world;

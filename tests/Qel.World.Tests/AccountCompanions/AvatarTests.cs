@@ -129,6 +129,30 @@ public sealed class AvatarTests : IClassFixture<AccountService>
     }
 
     [Fact]
+    public void Each_row_of_the_editor_says_which_layer_it_changes_and_no_caption_lies_under_a_button()
+    {
+        using var scene = Editing("2,5~3,7~4,9~1,21~");
+        // An edit brings up the close and save buttons beside the rows.
+        scene.ClickUnits(122, 42);
+        scene.Step();
+        float h = scene.Kova.heightScale;
+        // The page is drawn inside the account window.
+        var page = scene.Kova.windowGUI;
+        var texts = scene.Gui.DrawList.Commands.OfType<Qel.Platform.Gui.GuiTextCommand>().ToList();
+        float[] rows = [35, 50, 65, 80];
+        for (int layer = 0; layer < 4; layer++)
+        {
+            var drawn = texts.Single(t => t.Text == KOVAAvatar.layerNames[layer]).Rect;
+            var caption = new Qel.Platform.Core.Rect(drawn.X - page.X, drawn.Y - page.Y, drawn.Width, drawn.Height);
+            Assert.Equal((rows[layer] + 7.5f) * h, caption.Y + caption.Height / 2, 1f);
+            // Right of the row's right arrow, left of the close and save buttons.
+            Assert.True(caption.X >= 130 * h && caption.X + caption.Width <= 150 * h, $"{KOVAAvatar.layerNames[layer]} at {caption}");
+        }
+        scene.ClickUnits(160, 50);
+        Assert.Equal("2,5~3,7~4,9~1,21~", scene.Kova.avatar.AvatarString);
+    }
+
+    [Fact]
     public void Close_undoes_the_edits_back_to_the_avatar_received_at_sign_in()
     {
         using var scene = Editing("2,5~3,7~4,9~1,21~");

@@ -63,6 +63,9 @@ public sealed class RankingsTests : IClassFixture<AccountService>
         Assert.Contains(parts[0], texts);
         Assert.Contains("6", texts);
         Assert.Contains("Total\nVotes", texts);
+        // Every column is captioned, the place numbers too, and a short list says what a row does.
+        Assert.All(["Name", "Profile", "Screenshot", "Highlights", KOVARankings.rankCaption], c => Assert.Contains(c, texts));
+        Assert.Contains(KOVARankings.rowHint, texts);
         Assert.Contains(row.ToString(), texts);
         int spinner = scene.Kova.spinnerFrames;
         scene.Step(3);
@@ -116,6 +119,8 @@ public sealed class RankingsTests : IClassFixture<AccountService>
         var texts = scene.Texts.ToHashSet();
         Assert.Contains("p1", texts);
         Assert.DoesNotContain("p40", texts);
+        // A full page has no room for the hint under it.
+        Assert.DoesNotContain(KOVARankings.rowHint, texts);
         Assert.Equal(50001, scene.Kova.rankings.rankingsSSCounterArray.Count);
     }
 

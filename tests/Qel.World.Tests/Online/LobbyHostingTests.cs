@@ -86,7 +86,7 @@ public sealed class LobbyHostingTests
         if (screen == JoinHost.statePlayers) staticV.playerAmount = from;
         else lobby.mapNo = from;
         float h = p.H;
-        // The arrows where they are drawn, left at 60 h and right at 280 h.
+        // The arrows where they are drawn, left from 71 h and right from 291 h.
         p.Click((direction < 0 ? 80 : 300) * h, 130 * h);
         Assert.Equal(expected, screen == JoinHost.statePlayers ? staticV.playerAmount : lobby.mapNo);
     }

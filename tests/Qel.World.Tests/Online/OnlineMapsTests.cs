@@ -37,4 +37,33 @@ public sealed class OnlineMapsTests : IDisposable
         // The offline world keeps its own scene beside the online one of the same map.
         Assert.True(peer.Engine.Scenes.IsRegistered(SceneNames.offlineWorld));
     }
+
+    /// <summary>The haze colour a map's fog keeps above the water.</summary>
+    public static TheoryData<int, int, int, int> Hazes => new()
+    {
+        { 2, 120, 96, 75 },
+        { 4, 32, 34, 36 },
+        { 5, 38, 20, 98 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hazes))]
+    public void TheHazeLiesOverTheFarLandUnderASkyOfItsOwn(int number, int r, int g, int b)
+    {
+        var peer = _h.AddPeer("Star");
+        peer.Run(() => peer.Engine.Scenes.LoadNow(new[] { staticV.mapNo2, staticV.mapNo4, staticV.mapNo5 }[number switch { 2 => 0, 4 => 1, _ => 2 }]));
+        _h.StepSeconds(0.2f);
+        peer.Run(() =>
+        {
+            var fog = peer.Engine.RenderSettings.FogColor;
+            var sky = peer.Engine.FindObjectOfType<Qel.Platform.Rendering.Camera>()!.SkyHorizon;
+            Assert.Equal((r, g, b), Bytes(fog));
+            // Not one band: the sky just over the far hills stands clearly apart from the haze on them.
+            float apart = MathF.Abs(sky.R - fog.R) + MathF.Abs(sky.G - fog.G) + MathF.Abs(sky.B - fog.B);
+            Assert.True(apart > 0.3f, $"the sky's horizon {Bytes(sky)} is the haze's colour {Bytes(fog)}");
+        });
+    }
+
+    static (int, int, int) Bytes(Qel.Platform.Rendering.Color c) =>
+        ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 }

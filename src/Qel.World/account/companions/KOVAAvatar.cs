@@ -79,16 +79,21 @@ public sealed class KOVAAvatar : Component
                 if (KOVAPad.Button(units(115, y, 15, 15), "", skin.GetStyle("arrowR"))) pressed(() => stepPicture(layer, +1));
             }
         }
+        // What each row changes, beside its arrows.
+        GUI.Color = Color.White;
+        var caption = rowCaptionStyle(skin);
+        for (int layer = 0; layer < 4; layer++) GUI.Label(units(131, rowY[layer], 19, 15), layerNames[layer], caption);
         if (AvatarString != AvatarStringOriginal && kova.waitedButton)
         {
             GUI.Color = kova.profileThemeColour;
-            if (KOVAPad.Button(units(145, 35, 30, 30), "", skin.GetStyle("close")))
+            // A little right of the row captions, still inside the page.
+            if (KOVAPad.Button(units(150, 35, 30, 30), "", skin.GetStyle("close")))
             {
                 kova.clickButton();
                 AvatarString = AvatarStringOriginal;
                 setupAvatar();
             }
-            else if (KOVAPad.Button(units(145, 67, 30, 30), "", skin.GetStyle("save")))
+            else if (KOVAPad.Button(units(150, 67, 30, 30), "", skin.GetStyle("save")))
             {
                 kova.clickButton();
                 WWWUpdateAvatar();
@@ -207,6 +212,25 @@ public sealed class KOVAAvatar : Component
         if (KOVA == null) return;
         heightScale = KOVA.heightScale;
         widthScale = KOVA.widthScale;
+    }
+
+    /// <summary>The captions of the editor's rows: background, body, face, hair.</summary>
+    public static readonly string[] layerNames = ["Back", "Body", "Face", "Hair"];
+
+    GUIStyle? _caption;
+    float _captionScale;
+
+    GUIStyle rowCaptionStyle(GUISkin skin)
+    {
+        if (_caption == null || _captionScale != heightScale)
+        {
+            _caption = skin.GetStyle("textMiddle").Clone("avatarRow");
+            _caption.FontSize = Math.Max(6, (int)(7 * heightScale));
+            _caption.Alignment = GuiTextAlign.MiddleLeft;
+            _caption.WordWrap = false;
+            _captionScale = heightScale;
+        }
+        return _caption;
     }
 
     Rect units(Rect r) => units(r.X, r.Y, r.Width, r.Height);

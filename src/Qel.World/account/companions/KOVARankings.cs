@@ -58,12 +58,14 @@ public sealed class KOVARankings : Component, IRankingsPage
         }
         var small = nameFont(skin);
         var middle = skin.GetStyle("textMiddle");
+        float below = rowTop + rowStep;
         for (int i = 1; ; i++)
         {
             int r = i + rankingsPositions;
             float y = rowTop + rowStep * i;
             // Rows below the window are clipped away; a long list costs nothing past its edge.
             if (r < 1 || r >= rankingsArray.Count || y > windowHeightUnits) break;
+            below = y + rowStep + 4;
             rankingsArrayParted = new List<string>(rankingsArray[r].Split('/'));
             GUI.Box(units(15, y, 345, rowHeight), "", inactive);
             GUI.Label(units(0, y, 15, rowHeight), r.ToString(CultureInfo.InvariantCulture), middle);
@@ -76,7 +78,12 @@ public sealed class KOVARankings : Component, IRankingsPage
                 KOVAPad.Button(new Rect(5 * widthScale, y * heightScale, 330 * widthScale, rowHeight * heightScale), "", skin.GetStyle("blank")))
                 openRow(kova, r, part(5));
         }
+        // Under a short list, what a row does.
+        if (below + rowHeight <= windowHeightUnits) GUI.Label(units(15, below, 345, rowHeight), rowHint, small);
     }
+
+    public const string rankCaption = "#";
+    public const string rowHint = "Press a player to see their profile and vote for it.";
 
     void header(GUISkin skin, GUIStyle box)
     {
@@ -86,6 +93,8 @@ public sealed class KOVARankings : Component, IRankingsPage
             ("Name", 15, 140, null), ("Profile", 155, 50, "emojiCool"), ("Screenshot", 205, 53, "emojiHeart"),
             ("Highlights", 258, 50, "emojiLit"), ("Total\nVotes", 308, 52, null),
         ];
+        // The place column: a caption over the numbers, no box (the rows' boxes start beside it).
+        GUI.Label(units(0, 31, 15, 26), rankCaption, middle);
         foreach (var (caption, x, w, icon) in columns)
         {
             GUI.Box(units(x, 31, w, 26), "", box);

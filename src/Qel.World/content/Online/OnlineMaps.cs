@@ -11,6 +11,10 @@ public sealed record OnlineMap(MapDefinition Map, int MapMax = 200, int MapMaxY 
     public bool Fog { get; init; } = true;
     public Qel.Platform.Rendering.Color? FogColor { get; init; }
     public float FogDensity { get; init; } = 0.025f;
+
+    /// <summary>The day sky above the haze (none: the daylight palette's blue).</summary>
+    public Qel.Platform.Rendering.Color? SkyHorizon { get; init; }
+    public Qel.Platform.Rendering.Color? SkyZenith { get; init; }
 }
 
 /// <summary>The five online maps, each its own place: the island valley of the offline world; a lone high
@@ -35,6 +39,7 @@ public static class OnlineMaps
         {
             SceneName = name, Areas = m.Areas, Lakes = m.Lakes, Peaks = m.Peaks, Vorivs = m.Vorivs, SpawnPoints = m.SpawnPoints,
             LooseProps = m.LooseProps, ScatteredTrees = m.ScatteredTrees, ScatteredRocks = m.ScatteredRocks, BuildsHorse = false,
+            FogShare = NearFarShare,
         });
     }
 
@@ -65,8 +70,15 @@ public static class OnlineMaps
         Vorivs = Shops("Picnic", "Stonehenge", "hurdles", "Campsite"),
         SpawnPoints = { new(-60, 40), new(60, 40), new(60, -20), new(-60, -20) },
         LooseProps = { ("ball", new(-50, 30)), ("ball", new(50, 30)), ("crate", new(-68, -30)), ("barrel", new(72, -30)) },
-        ScatteredTrees = 40, ScatteredRocks = 30, BuildsHorse = false,
-    }, MapMax: 145) { FogColor = Air(120, 96, 75) };
+        ScatteredTrees = 40, ScatteredRocks = 30, BuildsHorse = false, FogShare = NearFarShare,
+    }, MapMax: 145)
+    {
+        // a dusty haze over the far hills, under a warm evening sky
+        FogColor = Air(120, 96, 75), SkyHorizon = Air(240, 214, 170), SkyZenith = Air(92, 150, 214),
+    };
+
+    // The online camera sees 200 m, less than the offline one: a little more fog hides where it stops.
+    const float NearFarShare = 0.3f;
 
     static Qel.Platform.Rendering.Color Air(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
@@ -100,7 +112,12 @@ public static class OnlineMaps
         SpawnPoints = { new(-10, 0), new(15, -10), new(0, 40), new(-30, -15) },
         LooseProps = { ("barrel", new(45, 10)), ("barrel", new(-35, 20)), ("crate", new(5, 80)), ("ball", new(0, 0)) },
         ScatteredTrees = 60, ScatteredRocks = 40, BuildsHorse = false,
-    }, MapMax: 145, DefaultLight: 0.5f, SunIntensity: 0.5f) { FogColor = Air(32, 34, 36), FogDensity = 0.065f };
+        // dead grass under a dim sun
+        Grass = (Air(112, 122, 78), Air(72, 84, 56)),
+    }, MapMax: 145, DefaultLight: 0.5f, SunIntensity: 0.5f)
+    {
+        FogColor = Air(32, 34, 36), FogDensity = 0.065f, SkyHorizon = Air(70, 66, 82), SkyZenith = Air(20, 20, 32),
+    };
 
     /// <summary>Another planet: ice caves and snowy mountains over a purple sea.</summary>
     static OnlineMap Earth2(string name) => new(new MapDefinition
@@ -117,5 +134,10 @@ public static class OnlineMaps
         SpawnPoints = { new(0, 30), new(-20, 0), new(20, 40), new(10, -40) },
         LooseProps = { ("ball", new(30, -80)), ("ball", new(50, -85)), ("crate", new(-55, -15)) },
         ScatteredTrees = 45, ScatteredRocks = 45, BuildsHorse = false,
-    }, MapMax: 145, CamFarDist: 240, DefaultLight: 0.9f, SunIntensity: 0.9f) { FogColor = Air(38, 20, 98), FogDensity = 0.035f };
+        // another planet: blue-green turf by a purple sea under a violet sky
+        Grass = (Air(96, 196, 168), Air(58, 150, 138)), Water = Air(150, 80, 190).WithAlpha(0.72f),
+    }, MapMax: 145, CamFarDist: 240, DefaultLight: 0.9f, SunIntensity: 0.9f)
+    {
+        FogColor = Air(38, 20, 98), FogDensity = 0.035f, SkyHorizon = Air(190, 140, 220), SkyZenith = Air(48, 24, 110),
+    };
 }

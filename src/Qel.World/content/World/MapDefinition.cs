@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qel.Platform.Rendering;
 
 namespace Qel.World.Content.World;
 
@@ -41,6 +42,16 @@ public sealed class MapDefinition
     /// <summary>Trees scattered over the meadows outside the areas.</summary>
     public int ScatteredTrees { get; init; } = 140;
     public int ScatteredRocks { get; init; } = 70;
+
+    /// <summary>The meadow's two grass tones (light, dark); none: the daylight palette's.</summary>
+    public (Color light, Color dark)? Grass { get; init; }
+
+    /// <summary>The colour of the sea and the lakes (with its see-through alpha).</summary>
+    public Color Water { get; init; } = Palette.Water;
+
+    /// <summary>The share of the fog density the window draws on this map: low enough that the far areas
+    /// and the range beyond the edge stay in sight, high enough that the far plane is never seen.</summary>
+    public float FogShare { get; init; } = 0.24f;
 
     /// <summary>The offline world builds its horse into the scene; online maps get theirs over the network.</summary>
     public bool BuildsHorse { get; init; } = true;

@@ -343,6 +343,38 @@ public static class Props
         return m.Flat();
     }
 
+    /// <summary>A lighthouse in red and white bands with a lit lantern and a dark cap: the boat yard's mark,
+    /// seen from anywhere on the coast.</summary>
+    public static MeshData Lighthouse(float height)
+    {
+        var m = new MeshData();
+        const int bands = 5;
+        float band = height / bands;
+        for (int i = 0; i < bands; i++)
+        {
+            float r0 = 2.1f - 0.9f * i / bands, r1 = 2.1f - 0.9f * (i + 1) / bands;
+            m.Add(Shapes.Cylinder(r0, r1, band, 14, i % 2 == 0 ? P.Red : P.White), new Vector3(0, i * band, 0));
+        }
+        m.Add(Shapes.Cylinder(1.7f, 1.7f, 0.35f, 14, P.Black), new Vector3(0, height, 0));
+        m.Add(Shapes.Cylinder(0.95f, 0.95f, 1.6f, 10, Color.FromHex(0xFFE9A0)), new Vector3(0, height + 0.35f, 0));
+        m.Add(Shapes.Cone(1.25f, 1.4f, 12, P.Black), new Vector3(0, height + 1.95f, 0));
+        return m.Flat();
+    }
+
+    /// <summary>A small chapel of dark stone with a steep slate roof and a spire over the door.</summary>
+    public static MeshData Chapel()
+    {
+        var stone = Color.FromHex(0x6F6A66);
+        var slate = Color.FromHex(0x35343C);
+        var m = new MeshData().Add(Shapes.Box(new Vector3(5, 4.5f, 8), stone), new Vector3(0, 2.25f, 0));
+        m.Add(Shapes.Extrude([new Vector2(-3, 0), new Vector2(3, 0), new Vector2(0, 3.4f)], 8.6f, slate), new Vector3(0, 4.5f, 0));
+        m.Add(Shapes.Box(new Vector3(2.4f, 7.5f, 2.4f), stone), new Vector3(0, 3.75f, 4.6f));
+        m.Add(Shapes.Cone(1.8f, 5.5f, 4, slate), new Vector3(0, 7.5f, 4.6f), R(0, 45, 0));
+        m.Add(Shapes.Box(new Vector3(1.2f, 2.1f, 0.1f), P.WoodDark), new Vector3(0, 1.05f, 5.85f));
+        m.Add(Shapes.Box(new Vector3(0.9f, 1.4f, 0.1f), Color.FromHex(0xE3B95A)), new Vector3(0, 5.2f, 5.85f));
+        return m.Flat();
+    }
+
     public static MeshData BellShape() => new MeshData().Add(Parts.Lathe(P.Gold, 14, 0.001f, 0, 0.65f, 0.05f, 0.55f, 0.3f, 0.38f, 0.8f, 0.3f, 1.05f, 0.001f, 1.1f), new Vector3(0, -1.1f, 0)).Add(Shapes.Sphere(0.12f, 8, 6, P.Brown), new Vector3(0, -1.15f, 0));
 
     public static MeshData Signpost(Color board)

@@ -18,9 +18,14 @@ public sealed class SkyTint : Component
     public Camera? view;
     public Light? sun;
 
-    /// <summary>The day sky's colours (a map may have its own air); the horizon is the fog's colour too.</summary>
+    /// <summary>The day sky's colours (a map may have its own air); the horizon is the fog's colour too,
+    /// unless the map's air has a colour of its own.</summary>
     public Color dayZenith = P.SkyZenith;
     public Color dayHorizon = P.SkyHorizon;
+
+    /// <summary>The day fog's colour when it is not the sky's: a haze over the far land, with the sky
+    /// above it still reading as sky.</summary>
+    public Color? dayFog;
 
     /// <summary>The weather objects (rain, snow); the first one switched on sets the air.</summary>
     public WeatherMood[] weather = [];
@@ -37,16 +42,18 @@ public sealed class SkyTint : Component
         // Under water the camera shows a solid colour and the fog is the water's.
         if (view == null || view.Clear == CameraClear.SolidColor) return;
         var (zenith, horizon) = SkyFor(Daylight());
+        var fog = FogFor(Daylight(), horizon);
         if (mood != null)
         {
             // Clouds grey the day sky; at night they only lift the dark a little.
             float share = mood.cover * MathF.Sqrt(Daylight());
             zenith = Color.Lerp(zenith, mood.zenith, share);
             horizon = Color.Lerp(horizon, mood.horizon, share);
+            fog = Color.Lerp(fog, mood.horizon, share);
         }
         view.SkyZenith = zenith;
         view.SkyHorizon = horizon;
-        settings.FogColor = horizon;
+        settings.FogColor = fog;
     }
 
     WeatherMood? ActiveWeather()
@@ -61,6 +68,14 @@ public sealed class SkyTint : Component
     {
         if (sun == null || !sun.IsActiveAndEnabled) return 0f;
         return Math.Clamp(sun.Intensity / fullDaylight, 0f, 1f);
+    }
+
+    /// <summary>The fog's colour at a daylight share: the sky's horizon, or the map's own haze going to
+    /// the night's horizon as the light goes.</summary>
+    public Color FogFor(float daylight, Color horizon)
+    {
+        if (dayFog is not { } haze || sun == null || !sun.IsActiveAndEnabled) return horizon;
+        return Color.Lerp(NightHorizon, haze, MathF.Sqrt(daylight));
     }
 
     /// <summary>The sky's colours at a daylight share; without any sun (the horror light) it is black.</summary>

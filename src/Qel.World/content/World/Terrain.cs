@@ -106,14 +106,14 @@ public sealed class Terrain
     public Color ColourAt(float x, float z, float h, Vector3 n)
     {
         float k = Noise.Fbm(x * 0.02f, z * 0.02f, 3, _map.Seed + 11);
-        var grass = Color.Lerp(Palette.GrassLight, Palette.GrassDark, Smooth(k * 1.4f - 0.2f));
+        var (light, dark) = _map.Grass ?? (Palette.GrassLight, Palette.GrassDark);
+        var grass = Color.Lerp(light, dark, Smooth(k * 1.4f - 0.2f));
         float slope = 1 - n.Y;
         var c = grass;
         float sand = Smooth((_map.WaterLevel + 2.6f - h) / 1.6f);
         c = Color.Lerp(c, Palette.Sand, sand);
-        foreach (var area in _map.Areas)
-            if (area.Kind is AreaKind.Beach or AreaKind.BoatYard && Vector2.Distance(new Vector2(x, z), area.Centre) < area.Radius * 1.1f)
-                c = Color.Lerp(c, Palette.Sand, 0.85f);
+        // each area's own ground, so the places read from afar
+        c = AreaGround.Over(_map, c, x, z);
         // high ground turns to rock on gentler slopes, so the mountains read as mountains, not green hills
         float high = Smooth((h - 14) / 12);
         c = Color.Lerp(c, Palette.Rock, Smooth((slope - 0.22f + high * 0.14f) / 0.16f));

@@ -99,6 +99,8 @@ public static class Vorivs
         shadowText.CharacterSize = text.CharacterSize;
         shadowText.Anchor = text.Anchor;
         shadowText.Color = new Color(0, 0, 0, 0.45f);
+        // the shadow is its child, so it shrinks with it
+        label.AddComponent<LabelSizeCap>();
         return new VorivParts(root, volume, extra, label);
     }
 

@@ -47,6 +47,7 @@ public static class WorldBuilder
         e.RenderSettings.FogColor = P.SkyHorizon;
         // exactly this density: the horse's underwater switch trades it for 0.15 below the surface
         e.RenderSettings.FogDensity = 0.025f;
+        e.RenderSettings.FogDensityScale = map.FogShare;
 
         var brainGo = new GameObject(e, ControllerName);
         var rig = brainGo.AddComponent<WorldRig>();
@@ -184,7 +185,7 @@ public static class WorldBuilder
         var map = kit.Map;
         // Out to the horizon, so the sea beyond the edge is sea too; the ripples keep their size (11 m).
         float size = (map.HalfSize + Horizon.Reach) * 2;
-        var mat = new Material("water", ShaderKind.Transparent) { Color = P.Water, MainTexture = WaterTexture.Value, MainTextureScale = new Vector2(size / 11f) };
+        var mat = new Material("water", ShaderKind.Transparent) { Color = map.Water, MainTexture = WaterTexture.Value, MainTextureScale = new Vector2(size / 11f) };
         var surface = new GameObject(kit.Engine, "Water surface");
         surface.Transform.SetParent(kit.Root.Transform, false);
         surface.Transform.Position = new Vector3(0, map.WaterLevel, 0);

@@ -68,6 +68,28 @@ public sealed class WorldKit
         acc.Add(make(), MeshData.Place(position, MathUtil.Euler(0, yaw, 0), new Vector3(scale)));
     }
 
+    // The landmarks' own "chunk": one object at the origin that the distance rule never switches off.
+    static readonly (int, int) LandmarkKey = (int.MinValue, int.MinValue);
+
+    /// <summary>A static piece that stays drawn however far the horse is (the castle, the city's roofs, the
+    /// forest, the lighthouse...), so the map's places can be told apart from afar. Drawn in one merged
+    /// mesh; its solid boxes still go with the chunk it stands in.</summary>
+    public void Landmark(Func<MeshData> make, Vector3 position, float yaw = 0, float scale = 1)
+    {
+        if (!_chunks.ContainsKey(LandmarkKey))
+        {
+            var go = new GameObject(Engine, "Landmarks");
+            go.Transform.SetParent(Root.Transform, false);
+            _chunks[LandmarkKey] = go;
+        }
+        if (_built != null) return;
+        if (!_meshes.TryGetValue(LandmarkKey, out var acc)) _meshes[LandmarkKey] = acc = new MeshData();
+        acc.Add(make(), MeshData.Place(position, MathUtil.Euler(0, yaw, 0), new Vector3(scale)));
+    }
+
+    /// <summary>The object holding the landmarks (never culled), or null when the map has none.</summary>
+    public GameObject? Landmarks => _chunks.GetValueOrDefault(LandmarkKey);
+
     /// <summary>A solid box (a wall, a house, a trunk) in world space.</summary>
     public GameObject Solid(string name, Vector3 centre, Vector3 size, float yaw = 0)
     {
@@ -94,7 +116,7 @@ public sealed class WorldKit
     }
 
     /// <summary>Turns the collected pieces into one renderer per chunk (split if a chunk grows too big).
-    /// Returns the chunk objects, which the world controller culls by distance.</summary>
+    /// Returns the chunk objects, which the world controller culls by distance (not the landmarks).</summary>
     public List<GameObject> Finish(out Dictionary<(int, int), List<Mesh>> meshes)
     {
         meshes = _built?.ToDictionary(p => p.Key, p => p.Value) ?? _meshes.ToDictionary(p => p.Key, p =>
@@ -112,6 +134,6 @@ public sealed class WorldKit
                 r.Materials = new[] { StaticMaterial };
             }
         }
-        return _chunks.Values.ToList();
+        return _chunks.Where(c => c.Key != LandmarkKey).Select(c => c.Value).ToList();
     }
 }

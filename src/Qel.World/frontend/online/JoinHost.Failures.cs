@@ -31,6 +31,7 @@ public partial class JoinHost
     void OnFailedToConnectToMasterServer(NetworkConnectionError error)
     {
         Log.Info("Cannot MS connect: " + error);
+        masterSilent = true;
         // A server already started here is not torn down: the level loader has taken over.
         if (state == stateLoading || _switching) return;
         header = backupHeader;

@@ -40,6 +40,7 @@ public partial class JoinHost
     {
         if (!ready) return;
         var shown = rows;
+        // With nothing listed "A" does nothing: a player pressing it while waiting for a game must not end up hosting.
         if (shown.Count > 0) join(shown[0]);
     }
 }

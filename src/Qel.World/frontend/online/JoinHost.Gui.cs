@@ -39,9 +39,10 @@ public partial class JoinHost
     {
         if (GUI.Button(new Rect(W - 55 * h - n, 70 * h, 50 * h, 50 * h), "", "filter" + filterStatus)) toggleFilter();
         if (GUI.Button(new Rect(W - 115 * h - n, 70 * h, 50 * h, 50 * h), "", "host")) beginHosting();
-        GUI.Label(new Rect(W - 115 * h - n, 130 * h, 120 * h, 80 * h), "", "speech");
+        // The bubble stays inside the screen's right edge, its text centred on the bubble's body.
+        GUI.Label(new Rect(W - 125 * h - n, 130 * h, 120 * h, 80 * h), "", "speech");
         text.FontSize = (int)(14 * h);
-        GUI.Label(new Rect(W - 112 * h - n, 132 * h, 106 * h, 61 * h), header, text);
+        GUI.Label(new Rect(W - 118 * h - n, 132 * h, 106 * h, 61 * h), header, text);
         GUI.Label(new Rect(W - n, 220 * h, -100 * h, 100 * h), "", "horsePose3");
 
         var shown = ready ? rows : [];
@@ -55,11 +56,7 @@ public partial class JoinHost
             t += 40;
         }
         windowSize = t;
-        if (shown.Count == 0)
-        {
-            text.FontSize = (int)(14 * h);
-            GUI.Label(new Rect(0, 10 * h, 295 * w + 45, 40 * h), loadingText, text);
-        }
+        if (shown.Count == 0) EmptyList(w, h, text);
         GUI.EndScrollView();
     }
 
@@ -86,8 +83,9 @@ public partial class JoinHost
         GUI.Label(new Rect(h + n, h, 400 * h, 200 * h), "", "speech");
         if (waited && GUI.Button(new Rect(5 * h + n, 175 * h, 60 * h, 60 * h), "", "arrowL")) backToList();
 
-        var screenText = new Rect(10 * h + n, 10 * h, 355 * h, 140 * h);
-        var valueLine = new Rect(10 * h + n, 110 * h, 355 * h, 40 * h);
+        // Texts and arrows centred on the bubble (it spans 1 to 401 units).
+        var screenText = new Rect(23.5f * h + n, 10 * h, 355 * h, 140 * h);
+        var valueLine = new Rect(23.5f * h + n, 110 * h, 355 * h, 40 * h);
         switch (state)
         {
             case stateTest:
@@ -95,16 +93,17 @@ public partial class JoinHost
                 if (staticV.connectionType.Length > 0) Next(h, n, W);
                 break;
             case statePlayers:
-                GUI.Label(new Rect(10 * h + n, 10 * h, 355 * h, 100 * h), playersText, text);
+                GUI.Label(new Rect(23.5f * h + n, 10 * h, 355 * h, 100 * h), playersText, text);
                 GUI.Label(valueLine, "Players :  " + staticV.playerAmount + " /" + playerMax, text);
                 Arrows(h, n);
                 Next(h, n, W);
                 break;
             case stateMap:
-                GUI.Label(new Rect(10 * h + n, 10 * h, 355 * h, 100 * h), "Map:\n" + staticV.mapType, text);
+                GUI.Label(new Rect(23.5f * h + n, 10 * h, 355 * h, 100 * h), "Map:\n" + staticV.mapType, text);
                 GUI.Label(valueLine, mapNo + " / " + mapNoTotal, text);
                 Arrows(h, n);
-                if (waited && GUI.Button(new Rect(W - 150 * h - n, 115 * h, 200 * h, 200 * h), "", "star")) forward();
+                // The star whole on screen, the arrow on its right arm.
+                if (waited && GUI.Button(new Rect(W - 180 * h - n, 120 * h, 175 * h, 175 * h), "", "star")) forward();
                 GUI.Label(new Rect(W - 65 * h - n, 185 * h, 60 * h, 60 * h), "", "arrowR");
                 break;
             default:
@@ -115,8 +114,8 @@ public partial class JoinHost
 
     void Arrows(float h, float n)
     {
-        if (GUI.Button(new Rect(60 * h + n, 110 * h, 40 * h, 40 * h), "", "arrowL")) step(-1);
-        if (GUI.Button(new Rect(280 * h + n, 110 * h, 40 * h, 40 * h), "", "arrowR")) step(1);
+        if (GUI.Button(new Rect(71 * h + n, 110 * h, 40 * h, 40 * h), "", "arrowL")) step(-1);
+        if (GUI.Button(new Rect(291 * h + n, 110 * h, 40 * h, 40 * h), "", "arrowR")) step(1);
     }
 
     void Next(float h, float n, float W)

@@ -20,7 +20,8 @@ public partial class VCIPTerms
         GUI.Box(new Rect(1240 * h, H / 2 - 160 * h, -620 * h, 320 * h), "", "bg11");
         GUI.Label(new Rect(W - 280 * h - n, 150 * h, 150 * h, 150 * h), "", "horsePose1");
         GUI.Label(new Rect(W - n, 0, -400 * h, 200 * h), "", "speech");
-        GUI.Label(new Rect(W - 365 * h - n, 5 * h, 360 * h, 150 * h), header, "textwhite8");
+        // The text centred on the mirrored bubble's body (W − 400 h to W).
+        GUI.Label(new Rect(W - 380 * h - n, 5 * h, 360 * h, 150 * h), header, "textwhite8");
 
         if (waited && GUI.Button(new Rect(5 * h + n, 175 * h, 60 * h, 60 * h), "", "arrowL")) back();
         if (waited && next != NextStep.none)
