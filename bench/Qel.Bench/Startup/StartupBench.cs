@@ -5,20 +5,23 @@ namespace Qel.Bench.Startup;
 /// <summary>Start of the game to its first menu frame, against a bare Raylib-cs program that opens a
 /// window of the same size and draws one frame. Both run as fresh processes (runtime start included),
 /// alternately, and the medians are compared. Needs a display (run under xvfb-run).
-/// Arguments: [runs] (default 7). Run `dotnet build -c Release` first: the game is started from its
-/// build folder.</summary>
+/// Arguments: [runs] (default 7) [--game PROGRAM]. Without --game the game is started from its build
+/// folder (run `dotnet build -c Release` first); with it, the given program, e.g. the shipped package's
+/// `qelworld` made by scripts/publish.sh, which is compiled ahead of time.</summary>
 public static class StartupBench
 {
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "--bare") return BareWindow();
         int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
+        int gameAt = Array.IndexOf(args, "--game");
+        string? program = gameAt >= 0 && gameAt + 1 < args.Length ? Path.GetFullPath(args[gameAt + 1]) : null;
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
         {
             Console.WriteLine("startup: skipped (no display; run under xvfb-run)");
             return 0;
         }
-        string game = Path.Combine(BenchPaths.RepositoryRoot(), "src/Qel.Desktop/bin/Release/net10.0/qelworld.dll");
+        string game = program ?? Path.Combine(BenchPaths.RepositoryRoot(), "src/Qel.Desktop/bin/Release/net10.0/qelworld.dll");
         if (!File.Exists(game))
         {
             Console.WriteLine($"startup: skipped ({game} is not built)");
@@ -29,18 +32,20 @@ public static class StartupBench
         var full = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            bare.Add(TimeProcess(bench, "StartupBench --bare"));
+            bare.Add(TimeProcess("dotnet", $"\"{bench}\" StartupBench --bare"));
             string data = Directory.CreateTempSubdirectory("qel-start").FullName;
-            full.Add(TimeProcess(game, $"--frames 1 --no-services --data-dir \"{data}\""));
+            string gameArgs = $"--frames 1 --no-services --data-dir \"{data}\"";
+            full.Add(program != null ? TimeProcess(program, gameArgs) : TimeProcess("dotnet", $"\"{game}\" {gameArgs}"));
             Directory.Delete(data, true);
         }
+        Console.WriteLine($"game: {game}");
         BenchReport.Row("start to first menu frame (s)", Median(full), Median(bare), target: 2.0);
         return 0;
     }
 
-    static double TimeProcess(string dll, string arguments)
+    static double TimeProcess(string program, string arguments)
     {
-        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        var info = new ProcessStartInfo(program, arguments)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
