@@ -56,4 +56,12 @@ public class LabelSizeCapTests(BuiltWorld world) : IClassFixture<BuiltWorld>
         Assert.True(labels.Count >= 15, $"only {labels.Count} keeper labels");
         Assert.All(labels, l => Assert.NotNull(l.GetComponent<LabelSizeCap>()));
     }
+
+    [Fact]
+    public void TheHorsesNameCarriesTheCapToo()
+    {
+        var names = world.All.Where(o => o.Name == "NameLabel").ToList();
+        Assert.NotEmpty(names);
+        Assert.All(names, n => Assert.NotNull(n.GetComponent<LabelSizeCap>()));
+    }
 }

@@ -4,6 +4,7 @@ using Qel.Platform.Rendering;
 using Qel.Platform.Rendering.Procedural;
 using Qel.World.Content.Kit;
 using Qel.World.Content.Wearables;
+using Qel.World.Content.World;
 
 namespace Qel.World.Content.Horse;
 
@@ -130,6 +131,8 @@ public static class HorseBuilder
 
         var text = HorseParts.Text(e, at, "NameLabel", new Vector3(0, 2.75f, 0.2f), "a horse", 48, 0.07f, Color.White);
         text.RendererEnabled = false;
+        // Another player's horse, or the shop camera, can bring the name right up to the lens.
+        text.GameObject.AddComponent<LabelSizeCap>();
         g[HorseSlots.NameLabel] = text.GameObject;
         var shadowText = HorseParts.Text(e, text.Transform, "NameLabelShadow", new Vector3(0.025f, -0.025f, -0.02f), text.Text, 48, 0.07f, new Color(0, 0, 0, 0.5f));
         shadowText.RendererEnabled = false;
