@@ -58,7 +58,8 @@ public static class WorldBench
         }
         var engine = NewEngine(backend);
         var window = (RaylibRenderer)backend;
-        using var bare = new BareReplay();
+        // The replay's shaders live in the window's GL context: they go before the window does.
+        var bare = new BareReplay();
         var record = new FrameRecord();
         try
         {
@@ -85,6 +86,7 @@ public static class WorldBench
         }
         finally
         {
+            bare.Dispose();
             engine.Shutdown();
             backend.Close();
         }
