@@ -10,6 +10,13 @@ public static class BenchReport
         string verdict = ratio <= target ? "met" : "not met";
         Console.WriteLine($"{what,-44} now {now,10:F3}  anchor {anchor,10:F3}  ratio {ratio,6:F2}x  target <= {target:F2}x  {verdict}");
     }
+
+    /// <summary>The middle value (the upper one of an even count); NaN when nothing was measured.</summary>
+    public static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
+    }
 }
 
 public static class BenchPaths
@@ -21,4 +28,7 @@ public static class BenchPaths
             if (File.Exists(Path.Combine(dir.FullName, "QelWorld.slnx"))) return dir.FullName;
         return Directory.GetCurrentDirectory();
     }
+
+    /// <summary>The game as `dotnet build -c Release` leaves it.</summary>
+    public static string GameBuild() => Path.Combine(RepositoryRoot(), "src/Qel.Desktop/bin/Release/net10.0/qelworld.dll");
 }

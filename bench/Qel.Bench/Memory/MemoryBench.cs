@@ -30,7 +30,7 @@ public static class MemoryBench
             Console.WriteLine("memory: skipped (reads the resident set from /proc)");
             return 0;
         }
-        string game = Path.Combine(BenchPaths.RepositoryRoot(), "src/Qel.Desktop/bin/Release/net10.0/qelworld.dll");
+        string game = BenchPaths.GameBuild();
         if (!File.Exists(game))
         {
             Console.WriteLine($"memory: skipped ({game} is not built)");
@@ -57,9 +57,9 @@ public static class MemoryBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory run {i}: bare window {bare[^1]:F0} MB, offline world {world[^1]:F0} MB (peak {peaks[^1]:F0} MB)"));
         }
         double target = GoalMegabytes / BareWindowMegabytes;
-        BenchReport.Row("resident memory, offline world (MB)", Median(world), Median(bare), target);
+        BenchReport.Row("resident memory, offline world (MB)", BenchReport.Median(world), BenchReport.Median(bare), target);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"offline world resident {Median(world):F0} MB (peak {Median(peaks):F0} MB), goal at most {GoalMegabytes:F0} MB: {(Median(world) <= GoalMegabytes ? "met" : "not met")}"));
+            $"offline world resident {BenchReport.Median(world):F0} MB (peak {BenchReport.Median(peaks):F0} MB), goal at most {GoalMegabytes:F0} MB: {(BenchReport.Median(world) <= GoalMegabytes ? "met" : "not met")}"));
         return 0;
     }
 
@@ -95,7 +95,7 @@ public static class MemoryBench
         if (samples.Count == 0) return (double.NaN, double.NaN);
         var late = samples.Where(x => x.At >= seconds * 2 / 3).Select(x => x.Megabytes).ToList();
         if (late.Count == 0) late = samples.Select(x => x.Megabytes).ToList();
-        return (Median(late), samples.Max(x => x.Megabytes));
+        return (BenchReport.Median(late), samples.Max(x => x.Megabytes));
     }
 
     static double? ResidentMegabytes(int pid)
@@ -131,9 +131,4 @@ public static class MemoryBench
         return 0;
     }
 
-    static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
 }

@@ -62,13 +62,13 @@ public static class OnlineCostBench
         Console.WriteLine($"online cost: {players} players and a host, {seconds:F0} s at 50 frames a second ({clock.Elapsed.TotalSeconds:F0} s real), {swarm.Host!.Horses.Length} horses on the host");
         Console.WriteLine($"host game frame: {Stats(host)} (goal: median at most {HostBudgetMs} ms)");
         Console.WriteLine($"player game frame: {Stats(player)}");
-        BenchReport.Row($"host frame, {swarm.Host!.Horses.Length} online horses, median (ms)", Median(host) * 1000, HostBudgetMs, target: 1.0);
+        BenchReport.Row($"host frame, {swarm.Host!.Horses.Length} online horses, median (ms)", BenchReport.Median(host) * 1000, HostBudgetMs, target: 1.0);
         return 0;
     }
 
     static Process? StartBots(int port, int count)
     {
-        string dll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Qel.Desktop/bin/Release/net10.0/qelworld.dll"));
+        string dll = BenchPaths.GameBuild();
         if (!File.Exists(dll))
         {
             Console.Error.WriteLine($"online cost: build the game first ({dll} is missing)");
@@ -88,7 +88,6 @@ public static class OnlineCostBench
 
     const double HostBudgetMs = 2.0;
 
-    static double Median(List<double> seconds) => seconds.Order().ElementAt(seconds.Count / 2);
 
     static string Stats(List<double> seconds)
     {

@@ -123,7 +123,7 @@ public static class PhysicsBench
             withScenery.Add(b / 20);
             Console.WriteLine($"scenery round {round}: fixed step {a / 20:F2} ms, with 2000 static colliders {b / 20:F2} ms");
         }
-        BenchReport.Row("fixed step, 2000 static colliders (ms)", Median(withScenery), Median(bare), target: 1.25);
+        BenchReport.Row("fixed step, 2000 static colliders (ms)", BenchReport.Median(withScenery), BenchReport.Median(bare), target: 1.25);
     }
 
     static (Engine Engine, PhysicsWorld World) LooseBodies(int seed, bool scenery)
@@ -163,7 +163,6 @@ public static class PhysicsBench
         return (engine, world);
     }
 
-    static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     static float Height(float x, float z) => 6f * MathF.Sin(x * 0.02f) * MathF.Cos(z * 0.03f) + 0.8f * MathF.Sin(x * 0.3f + z * 0.2f);
 

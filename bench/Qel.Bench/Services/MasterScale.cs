@@ -77,9 +77,9 @@ public static class MasterScale
             using var bareAsker = new Asker(new IPEndPoint(IPAddress.Loopback, bare.Port));
             var (bareTimes, _) = TimeLists(bareAsker, asks);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"master server           one full list: {Median(times):0.00} ms median, {(times.Count == 0 ? double.NaN : times[^1]):0.00} ms max of {times.Count}, {listed} hosts in {one.LastParts.Count} packets"));
+                $"master server           one full list: {BenchReport.Median(times):0.00} ms median, {(times.Count == 0 ? double.NaN : times[^1]):0.00} ms max of {times.Count}, {listed} hosts in {one.LastParts.Count} packets"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bare UDP answer         the same packets: {Median(bareTimes):0.00} ms median, {(bareTimes.Count == 0 ? double.NaN : bareTimes[^1]):0.00} ms max"));
+                $"bare UDP answer         the same packets: {BenchReport.Median(bareTimes):0.00} ms median, {(bareTimes.Count == 0 ? double.NaN : bareTimes[^1]):0.00} ms max"));
 
             var finished = 0L;
             var lost = 0L;
@@ -96,7 +96,7 @@ public static class MasterScale
             Task.WaitAll(workers);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"master server           full lists answered: {finished / until.Elapsed.TotalSeconds:0.0} a second to {askers} askers, {lost} incomplete"));
-            BenchReport.Row($"master list of {listed} hosts, median (ms)", Median(times), Median(bareTimes), target: 1.0 / Math.Max(Median(bareTimes), 1e-3));
+            BenchReport.Row($"master list of {listed} hosts, median (ms)", BenchReport.Median(times), BenchReport.Median(bareTimes), target: 1.0 / Math.Max(BenchReport.Median(bareTimes), 1e-3));
             return 0;
         }
         finally
@@ -124,7 +124,6 @@ public static class MasterScale
         return (times, listed);
     }
 
-    static double Median(List<double> sorted) => sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
 
     /// <summary>The bytes LiteNetLib puts before an unconnected message, learnt from a real send.</summary>
     static byte[] UnconnectedHeader()

@@ -21,7 +21,7 @@ public static class StartupBench
             Console.WriteLine("startup: skipped (no display; run under xvfb-run)");
             return 0;
         }
-        string game = program ?? Path.Combine(BenchPaths.RepositoryRoot(), "src/Qel.Desktop/bin/Release/net10.0/qelworld.dll");
+        string game = program ?? BenchPaths.GameBuild();
         if (!File.Exists(game))
         {
             Console.WriteLine($"startup: skipped ({game} is not built)");
@@ -39,7 +39,7 @@ public static class StartupBench
             Directory.Delete(data, true);
         }
         Console.WriteLine($"game: {game}");
-        BenchReport.Row("start to first menu frame (s)", Median(full), Median(bare), target: 2.0);
+        BenchReport.Row("start to first menu frame (s)", BenchReport.Median(full), BenchReport.Median(bare), target: 2.0);
         return 0;
     }
 
@@ -57,11 +57,6 @@ public static class StartupBench
         return sw.Elapsed.TotalSeconds;
     }
 
-    static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
 
     /// <summary>The anchor: what opening a window and drawing one frame costs with nothing else.</summary>
     static int BareWindow()

@@ -120,7 +120,7 @@ public static class WorldBench
                 }
             }
         }
-        return (Median(game), Median(anchor));
+        return (BenchReport.Median(game), BenchReport.Median(anchor));
     }
 
     static double Time(Action frame)
@@ -138,11 +138,6 @@ public static class WorldBench
         if (window.CaptureFramePng() is { } png) File.WriteAllBytes(file, png);
     }
 
-    static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
 
     static Engine NewEngine(IRenderBackend? window)
     {
