@@ -88,7 +88,8 @@ public static class AccountLoad
         }
     }
 
-    static async Task<(bool error, string body)> Post(HttpClient http, Uri accountBase, AccountRequest request)
+    /// <summary>One account request: an error when the service refused it or did not answer, and the body it sent.</summary>
+    internal static async Task<(bool error, string body)> Post(HttpClient http, Uri accountBase, AccountRequest request)
     {
         try
         {

@@ -135,7 +135,7 @@ public static class ServicesScale
             await Parallel.ForEachAsync(Enumerable.Range(0, players.Length), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
             {
                 var record = new AccountRecord();
-                var (error, body) = await Post(http, At(i), AccountRequests.login(players[i], "Scale" + i, ""));
+                var (error, body) = await AccountLoad.Post(http, At(i), AccountRequests.login(players[i], "Scale" + i, ""));
                 if (record.takeLogin(body, error, out var text) != LoginOutcome.Taken) throw new InvalidOperationException("sign-in failed: " + text);
                 codes[i] = record.friendCodeClient;
             });
@@ -148,7 +148,7 @@ public static class ServicesScale
                 var a = await anchor(1.0, warmup);
                 pairs.Add((await Phase(1.0, clients, Cpu, async n =>
                 {
-                    var (error, body) = await Post(http, At(n), AccountRequests.login(players[n % players.Length], "", ""));
+                    var (error, body) = await AccountLoad.Post(http, At(n), AccountRequests.login(players[n % players.Length], "", ""));
                     return !error && body.StartsWith("KOVA|", StringComparison.Ordinal);
                 }, warmup), a));
             }
@@ -158,7 +158,7 @@ public static class ServicesScale
             Report(name, "sign-in", Merge(pairs.Select(p => p.signIns)));
             Report(name, "profile read", await Phase(seconds, clients, Cpu, async n =>
             {
-                var (error, body) = await Post(http, At(n), AccountRequests.friendProfile(codes[(n * 7 + 3) % codes.Length]));
+                var (error, body) = await AccountLoad.Post(http, At(n), AccountRequests.friendProfile(codes[(n * 7 + 3) % codes.Length]));
                 return !error && body.StartsWith("KOVA|", StringComparison.Ordinal);
             }));
             return (name, signIns, before);
@@ -166,19 +166,6 @@ public static class ServicesScale
         finally
         {
             foreach (var node in nodes) node.Dispose();
-        }
-    }
-
-    static async Task<(bool error, string body)> Post(HttpClient http, Uri accountBase, AccountRequest request)
-    {
-        try
-        {
-            using var answer = await http.PostAsync(new Uri(accountBase, request.endpoint), new FormUrlEncodedContent(request.fields));
-            return (!answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
-        }
-        catch (HttpRequestException)
-        {
-            return (true, "");
         }
     }
 
