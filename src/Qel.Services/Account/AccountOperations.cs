@@ -21,9 +21,13 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         {
             case 1:
                 var seen = SignInIds.Hashes(services.Key, f["DeviceIDClient"], userId);
-                var signedIn = await Write((c, t) => SignIn(c, t, userKey, seen, f, now));
+                // The name is cleaned before the write, so the one writer of a SQLite store does not wait on the setting.
+                var rawName = f["DisplayNameClient"];
+                var name = rawName.Length == 0 ? "" : TextRules.DisplayName(rawName, services.Database.Read(c => Settings.Count(c, null, Settings.NameLength)));
+                var signedIn = await Write((c, t) => SignIn(c, t, userKey, seen, name, f, now));
                 // SQLite has one writer for all requests: the answer is read after the commit, beside it.
-                return signedIn.Answer ?? services.Database.Read(c => SignInAnswer(c, null, signedIn.Row, signedIn.HolderKey, now));
+                return signedIn.Answer ?? services.Database.Read(c =>
+                    AccountStore.ById(c, null, signedIn.Id) is { } row ? SignInAnswer(c, null, row, signedIn.HolderKey, now) : Reply.Unknown);
             case 4:
                 var hash = f["SSHashClient"];
                 if (hash.Length > 0 && !ScreenshotShelf.IsHash(hash)) return Reply.BadRequest;
@@ -36,30 +40,32 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     /// <summary>One write transaction; on a shared database it may run more than once, so it touches nothing else.</summary>
     Task<T> Write<T>(Func<DbConnection, DbTransaction, T> work) => services.Database.WriteAsync(work);
 
-    /// <summary>A sign-in as written: the row as it now stands, and the answer when it was made in the same transaction.</summary>
-    readonly record struct SignedIn(AccountRow Row, string HolderKey, Reply? Answer);
+    /// <summary>A sign-in as written: the account's id, and the answer when it was made in the same transaction.</summary>
+    readonly record struct SignedIn(long Id, string HolderKey, Reply? Answer);
 
-    SignedIn SignIn(DbConnection c, DbTransaction t, byte[] userKey, (byte[]?, byte[]?) seen, AccountFields f, DateTimeOffset now)
+    SignedIn SignIn(DbConnection c, DbTransaction t, byte[] userKey, (byte[]?, byte[]?) seen, string name, AccountFields f, DateTimeOffset now)
     {
-        var row = AccountStore.FindOrCreate(c, t, userKey, now);
-        AccountStore.RefreshAllowances(c, t, row, now);
         var game = f.Number("OnlineStatusClient") is { } g and >= 1 and <= 99 ? g : 1;
-        var name = TextRules.DisplayName(f["DisplayNameClient"], Settings.Count(c, t, Settings.NameLength));
         var holderKey = f["StaffKeyClient"];
         if (!StaffKey.IsHolderKey(holderKey)) holderKey = "";
-        var stamp = AccountStore.Stamp(now);
-        AccountStore.Update(c, t, row.Id, "last_online = $now, last_game = $g, display_name = CASE WHEN $n = '' THEN display_name ELSE $n END, " +
-            "holder_key = CASE WHEN $hk = '' THEN holder_key ELSE $hk END",
-            ("$now", stamp), ("$g", game), ("$n", name), ("$hk", holderKey));
+        const string assignments = "last_online = $now, last_game = $g, display_name = CASE WHEN $n = '' THEN display_name ELSE $n END, " +
+            "holder_key = CASE WHEN $hk = '' THEN holder_key ELSE $hk END";
+        (string, object?)[] values = [("$now", AccountStore.Stamp(now)), ("$g", game), ("$n", name), ("$hk", holderKey)];
+        // SQLite's one writer takes back only what the write needs; the whole row is read beside it after the
+        // commit. On a database server the row comes back with the change, saving a round trip.
+        var sqlite = services.Database.Engine == DatabaseEngine.Sqlite;
+        AccountRow? Stamped() => sqlite ? AccountStore.TouchByKey(c, t, userKey, assignments, values) : AccountStore.UpdateByKey(c, t, userKey, assignments, values);
+        // A known player is found and stamped in one statement; a new one is made first.
+        var row = Stamped();
+        if (row is null)
+        {
+            AccountStore.FindOrCreate(c, t, userKey, now);
+            row = Stamped()!;
+        }
+        AccountStore.RefreshAllowances(c, t, row, now);
         StoreHighlights(c, t, row.Id, game, f["HighlightsClient"]);
         SignInIds.Record(c, t, row.Id, seen, now);
-        // The row as the update above left it, without reading it back.
-        var fresh = row;
-        fresh.LastOnline = stamp;
-        fresh.LastGame = game;
-        if (name.Length > 0) fresh.DisplayName = name;
-        if (holderKey.Length > 0) fresh.HolderKey = holderKey;
-        return new SignedIn(fresh, holderKey, services.Database.Engine == DatabaseEngine.Sqlite ? null : SignInAnswer(c, t, fresh, holderKey, now));
+        return new SignedIn(row.Id, holderKey, sqlite ? null : SignInAnswer(c, t, row, holderKey, now));
     }
 
     Reply SignInAnswer(DbConnection c, DbTransaction? t, AccountRow row, string holderKey, DateTimeOffset now)

@@ -72,6 +72,18 @@ public static class AccountStore
         return row;
     }
 
+    /// <summary>Changes the account of a platform id hash and answers the row as it now stands, or null when there is none.</summary>
+    public static AccountRow? UpdateByKey(DbConnection c, DbTransaction t, byte[] userKey, string assignments, params (string name, object? value)[] parameters) =>
+        One(c, t, $"UPDATE accounts SET {assignments} WHERE user_key = $k RETURNING {AccountRow.Columns};", [.. parameters, ("$k", userKey)]);
+
+    /// <summary>The same change, answering only the id and allowance day: enough for the rest of a write that reads the row after it.</summary>
+    public static AccountRow? TouchByKey(DbConnection c, DbTransaction t, byte[] userKey, string assignments, params (string name, object? value)[] parameters)
+    {
+        using var command = ServicesDatabase.Command(c, t, $"UPDATE accounts SET {assignments} WHERE user_key = $k RETURNING id, allowance_day;", [.. parameters, ("$k", userKey)]);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new AccountRow { Id = reader.GetInt64(0), AllowanceDay = reader.GetString(1) } : null;
+    }
+
     public static int Update(DbConnection c, DbTransaction t, long id, string assignments, params (string name, object? value)[] parameters) =>
         ServicesDatabase.Execute(c, t, $"UPDATE accounts SET {assignments} WHERE id = $id;", [.. parameters, ("$id", id)]);
 
