@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Qel.Platform.Core;
 
@@ -37,6 +39,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     int _syncedHierarchy = -1;
     int _syncedBindings = -1;
 
+    static bool BothFixed(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+
     public PhysicsWorld()
     {
         // Contacts are solved in a repeatable order, so the same throw plays out the same way every run
@@ -44,6 +49,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         Jitter = new World { SolveMode = SolveMode.Deterministic };
         Jitter.BroadPhaseFilter = _filter;
         Jitter.NarrowPhaseFilter = _filter;
+        // Two pieces of fixed scenery never touch, so their pairs are kept out of the broad phase: a map's
+        // fences and rocks lying on its terrain would otherwise be thousands of pairs walked every step.
+        Jitter.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b) && !BothFixed(a, b);
         _triggers = new TriggerTracker(this);
         _contacts = new ContactTracker();
     }

@@ -109,8 +109,12 @@ public class SceneChangeTests
         s.Floor();
         for (int i = 0; i < 50; i++) s.Box("Fence" + i, new Vector3(i - 25, 0.5f, 10), new Vector3(0.8f, 1, 0.8f));
         s.Run(0.1f);
-        // Scenery has nothing to simulate: it must not stay awake for the simulation's sleep delay.
+        // Scenery has nothing to simulate: it must not stay awake for the simulation's sleep delay,
+        // nor leave pairs of fence and floor for the broad phase to walk every step.
         Assert.Equal(0, s.World.Jitter.RigidBodies.ActiveCount);
+        int sceneryPairs = 0;
+        s.World.Jitter.DynamicTree.EnumerateOverlaps((a, b) => sceneryPairs++);
+        Assert.Equal(0, sceneryPairs);
 
         var ball = s.Ball("Ball", new Vector3(0, 3, 10), radius: 0.3f);
         s.Run(2f);
