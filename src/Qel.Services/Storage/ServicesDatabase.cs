@@ -23,6 +23,8 @@ public sealed class ServicesDatabase : IDisposable
     readonly ConcurrentBag<SqliteConnection> readers = [];
     bool disposed;
 
+    static ServicesDatabase() => SqliteStartup.CountNoAllocations();
+
     ServicesDatabase(DatabaseTarget target)
     {
         Target = target;
