@@ -82,10 +82,14 @@ public static class ServicesScale
         {
             try { Directory.Delete(sqliteDir, recursive: true); } catch (IOException) { }
         }
+        // The store alone, with no request handling: how far the endpoint could go on this machine.
+        var floor = await SignInFloor.PerSecond(players, clients, Math.Max(3, seconds));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"SQLite store alone",-22} {"sign-in",-13} {floor,9:0} req/s   (the service's sign-in called directly, no HTTP)"));
         if (nodeCounts is not null) await MeasurePostgres(http, seconds, clients, players, nodeCounts, Anchor, summary);
 
         foreach (var (setup, signIns, anchor) in summary)
             BenchReport.Row($"sign-in cost, {setup} (us, {clients} conn.)", 1e6 / signIns.PerSecond, 1e6 / anchor.PerSecond, target: 2.0);
+        BenchReport.Row($"sign-in cost, SQLite store alone (us, {clients} callers)", 1e6 / floor, 1e6 / summary[0].anchor.PerSecond, target: 2.0);
         foreach (var (setup, signIns, anchor) in summary)
             BenchReport.Row($"sign-in server cpu, {setup} (us)", signIns.CpuMicroseconds, anchor.CpuMicroseconds, target: 2.0);
         return 0;
