@@ -14,8 +14,22 @@ public abstract class Collider : Component
     /// <summary>What the physics last made of this collider (kept here, so the step needs no lookup).</summary>
     internal ColliderPlacement? Placement;
 
-    public bool IsTrigger { get; set; }
-    public Vector3 Center { get; set; }
+    /// <summary>Grows with every change to what the collider's shapes are built from, so the step can
+    /// tell an untouched collider with one comparison.</summary>
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>Sets a field the shapes are built from and notes a change (setting the same value is none).</summary>
+    protected void Reshape<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        ShapeVersion++;
+    }
+
+    bool _isTrigger;
+    Vector3 _center;
+    public bool IsTrigger { get => _isTrigger; set => Reshape(ref _isTrigger, value); }
+    public Vector3 Center { get => _center; set => Reshape(ref _center, value); }
     /// <summary>The rigid body this collider moves with (on this object or a parent), if any.</summary>
     public Rigidbody? AttachedRigidbody => GetComponentInParentBody();
 
@@ -24,28 +38,33 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
+    Vector3 _size = Vector3.One;
     /// <summary>Full size along each local axis.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get => _size; set => Reshape(ref _size, value); }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    float _radius = 0.5f;
+    public float Radius { get => _radius; set => Reshape(ref _radius, value); }
 }
 
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    float _radius = 0.5f, _height = 2f;
+    int _direction = 1;
+    public float Radius { get => _radius; set => Reshape(ref _radius, value); }
     /// <summary>Total height including the caps.</summary>
-    public float Height { get; set; } = 2f;
+    public float Height { get => _height; set => Reshape(ref _height, value); }
     /// <summary>0 along X, 1 along Y, 2 along Z.</summary>
-    public int Direction { get; set; } = 1;
+    public int Direction { get => _direction; set => Reshape(ref _direction, value); }
 }
 
 /// <summary>Static triangle geometry (terrain, buildings).</summary>
 public sealed class MeshCollider : Collider
 {
-    public Rendering.Mesh? Mesh { get; set; }
+    Rendering.Mesh? _mesh;
+    public Rendering.Mesh? Mesh { get => _mesh; set => Reshape(ref _mesh, value); }
 }
 
 /// <summary>What a character controller's move ran into.</summary>
@@ -67,8 +86,9 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// <summary>A capsule moved by the game that slides along walls and slopes and climbs small steps.</summary>
 public sealed class CharacterController : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    float _radius = 0.5f, _height = 2f;
+    public float Radius { get => _radius; set => Reshape(ref _radius, value); }
+    public float Height { get => _height; set => Reshape(ref _height, value); }
     public float SlopeLimit { get; set; } = 45f;
     public float StepOffset { get; set; } = 0.3f;
     public float SkinWidth { get; set; } = 0.02f;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Qel.Platform.Physics;
 
 /// <summary>What the physics last made of one collider: the body it belongs to (found again only when the
@@ -16,7 +14,9 @@ sealed class ColliderPlacement
     public BodyBinding? Home;
 
     public bool Seen;
-    public (Vector4 Size, Vector3 Center, bool IsTrigger, object? Mesh, int MeshVersion) Settings;
+    /// <summary>The collider's <see cref="Collider.ShapeVersion"/> and its mesh's version when its shapes were last looked at.</summary>
+    public int ShapeVersion = -1;
+    public int MeshVersion;
     public int Version;
     public int BodyVersion;
     public BodyBinding? SeenBody;

@@ -316,13 +316,14 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (current != null && current != target) Unplace(c);
         if (target == null) return;
         // Unchanged settings and transforms (most static scenery, every step): nothing to rebuild.
-        var settings = ShapeFactory.Settings(c);
+        int meshVersion = (c as MeshCollider)?.Mesh?.Version ?? 0;
         if (current == target && state.Seen && state.SeenBody == target && state.Version == c.Transform.Version &&
-            state.BodyVersion == target.Transform.Version && state.Settings == settings) return;
+            state.BodyVersion == target.Transform.Version && state.ShapeVersion == c.ShapeVersion && state.MeshVersion == meshVersion) return;
         var t = target.Transform;
         var key = ShapeFactory.KeyOf(c, t.Position, target.Kind == BindingKind.Controller ? Quaternion.Identity : t.Rotation);
         state.Seen = true;
-        state.Settings = settings;
+        state.ShapeVersion = c.ShapeVersion;
+        state.MeshVersion = meshVersion;
         state.Version = c.Transform.Version;
         state.BodyVersion = target.Transform.Version;
         state.SeenBody = target;

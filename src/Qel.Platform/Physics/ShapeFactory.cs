@@ -30,13 +30,6 @@ static class ShapeFactory
         return new ShapeKey(SizeOf(c), scale, Round(offset), Round(turn), c.IsTrigger, mesh, mesh?.Version ?? 0);
     }
 
-    /// <summary>What can change a collider's shapes without its transform changing.</summary>
-    public static (Vector4 Size, Vector3 Center, bool IsTrigger, object? Mesh, int MeshVersion) Settings(Collider c)
-    {
-        var mesh = (c as MeshCollider)?.Mesh;
-        return (SizeOf(c), c.Center, c.IsTrigger, mesh, mesh?.Version ?? 0);
-    }
-
     static Vector4 SizeOf(Collider c) => c switch
     {
         BoxCollider b => new Vector4(b.Size, 0),
