@@ -6,14 +6,13 @@ namespace Qel.Bench.Memory;
 /// <summary>Resident memory of the game in the offline world with its window open, against a bare Raylib-cs
 /// program holding a window of the same size open and drawing frames. Both run as fresh processes,
 /// alternately; each one's resident set is sampled twice a second and its level over the last part of the
-/// run (after the world is built) is taken. Goal: at most 300 MB, which against this machine's bare window
-/// of about 136 MB is a ratio of 2.2. Needs a display (run under xvfb-run). The game runs with
+/// run (after the world is built) is taken. Goal: at most 300 MB, printed as a ratio against the bare window
+/// measured in the same run (300 MB over it). Needs a display (run under xvfb-run). The game runs with
 /// --no-services (the game alone, not the embedded servers). Arguments: [runs] (default 3) [seconds]
 /// (default 30). Run `dotnet build -c Release` first: the game is started from its build folder.</summary>
 public static class MemoryBench
 {
     const double GoalMegabytes = 300;
-    const double BareWindowMegabytes = 136;
 
     public static int Run(string[] args)
     {
@@ -56,7 +55,8 @@ public static class MemoryBench
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory run {i}: bare window {bare[^1]:F0} MB, offline world {world[^1]:F0} MB (peak {peaks[^1]:F0} MB)"));
         }
-        double target = GoalMegabytes / BareWindowMegabytes;
+        // The goal is in megabytes, so the ratio it allows follows this run's bare window.
+        double target = GoalMegabytes / BenchReport.Median(bare);
         BenchReport.Row("resident memory, offline world (MB)", BenchReport.Median(world), BenchReport.Median(bare), target);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"offline world resident {BenchReport.Median(world):F0} MB (peak {BenchReport.Median(peaks):F0} MB), goal at most {GoalMegabytes:F0} MB: {(BenchReport.Median(world) <= GoalMegabytes ? "met" : "not met")}"));
