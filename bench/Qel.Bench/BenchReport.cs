@@ -31,4 +31,23 @@ public static class BenchPaths
 
     /// <summary>The game as `dotnet build -c Release` leaves it.</summary>
     public static string GameBuild() => Path.Combine(RepositoryRoot(), "src/Qel.Desktop/bin/Release/net10.0/qelworld.dll");
+
+    /// <summary>
+    /// The game a suite that opens the game's window starts, or null after saying why the suite is skipped
+    /// (no display: exit code 0; game not built: 1).
+    /// </summary>
+    public static string? GameToRun(string suite, string? program, out int exitCode)
+    {
+        exitCode = 0;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
+        {
+            Console.WriteLine($"{suite}: skipped (no display; run under xvfb-run)");
+            return null;
+        }
+        string game = program ?? GameBuild();
+        if (File.Exists(game)) return game;
+        Console.WriteLine($"{suite}: skipped ({game} is not built)");
+        exitCode = 1;
+        return null;
+    }
 }

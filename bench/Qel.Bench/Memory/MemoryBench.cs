@@ -19,22 +19,12 @@ public static class MemoryBench
         if (args.Length > 1 && args[0] == "--bare") return BareWindow(double.Parse(args[1], CultureInfo.InvariantCulture));
         int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? Math.Max(1, r) : 3;
         double seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? Math.Max(10, s) : 30;
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
-        {
-            Console.WriteLine("memory: skipped (no display; run under xvfb-run)");
-            return 0;
-        }
         if (!OperatingSystem.IsLinux())
         {
             Console.WriteLine("memory: skipped (reads the resident set from /proc)");
             return 0;
         }
-        string game = BenchPaths.GameBuild();
-        if (!File.Exists(game))
-        {
-            Console.WriteLine($"memory: skipped ({game} is not built)");
-            return 1;
-        }
+        if (BenchPaths.GameToRun("memory", null, out int skipped) is not { } game) return skipped;
         string bench = typeof(MemoryBench).Assembly.Location;
         var bare = new List<double>();
         var world = new List<double>();

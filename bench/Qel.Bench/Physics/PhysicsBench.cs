@@ -48,16 +48,7 @@ public static class PhysicsBench
             double moves = watch.Elapsed.TotalMilliseconds;
 
             var rng = new Random(round);
-            for (int i = 0; i < 200; i++)
-            {
-                var go = new GameObject(engine, "Loose" + i);
-                float x = (float)(rng.NextDouble() * 40 - 20);
-                float z = (float)(rng.NextDouble() * 40 - 20);
-                go.Transform.Position = new Vector3(x, Height(x, z) + 1f + (float)rng.NextDouble() * 3f, z);
-                if (i % 2 == 0) go.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
-                else go.AddComponent<SphereCollider>().Radius = 0.3f;
-                go.AddComponent<Rigidbody>().Mass = 5f;
-            }
+            ScatterLooseBodies(engine, rng);
             engine.Step(0.02f);
             // Let them land and pile up so the step measured has real contacts.
             for (int i = 0; i < 50; i++) world.OnFixedStep(engine, 0.02f);
@@ -70,17 +61,7 @@ public static class PhysicsBench
             double solver = watch.Elapsed.TotalMilliseconds / steps;
             int awake = world.Jitter.RigidBodies.Count(b => b.IsActive);
 
-            for (int i = 0; i < 2000; i++)
-            {
-                var go = new GameObject(engine, "Fence" + i);
-                var parent = new GameObject(engine, "Field" + i);
-                go.Transform.SetParent(parent.Transform, false);
-                float x = (float)(rng.NextDouble() * 380 - 190);
-                float z = (float)(rng.NextDouble() * 380 - 190);
-                parent.Transform.Position = new Vector3(x, Height(x, z), z);
-                parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * 6f);
-                go.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 0.2f);
-            }
+            PlaceFences(engine, rng, (_, r) => (float)(r.NextDouble() * 380 - 190));
             engine.Step(0.02f);
             watch.Restart();
             for (int i = 0; i < steps; i++) world.OnFixedStep(engine, 0.02f);
@@ -132,6 +113,22 @@ public static class PhysicsBench
         var world = engine.AddModule(new PhysicsWorld());
         new GameObject(engine, "Terrain").AddComponent<MeshCollider>().Mesh = Hills();
         var rng = new Random(seed);
+        ScatterLooseBodies(engine, rng);
+        engine.Step(0.02f);
+        for (int i = 0; i < 50; i++) world.OnFixedStep(engine, 0.02f);
+        if (scenery)
+        {
+            // Away from the loose bodies, so both worlds play out the same.
+            PlaceFences(engine, rng, (i, r) => (float)(r.NextDouble() * 300 + 40) * (i % 2 == 0 ? 1 : -1) / 2f - (i % 2 == 0 ? -10 : 10));
+        }
+        engine.Step(0.02f);
+        return (engine, world);
+    }
+
+
+    /// <summary>200 boxes and balls dropped over the middle of the terrain.</summary>
+    static void ScatterLooseBodies(Engine engine, Random rng)
+    {
         for (int i = 0; i < 200; i++)
         {
             var go = new GameObject(engine, "Loose" + i);
@@ -142,27 +139,24 @@ public static class PhysicsBench
             else go.AddComponent<SphereCollider>().Radius = 0.3f;
             go.AddComponent<Rigidbody>().Mass = 5f;
         }
-        engine.Step(0.02f);
-        for (int i = 0; i < 50; i++) world.OnFixedStep(engine, 0.02f);
-        if (scenery)
-        {
-            // Away from the loose bodies, so both worlds play out the same.
-            for (int i = 0; i < 2000; i++)
-            {
-                var go = new GameObject(engine, "Fence" + i);
-                var parent = new GameObject(engine, "Field" + i);
-                go.Transform.SetParent(parent.Transform, false);
-                float x = (float)(rng.NextDouble() * 300 + 40) * (i % 2 == 0 ? 1 : -1) / 2f - (i % 2 == 0 ? -10 : 10);
-                float z = (float)(rng.NextDouble() * 380 - 190);
-                parent.Transform.Position = new Vector3(x, Height(x, z), z);
-                parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * 6f);
-                go.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 0.2f);
-            }
-        }
-        engine.Step(0.02f);
-        return (engine, world);
     }
 
+    /// <summary>2,000 fence panels standing on the terrain, each under a parent as a map's scenery is;
+    /// <paramref name="xOf"/> picks panel i's x.</summary>
+    static void PlaceFences(Engine engine, Random rng, Func<int, Random, float> xOf)
+    {
+        for (int i = 0; i < 2000; i++)
+        {
+            var go = new GameObject(engine, "Fence" + i);
+            var parent = new GameObject(engine, "Field" + i);
+            go.Transform.SetParent(parent.Transform, false);
+            float x = xOf(i, rng);
+            float z = (float)(rng.NextDouble() * 380 - 190);
+            parent.Transform.Position = new Vector3(x, Height(x, z), z);
+            parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * 6f);
+            go.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 0.2f);
+        }
+    }
 
     static float Height(float x, float z) => 6f * MathF.Sin(x * 0.02f) * MathF.Cos(z * 0.03f) + 0.8f * MathF.Sin(x * 0.3f + z * 0.2f);
 

@@ -16,17 +16,7 @@ public static class StartupBench
         int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
         int gameAt = Array.IndexOf(args, "--game");
         string? program = gameAt >= 0 && gameAt + 1 < args.Length ? Path.GetFullPath(args[gameAt + 1]) : null;
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
-        {
-            Console.WriteLine("startup: skipped (no display; run under xvfb-run)");
-            return 0;
-        }
-        string game = program ?? BenchPaths.GameBuild();
-        if (!File.Exists(game))
-        {
-            Console.WriteLine($"startup: skipped ({game} is not built)");
-            return 1;
-        }
+        if (BenchPaths.GameToRun("startup", program, out int skipped) is not { } game) return skipped;
         string bench = typeof(StartupBench).Assembly.Location;
         var bare = new List<double>();
         var full = new List<double>();

@@ -37,7 +37,8 @@ sealed unsafe class BareReplay : IDisposable
         }
         """;
 
-    const string Fragment = """
+    // One Lambert program with fog; SHADOWS adds the sun's shadow map.
+    const string FragmentSource = """
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
@@ -50,47 +51,31 @@ sealed unsafe class BareReplay : IDisposable
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec4 fog;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            vec3 c = base.rgb * (ambient + sunColor * max(dot(n, -sunDir), 0.0));
-            float d = length(viewPos - fragPos) * fog.a;
-            finalColor = vec4(mix(fog.rgb, c, exp(-d * d)), base.a);
-        }
-        """;
-
-    const string ShadowedFragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec2 fragUv;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform vec4 fog;
+        #ifdef SHADOWS
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform float shadowBias;
         uniform float shadowNormalOffset;
+        #endif
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
+            float lit = 1.0;
+        #ifdef SHADOWS
             vec4 lp = lightVP * vec4(fragPos + n * shadowNormalOffset, 1.0);
             vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
-            float lit = s.z - shadowBias > texture(shadowMap, s.xy).r ? 0.0 : 1.0;
+            lit = s.z - shadowBias > texture(shadowMap, s.xy).r ? 0.0 : 1.0;
+        #endif
             vec3 c = base.rgb * (ambient + sunColor * max(dot(n, -sunDir), 0.0) * lit);
             float d = length(viewPos - fragPos) * fog.a;
             finalColor = vec4(mix(fog.rgb, c, exp(-d * d)), base.a);
         }
         """;
+
+    static readonly string Fragment = FragmentSource;
+    static readonly string ShadowedFragment = FragmentSource.Replace("#version 330", "#version 330\n#define SHADOWS");
 
     const string DepthVertex = """
         #version 330

@@ -4,14 +4,6 @@ namespace Qel.Platform.Tests.Audio;
 
 public sealed class MixingSynthTests
 {
-    static int ZeroCrossings(ReadOnlySpan<float> s)
-    {
-        int n = 0;
-        for (int i = 1; i < s.Length; i++)
-            if ((s[i - 1] < 0) != (s[i] < 0)) n++;
-        return n;
-    }
-
     [Theory]
     [InlineData(Waveform.Sine, 440)]
     [InlineData(Waveform.Triangle, 300)]
@@ -21,7 +13,7 @@ public sealed class MixingSynthTests
         var s = new Synth(1f).Tone(0.5f, 0.5f, _ => hz, _ => 1, 0.5f, shape);
         int start = Synth.Rate / 2;
         Assert.All(s.Samples[..start], v => Assert.Equal(0, v));
-        Assert.InRange(ZeroCrossings(s.Samples.AsSpan(start)), hz - 2, hz + 2);
+        Assert.InRange(Signal.ZeroCrossings(s.Samples.AsSpan(start)), hz - 2, hz + 2);
         Assert.All(s.Samples, v => Assert.InRange(v, -0.5f, 0.5f));
     }
 
@@ -49,7 +41,7 @@ public sealed class MixingSynthTests
         var bright = Hiss(5);
         var soft = (float[])bright.Clone();
         SoundSynth.LowPassInPlace(soft, 300, Synth.Rate);
-        Assert.True(ZeroCrossings(soft) < ZeroCrossings(bright) / 3, $"{ZeroCrossings(bright)} -> {ZeroCrossings(soft)}");
+        Assert.True(Signal.ZeroCrossings(soft) < Signal.ZeroCrossings(bright) / 3, $"{Signal.ZeroCrossings(bright)} -> {Signal.ZeroCrossings(soft)}");
         Assert.Equal(soft, new Synth(0.5f, 5).Hiss(0, 0.5f, _ => 8000, _ => 1).Soften(300).Samples);
     }
 

@@ -4,14 +4,6 @@ namespace Qel.Platform.Tests.Audio;
 
 public sealed class SynthTests
 {
-    static int ZeroCrossings(float[] s)
-    {
-        int n = 0;
-        for (int i = 1; i < s.Length; i++)
-            if ((s[i - 1] < 0) != (s[i] < 0)) n++;
-        return n;
-    }
-
     [Theory]
     [InlineData(Waveform.Sine, 440)]
     [InlineData(Waveform.Square, 220)]
@@ -24,14 +16,14 @@ public sealed class SynthTests
         Assert.Equal(4000, s.Length);
         Assert.All(s, v => Assert.InRange(v, -0.8f, 0.8f));
         // Two sign changes per cycle (a saw changes sign once going up and once when it drops).
-        Assert.InRange(ZeroCrossings(s), hz - 2, hz + 2);
+        Assert.InRange(Signal.ZeroCrossings(s), hz - 2, hz + 2);
     }
 
     [Fact]
     public void Sweep_rises_in_pitch()
     {
         var s = SoundSynth.Sweep(Waveform.Sine, t => 200 + 1600 * t, 1f, 1f, 16000);
-        int first = ZeroCrossings(s[..4000]), last = ZeroCrossings(s[^4000..]);
+        int first = Signal.ZeroCrossings(s[..4000]), last = Signal.ZeroCrossings(s[^4000..]);
         Assert.True(last > first * 2, $"{first} -> {last}");
     }
 
