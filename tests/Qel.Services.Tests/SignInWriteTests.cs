@@ -37,4 +37,18 @@ public sealed class SignInWriteTests
         Assert.Equal("Moon", nextDay.loginArray![5]);
         Assert.Equal(first.friendCodeClient, nextDay.friendCodeClient);
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task HighlightsSentWithASignInAreInItsOwnAnswerAndStay(string engine)
+    {
+        await using var s = await StrictServices.Start(engine);
+        var who = new AccountIdentity("platform-" + Guid.NewGuid().ToString("N"), "device-" + Guid.NewGuid().ToString("N"), "Desk");
+        await SignIn(s, who, "Star");
+        var record = new AccountRecord();
+        Assert.Equal(LoginOutcome.Taken, record.takeLogin(await s.Send(AccountRequests.login(who, "", "jumped the | pier~")), false, out _));
+        Assert.Equal("~jumped the  pier", record.loginArray![6]);
+        // An empty line keeps what is stored.
+        Assert.Equal("~jumped the  pier", (await SignIn(s, who, "")).loginArray![6]);
+    }
 }

@@ -60,7 +60,7 @@ public static class ServicesScale
     static async Task<int> Measure(double seconds, int clients, int accounts, int[]? nodeCounts)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { Timeout = TimeSpan.FromSeconds(30) };
-        var players = Enumerable.Range(0, accounts).Select(i => new AccountIdentity($"scale-{Guid.NewGuid():N}", "scale-device", "scale-model")).ToArray();
+        var players = Enumerable.Range(0, accounts).Select(i => new AccountIdentity($"scale-{Guid.NewGuid():N}", $"scale-device-{i}", "scale-model")).ToArray();
 
         using var minimal = ServiceProcess.Minimal();
         var root = await minimal.Root;
@@ -84,21 +84,37 @@ public static class ServicesScale
         }
         // The store alone, with no request handling: how far the endpoint could go on this machine.
         var floor = await SignInFloor.PerSecond(players, clients, Math.Max(3, seconds));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"SQLite store alone",-22} {"sign-in",-13} {floor,9:0} req/s   (the service's sign-in called directly, no HTTP)"));
-        if (nodeCounts is not null) await MeasurePostgres(http, seconds, clients, players, nodeCounts, Anchor, summary);
+        ReportFloor("SQLite store alone", floor);
+        var floors = new List<(string store, double perSecond)> { ("SQLite", floor) };
+        if (nodeCounts is not null) await MeasurePostgres(http, seconds, clients, players, nodeCounts, Anchor, summary, floors);
 
         foreach (var (setup, signIns, anchor) in summary)
             BenchReport.Row($"sign-in cost, {setup} (us, {clients} conn.)", 1e6 / signIns.PerSecond, 1e6 / anchor.PerSecond, target: 2.0);
-        BenchReport.Row($"sign-in cost, SQLite store alone (us, {clients} callers)", 1e6 / floor, 1e6 / summary[0].anchor.PerSecond, target: 2.0);
+        foreach (var (store, perSecond) in floors)
+            BenchReport.Row($"sign-in cost, {store} store alone (us, {clients} callers)", 1e6 / perSecond, 1e6 / summary[0].anchor.PerSecond, target: 2.0);
         foreach (var (setup, signIns, anchor) in summary)
             BenchReport.Row($"sign-in server cpu, {setup} (us)", signIns.CpuMicroseconds, anchor.CpuMicroseconds, target: 2.0);
         return 0;
     }
 
+    static void ReportFloor(string name, double perSecond) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-22} {"sign-in",-13} {perSecond,9:0} req/s   (the service's sign-in called directly, no HTTP)"));
+
     static async Task MeasurePostgres(HttpClient http, double seconds, int clients, AccountIdentity[] players, int[] nodeCounts,
-        Func<double, double, Task<Result>> anchor, List<(string, Result, Result)> summary)
+        Func<double, double, Task<Result>> anchor, List<(string, Result, Result)> summary, List<(string, double)> floors)
     {
         using var postgres = BenchPostgres.Start();
+        var alone = postgres.CreateDatabase();
+        try
+        {
+            var floor = await SignInFloor.PerSecond(players, clients, Math.Max(3, seconds), alone);
+            ReportFloor("PostgreSQL store alone", floor);
+            floors.Add(("PostgreSQL", floor));
+        }
+        finally
+        {
+            postgres.DropDatabase(alone);
+        }
         foreach (var count in new[] { 1 }.Concat(nodeCounts))
         {
             var database = postgres.CreateDatabase();

@@ -9,19 +9,21 @@ using Qel.World.account;
 namespace Qel.Bench.Services;
 
 /// <summary>
-/// The floor of a sign-in on a SQLite store: the service's own sign-in code called directly by as many
-/// callers as the load has clients, with no HTTP at all. What the endpoint does above this is request
-/// handling; what this costs is the store (one writer, a disk flush per group).
+/// The floor of a sign-in on a store: the service's own sign-in code called directly by as many callers
+/// as the load has clients, with no HTTP at all. What the endpoint does above this is request handling;
+/// what this costs is the store (on SQLite one writer and a disk flush per group; on PostgreSQL the
+/// round trips and the server's own work).
 /// </summary>
 static class SignInFloor
 {
-    public static async Task<double> PerSecond(AccountIdentity[] players, int callers, double seconds)
+    /// <param name="store">A PostgreSQL connection string, or null for a SQLite file made here.</param>
+    public static async Task<double> PerSecond(AccountIdentity[] players, int callers, double seconds, string? store = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "qel-floor-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            using var database = ServicesDatabase.Open(Path.Combine(dir, "services.db"));
+            using var database = ServicesDatabase.Open(store ?? Path.Combine(dir, "services.db"));
             var services = new ServiceContext(database, ServerKey.LoadOrCreate(Path.Combine(dir, "server.key")), dir, null, TimeProvider.System);
             var operations = new AccountOperations(services, new ScreenshotShelf(database, null, TimeProvider.System));
             var forms = players.Select(p => Fields(AccountRequests.login(p, "", ""))).ToArray();

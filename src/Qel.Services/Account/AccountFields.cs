@@ -37,6 +37,9 @@ public sealed class AccountFields(IFormCollection form)
     /// <summary>The address the request came from, for the per-address counts; empty when unknown.</summary>
     public string Address { get; init; } = "";
 
+    /// <summary>The game a request comes from (1 to 99; 1, QEL World, when missing or out of range).</summary>
+    public int Game => Number("OnlineStatusClient") is { } g and >= 1 and <= 99 ? g : 1;
+
     public int? Number(string name) =>
         int.TryParse(this[name], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
 }

@@ -13,14 +13,17 @@ public static class AccountFormats
     public const string NotFound = "0";
 
     /// <summary>The 24-field answer of a sign-in.</summary>
-    public static string AccountRecord(DbConnection c, DbTransaction? t, AccountRow a) => string.Join('|',
+    public static string AccountRecord(DbConnection c, DbTransaction? t, AccountRow a) => AccountRecord(a, AccountStore.HighlightsList(c, t, a.Id));
+
+    /// <summary>The same answer with the account's highlights list already read.</summary>
+    public static string AccountRecord(AccountRow a, string highlights) => string.Join('|',
         Marker,
         N(a.Status),
         a.LastOnline,
         GameName(a.LastGame),
         a.CloudData is null ? "0" : "1",
         a.DisplayName,
-        AccountStore.HighlightsList(c, t, a.Id),
+        highlights,
         N(a.AccountType),
         TypeText(a.AccountType),
         N(a.ScreenshotCounter),

@@ -20,14 +20,16 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
         switch (code)
         {
             case 1:
-                var seen = SignInIds.Hashes(services.Key, f["DeviceIDClient"], userId);
                 // The name is cleaned before the write, so the one writer of a SQLite store does not wait on the setting.
                 var rawName = f["DisplayNameClient"];
                 var name = rawName.Length == 0 ? "" : TextRules.DisplayName(rawName, services.Database.Read(c => Settings.Count(c, null, Settings.NameLength)));
-                var signedIn = await Write((c, t) => SignIn(c, t, userKey, seen, name, f, now));
+                var stamp = SignInStamp.Of(f, name, SignInIds.Hashes(services.Key, f["DeviceIDClient"], userId), now);
+                if (services.Database.Engine == DatabaseEngine.Postgres && await OneTripSignIn.Run(services.Database, userKey, stamp) is { } stamped)
+                    return await ReturningPlayer(stamped, userKey, stamp);
+                var signedIn = await Write((c, t) => SignIn(c, t, userKey, stamp));
                 // SQLite has one writer for all requests: the answer is read after the commit, beside it.
                 return signedIn.Answer ?? services.Database.Read(c =>
-                    AccountStore.ById(c, null, signedIn.Id) is { } row ? SignInAnswer(c, null, row, signedIn.HolderKey, now) : Reply.Unknown);
+                    AccountStore.ById(c, null, signedIn.Id) is { } row ? SignInAnswer(c, null, row, stamp.HolderKey, now) : Reply.Unknown);
             case 4:
                 var hash = f["SSHashClient"];
                 if (hash.Length > 0 && !ScreenshotShelf.IsHash(hash)) return Reply.BadRequest;
@@ -41,40 +43,51 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     Task<T> Write<T>(Func<DbConnection, DbTransaction, T> work) => services.Database.WriteAsync(work);
 
     /// <summary>A sign-in as written: the account's id, and the answer when it was made in the same transaction.</summary>
-    readonly record struct SignedIn(long Id, string HolderKey, Reply? Answer);
+    readonly record struct SignedIn(long Id, Reply? Answer);
 
-    SignedIn SignIn(DbConnection c, DbTransaction t, byte[] userKey, (byte[]?, byte[]?) seen, string name, AccountFields f, DateTimeOffset now)
+    SignedIn SignIn(DbConnection c, DbTransaction t, byte[] userKey, SignInStamp stamp)
     {
-        var game = f.Number("OnlineStatusClient") is { } g and >= 1 and <= 99 ? g : 1;
-        var holderKey = f["StaffKeyClient"];
-        if (!StaffKey.IsHolderKey(holderKey)) holderKey = "";
-        const string assignments = "last_online = $now, last_game = $g, display_name = CASE WHEN $n = '' THEN display_name ELSE $n END, " +
-            "holder_key = CASE WHEN $hk = '' THEN holder_key ELSE $hk END";
-        (string, object?)[] values = [("$now", AccountStore.Stamp(now)), ("$g", game), ("$n", name), ("$hk", holderKey)];
         // SQLite's one writer takes back only what the write needs; the whole row is read beside it after the
         // commit. On a database server the row comes back with the change, saving a round trip.
         var sqlite = services.Database.Engine == DatabaseEngine.Sqlite;
-        AccountRow? Stamped() => sqlite ? AccountStore.TouchByKey(c, t, userKey, assignments, values) : AccountStore.UpdateByKey(c, t, userKey, assignments, values);
+        AccountRow? Stamped() => sqlite
+            ? AccountStore.TouchByKey(c, t, userKey, SignInStamp.Assignments, stamp.Values)
+            : AccountStore.UpdateByKey(c, t, userKey, SignInStamp.Assignments, stamp.Values);
         // A known player is found and stamped in one statement; a new one is made first.
         var row = Stamped();
         if (row is null)
         {
-            AccountStore.FindOrCreate(c, t, userKey, now);
+            AccountStore.FindOrCreate(c, t, userKey, stamp.Now);
             row = Stamped()!;
         }
-        AccountStore.RefreshAllowances(c, t, row, now);
-        StoreHighlights(c, t, row.Id, game, f["HighlightsClient"]);
-        SignInIds.Record(c, t, row.Id, seen, now);
-        return new SignedIn(row.Id, holderKey, sqlite ? null : SignInAnswer(c, t, row, holderKey, now));
+        AccountStore.RefreshAllowances(c, t, row, stamp.Now);
+        if (stamp.Highlights is { } highlights) AccountStore.SetHighlights(c, t, row.Id, stamp.Game, highlights);
+        SignInIds.Record(c, t, row.Id, stamp.Seen, stamp.Now);
+        return new SignedIn(row.Id, sqlite ? null : SignInAnswer(c, t, row, stamp.HolderKey, stamp.Now));
     }
 
-    Reply SignInAnswer(DbConnection c, DbTransaction? t, AccountRow row, string holderKey, DateTimeOffset now)
+    /// <summary>The answer to a returning player signed in by one batch; the first sign-in of a day refreshes the allowances first.</summary>
+    async Task<Reply> ReturningPlayer(OneTripSignIn.Stamped stamped, byte[] userKey, SignInStamp stamp)
     {
-        var record = AccountFormats.AccountRecord(c, t, row);
-        // A staff credential rides as one more field, which clients without staff checks never read.
-        var credential = services.Staff is { } staff ? StaffRoles.Credential(c, t, staff, row, holderKey, now) : null;
-        return Reply.Ok(credential is null ? record : record + "|" + credential);
+        var row = stamped.Row;
+        if (row.AllowanceDay != AccountStore.Day(stamp.Now))
+        {
+            // The row is locked for the refresh, so two sign-ins at the turn of a day refresh it once.
+            if (await Write((c, t) => AccountStore.Signed(c, t, userKey, stamp.Now)) is not { } refreshed) return Reply.Unknown;
+            row = refreshed;
+        }
+        var credential = services.Staff is { } staff && StaffRoles.EarnsCredential(row, stamp.HolderKey, stamp.Now)
+            ? services.Database.Read(c => StaffRoles.Credential(c, null, staff, row, stamp.HolderKey, stamp.Now))
+            : null;
+        return WithCredential(AccountFormats.AccountRecord(row, stamped.Highlights), credential);
     }
+
+    Reply SignInAnswer(DbConnection c, DbTransaction? t, AccountRow row, string holderKey, DateTimeOffset now) =>
+        WithCredential(AccountFormats.AccountRecord(c, t, row),
+            services.Staff is { } staff ? StaffRoles.Credential(c, t, staff, row, holderKey, now) : null);
+
+    /// <summary>A staff credential rides as one more field, which clients without staff checks never read.</summary>
+    static Reply WithCredential(string record, string? credential) => Reply.Ok(credential is null ? record : record + "|" + credential);
 
     Reply ScreenshotDetails(DbConnection c, DbTransaction t, byte[] userKey, AccountFields f, string hash, DateTimeOffset now)
     {
@@ -101,7 +114,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
                 var data = f["DataClient"];
                 if (data.Length == 0) return Reply.BadRequest;
                 if (!AccountStore.Spend(c, t, row.Id, "left_uploads", "cloud_data = $d", ("$d", data))) return Reply.Exhausted;
-                StoreHighlights(c, t, row.Id, f.Number("OnlineStatusClient") is { } g and >= 1 and <= 99 ? g : 1, f["HighlightsClient"]);
+                StoreHighlights(c, t, row.Id, f.Game, f["HighlightsClient"]);
                 return Reply.Done;
             case 3:
                 if (row.CloudData is null) return Reply.NotFound;

@@ -99,11 +99,17 @@ public static class AccountStore
 
     public static string HighlightsList(DbConnection c, DbTransaction? t, long id)
     {
+        using var command = ServicesDatabase.Command(c, t, "SELECT game, text FROM highlights WHERE account_id = $id AND game BETWEEN 1 AND 6;", ("$id", id));
+        using var reader = command.ExecuteReader();
+        return HighlightsList(reader);
+    }
+
+    /// <summary>The highlights list from rows of (game, text) with games 1 to 6.</summary>
+    public static string HighlightsList(DbDataReader reader)
+    {
         // Entry 0 is never shown; entries 1..6 are the maker's games by number.
         var entries = new string[7];
         Array.Fill(entries, "");
-        using var command = ServicesDatabase.Command(c, t, "SELECT game, text FROM highlights WHERE account_id = $id AND game BETWEEN 1 AND 6;", ("$id", id));
-        using var reader = command.ExecuteReader();
         var last = 0;
         while (reader.Read())
         {

@@ -39,6 +39,11 @@ public static class StaffRoles
     public static void Revoke(DbConnection c, DbTransaction t, long accountId) =>
         AccountStore.Update(c, t, accountId, "role = 0, role_until = ''");
 
+    /// <summary>True when a sign-in with this installation key is given a credential (it needs the store only then).</summary>
+    public static bool EarnsCredential(AccountRow row, string holderKey, DateTimeOffset now) =>
+        // A banned account proves no right, whatever role it still holds.
+        Current(row, now) != None && row.Status is not (5 or 6) && StaffKey.IsHolderKey(holderKey);
+
     /// <summary>
     /// A credential for the installation key the request presented, while the account holds a role; it runs
     /// out after the set number of days or at the role's end, whichever comes first, so a revoked role is
@@ -46,9 +51,8 @@ public static class StaffRoles
     /// </summary>
     public static string? Credential(DbConnection c, DbTransaction? t, StaffKey staff, AccountRow row, string holderKey, DateTimeOffset now)
     {
+        if (!EarnsCredential(row, holderKey, now)) return null;
         var role = Current(row, now);
-        // A banned account proves no right, whatever role it still holds.
-        if (role == None || row.Status is 5 or 6 || !StaffKey.IsHolderKey(holderKey)) return null;
         var expires = now.AddDays(Math.Max(1, Settings.Count(c, t, Settings.CredentialDays)));
         if (Until(row) is { } until && until < expires) expires = until;
         return staff.Issue(role, holderKey, expires);

@@ -111,6 +111,44 @@ public sealed class ServicesDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends a batch of statements to the database server (PostgreSQL only) in one round trip; the server
+    /// runs them as one transaction, so a failing statement takes back the others. Like a write, the batch
+    /// is sent again when it collides with another node's; fill makes its statements afresh each time and
+    /// read takes the answers.
+    /// </summary>
+    public async Task<T> BatchAsync<T>(Action<NpgsqlBatch> fill, Func<NpgsqlDataReader, T> read, CancellationToken cancel = default)
+    {
+        if (postgres is null) throw new InvalidOperationException("a batch is sent to a database server");
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await postgres.OpenConnectionAsync(cancel).ConfigureAwait(false);
+                await using var batch = new NpgsqlBatch(connection);
+                fill(batch);
+                await using var reader = await batch.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+                var result = read(reader);
+                // A failure of the commit itself comes after the last answer: the batch is done only once all are read.
+                while (await reader.NextResultAsync(cancel).ConfigureAwait(false)) { }
+                return result;
+            }
+            catch (Exception e) when (attempt < WriteAttempts && SqlDialect.IsRetryable(e))
+            {
+                await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 6)), cancel).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>One statement of a batch, written as any other ("$name" parameters).</summary>
+    public static NpgsqlBatchCommand BatchCommand(string sql, params (string name, object? value)[] parameters)
+    {
+        var command = new NpgsqlBatchCommand(SqlDialect.Statement(DatabaseEngine.Postgres, sql));
+        foreach (var (name, value) in parameters)
+            command.Parameters.Add(new NpgsqlParameter(SqlDialect.ParameterName(DatabaseEngine.Postgres, name), value ?? DBNull.Value));
+        return command;
+    }
+
     Task<T> WriteSqliteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancel)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -159,11 +197,14 @@ public sealed class ServicesDatabase : IDisposable
     /// Lets Npgsql prepare the statements a node runs again and again (unless the connection string
     /// chooses otherwise): the server then plans each once per connection instead of once per request.
     /// </summary>
-    static string WithPreparedStatements(string connectionString)
+    internal static string WithPreparedStatements(string connectionString)
     {
+        // Npgsql's own builder answers "contains" for every keyword it knows; only the text tells what was given.
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Given(params string[] spellings) => spellings.Any(given.ContainsKey);
         var b = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!b.ContainsKey("Max Auto Prepare")) b.MaxAutoPrepare = 64;
-        if (!b.ContainsKey("Auto Prepare Min Usages")) b.AutoPrepareMinUsages = 2;
+        if (!Given("Max Auto Prepare", "MaxAutoPrepare")) b.MaxAutoPrepare = 64;
+        if (!Given("Auto Prepare Min Usages", "AutoPrepareMinUsages")) b.AutoPrepareMinUsages = 2;
         return b.ConnectionString;
     }
 
