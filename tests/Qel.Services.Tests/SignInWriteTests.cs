@@ -1,4 +1,5 @@
 using Qel.Services.Storage;
+using Qel.World;
 using Qel.World.account;
 
 namespace Qel.Services.Tests;
@@ -50,5 +51,25 @@ public sealed class SignInWriteTests
         Assert.Equal("~jumped the  pier", record.loginArray![6]);
         // An empty line keeps what is stored.
         Assert.Equal("~jumped the  pier", (await SignIn(s, who, "")).loginArray![6]);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines.Both), MemberType = typeof(Engines))]
+    public async Task AStaffSignInCarriesACredentialForItsKeyForTheSetDays(string engine)
+    {
+        await using var s = await StrictServices.Start(engine);
+        // The game checks a credential against its own clock.
+        s.Clock.Advance(DateTimeOffset.UtcNow - s.Clock.GetUtcNow());
+        var (who, code) = await s.Player("Staffer");
+        s.Admin("grant", code, "moderator");
+        await s.Host.Database!.WriteAsync((c, t) => { Settings.Set(c, t, Settings.CredentialDays, "3"); return 0; });
+        var holder = StaffCredential.publicKeyText(StaffCredential.newKey());
+        var record = new AccountRecord();
+        Assert.Equal(LoginOutcome.Taken, record.takeLogin(await s.Send(AccountRequests.login(who, "", "", holder)), false, out _));
+
+        var staffKey = s.Admin("staff-key").Trim();
+        Assert.True(StaffCredential.verify(record.loginArray![StaffIdentity.credentialField], staffKey, out int right, out var key, out var expires));
+        Assert.Equal((ChatRights.moderatorRight, holder), (right, key));
+        Assert.Equal(3.0, (expires - s.Clock.GetUtcNow()).TotalDays, 2);
     }
 }
