@@ -40,6 +40,10 @@ public sealed class AccountFields(IFormCollection form)
     /// <summary>The game a request comes from (1 to 99; 1, QEL World, when missing or out of range).</summary>
     public int Game => Number("OnlineStatusClient") is { } g and >= 1 and <= 99 ? g : 1;
 
+    /// <summary>The highlights line to store for <see cref="Game"/>, cleaned; null when there is nothing new
+    /// (an empty line keeps the stored one) or the game keeps none.</summary>
+    public string? HighlightsToStore => this["HighlightsClient"] is { Length: > 0 } text && Game <= 6 ? TextRules.Highlights(text) : null;
+
     public int? Number(string name) =>
         int.TryParse(this[name], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
 }

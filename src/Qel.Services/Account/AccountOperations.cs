@@ -114,7 +114,7 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
                 var data = f["DataClient"];
                 if (data.Length == 0) return Reply.BadRequest;
                 if (!AccountStore.Spend(c, t, row.Id, "left_uploads", "cloud_data = $d", ("$d", data))) return Reply.Exhausted;
-                StoreHighlights(c, t, row.Id, f.Game, f["HighlightsClient"]);
+                if (f.HighlightsToStore is { } highlights) AccountStore.SetHighlights(c, t, row.Id, f.Game, highlights);
                 return Reply.Done;
             case 3:
                 if (row.CloudData is null) return Reply.NotFound;
@@ -251,11 +251,5 @@ public sealed class AccountOperations(ServiceContext services, ScreenshotShelf s
     {
         var name = TextRules.DisplayName(f["DisplayNameClient"], Settings.Count(c, t, Settings.NameLength));
         if (name.Length > 0) AccountStore.Update(c, t, row.Id, "display_name = $n", ("$n", name));
-    }
-
-    static void StoreHighlights(DbConnection c, DbTransaction t, long id, int game, string text)
-    {
-        // An empty line means the game had nothing new to say; the stored one stays.
-        if (text.Length > 0 && game <= 6) AccountStore.SetHighlights(c, t, id, game, TextRules.Highlights(text));
     }
 }

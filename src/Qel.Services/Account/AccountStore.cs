@@ -99,7 +99,7 @@ public static class AccountStore
 
     public static string HighlightsList(DbConnection c, DbTransaction? t, long id)
     {
-        using var command = ServicesDatabase.Command(c, t, "SELECT game, text FROM highlights WHERE account_id = $id AND game BETWEEN 1 AND 6;", ("$id", id));
+        using var command = ServicesDatabase.Command(c, t, HighlightsById, ("$id", id));
         using var reader = command.ExecuteReader();
         return HighlightsList(reader);
     }
@@ -120,9 +120,17 @@ public static class AccountStore
         return string.Join('~', entries, 0, last + 1);
     }
 
+    /// <summary>A game's highlights line replaces the one stored for it.</summary>
+    public const string HighlightsReplace = " ON CONFLICT(account_id, game) DO UPDATE SET text = excluded.text;";
+
+    /// <summary>The rows of an account's highlights list; {0} is the account's id (a parameter or a sub-select).</summary>
+    public const string HighlightsOf = "SELECT game, text FROM highlights WHERE account_id = {0} AND game BETWEEN 1 AND 6;";
+
+    static readonly string HighlightsById = string.Format(System.Globalization.CultureInfo.InvariantCulture, HighlightsOf, "$id");
+
     public static void SetHighlights(DbConnection c, DbTransaction t, long id, int game, string text) =>
         ServicesDatabase.Execute(c, t,
-            "INSERT INTO highlights (account_id, game, text) VALUES ($id, $g, $t) ON CONFLICT(account_id, game) DO UPDATE SET text = excluded.text;",
+            "INSERT INTO highlights (account_id, game, text) VALUES ($id, $g, $t)" + HighlightsReplace,
             ("$id", id), ("$g", game), ("$t", text));
 
     public static string Day(DateTimeOffset now) => now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);

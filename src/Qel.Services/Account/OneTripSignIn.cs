@@ -14,6 +14,9 @@ static class OneTripSignIn
 {
     public readonly record struct Stamped(AccountRow Row, string Highlights);
 
+    static readonly string HighlightsByKey =
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, AccountStore.HighlightsOf, "(SELECT id FROM accounts WHERE user_key = $k)");
+
     public static Task<Stamped?> Run(ServicesDatabase database, byte[] userKey, SignInStamp stamp) =>
         database.BatchAsync(batch => Fill(batch, userKey, stamp), Read);
 
@@ -24,17 +27,15 @@ static class OneTripSignIn
             [.. stamp.Values, ("$k", userKey)]));
         if (stamp.Highlights is { } highlights)
             batch.BatchCommands.Add(ServicesDatabase.BatchCommand(
-                "INSERT INTO highlights (account_id, game, text) SELECT id, $g, $t FROM accounts WHERE user_key = $k " +
-                "ON CONFLICT(account_id, game) DO UPDATE SET text = excluded.text;",
+                "INSERT INTO highlights (account_id, game, text) SELECT id, $g, $t FROM accounts WHERE user_key = $k" + AccountStore.HighlightsReplace,
                 ("$g", stamp.Game), ("$t", highlights), ("$k", userKey)));
         batch.BatchCommands.Add(ServicesDatabase.BatchCommand(
             "INSERT INTO sign_ins (account_id, kind, id_hash, last_seen) " +
             "SELECT a.id, seen.kind, seen.id_hash, $at FROM accounts a, (VALUES ('device', $d::bytea), ('platform', $p::bytea)) AS seen (kind, id_hash) " +
-            "WHERE a.user_key = $k AND seen.id_hash IS NOT NULL " +
-            "ON CONFLICT(account_id, kind, id_hash) DO UPDATE SET last_seen = excluded.last_seen;",
+            "WHERE a.user_key = $k AND seen.id_hash IS NOT NULL" + SignInIds.SeenAgain,
             ("$at", stamp.SeenAt), ("$d", stamp.Seen.device), ("$p", stamp.Seen.platform), ("$k", userKey)));
         batch.BatchCommands.Add(ServicesDatabase.BatchCommand(
-            "SELECT game, text FROM highlights WHERE account_id = (SELECT id FROM accounts WHERE user_key = $k) AND game BETWEEN 1 AND 6;",
+            HighlightsByKey,
             ("$k", userKey)));
     }
 

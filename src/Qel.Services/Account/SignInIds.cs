@@ -9,6 +9,9 @@ namespace Qel.Services.Account;
 /// </summary>
 public static class SignInIds
 {
+    /// <summary>How a sign-in records an id already seen for the account: only its time moves on.</summary>
+    public const string SeenAgain = " ON CONFLICT(account_id, kind, id_hash) DO UPDATE SET last_seen = excluded.last_seen;";
+
     /// <summary>The keyed hashes of a sign-in's device and platform ids (null for an absent id), made before the write so it holds the store no longer than it must.</summary>
     public static (byte[]? device, byte[]? platform) Hashes(ServerKey key, string deviceId, string platformId) => (
         deviceId.Length > 0 ? key.Hash(BanList.Purpose(BanKind.Device), deviceId) : null,
@@ -24,8 +27,7 @@ public static class SignInIds
         }
         // Both in one statement: one step for the writer, one round trip to a database server.
         ServicesDatabase.Execute(c, t,
-            "INSERT INTO sign_ins (account_id, kind, id_hash, last_seen) VALUES ($a, 'device', $d, $at), ($a, 'platform', $p, $at) " +
-            "ON CONFLICT(account_id, kind, id_hash) DO UPDATE SET last_seen = excluded.last_seen;",
+            "INSERT INTO sign_ins (account_id, kind, id_hash, last_seen) VALUES ($a, 'device', $d, $at), ($a, 'platform', $p, $at)" + SeenAgain,
             ("$a", accountId), ("$d", hashes.device), ("$p", hashes.platform), ("$at", now.ToString("O")));
     }
 
@@ -33,8 +35,7 @@ public static class SignInIds
     {
         if (hash is null) return;
         ServicesDatabase.Execute(c, t,
-            "INSERT INTO sign_ins (account_id, kind, id_hash, last_seen) VALUES ($a, $k, $h, $at) " +
-            "ON CONFLICT(account_id, kind, id_hash) DO UPDATE SET last_seen = excluded.last_seen;",
+            "INSERT INTO sign_ins (account_id, kind, id_hash, last_seen) VALUES ($a, $k, $h, $at)" + SeenAgain,
             ("$a", accountId), ("$k", kind), ("$h", hash), ("$at", now.ToString("O")));
     }
 

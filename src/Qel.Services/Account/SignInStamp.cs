@@ -17,11 +17,8 @@ readonly record struct SignInStamp(DateTimeOffset Now, int Game, string Name, st
     /// <param name="name">The display name already cleaned and cut ("" keeps the stored one).</param>
     public static SignInStamp Of(AccountFields f, string name, (byte[]?, byte[]?) seen, DateTimeOffset now)
     {
-        var game = f.Game;
         var holderKey = f["StaffKeyClient"];
         if (!Storage.StaffKey.IsHolderKey(holderKey)) holderKey = "";
-        var highlights = f["HighlightsClient"];
-        // An empty line means the game had nothing new to say; the stored one stays.
-        return new SignInStamp(now, game, name, holderKey, highlights.Length > 0 && game <= 6 ? TextRules.Highlights(highlights) : null, seen);
+        return new SignInStamp(now, f.Game, name, holderKey, f.HighlightsToStore, seen);
     }
 }

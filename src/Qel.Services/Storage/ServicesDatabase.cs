@@ -94,21 +94,13 @@ public sealed class ServicesDatabase : IDisposable
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancel = default)
     {
         if (postgres is null) return await WriteSqliteAsync(work, cancel).ConfigureAwait(false);
-        for (var attempt = 1; ; attempt++)
+        return await OnServerAsync(async connection =>
         {
-            try
-            {
-                await using var connection = await postgres.OpenConnectionAsync(cancel).ConfigureAwait(false);
-                await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel).ConfigureAwait(false);
-                var result = work(connection, transaction);
-                await transaction.CommitAsync(cancel).ConfigureAwait(false);
-                return result;
-            }
-            catch (Exception e) when (attempt < WriteAttempts && SqlDialect.IsRetryable(e))
-            {
-                await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 6)), cancel).ConfigureAwait(false);
-            }
-        }
+            await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel).ConfigureAwait(false);
+            var result = work(connection, transaction);
+            await transaction.CommitAsync(cancel).ConfigureAwait(false);
+            return result;
+        }, cancel).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -120,22 +112,31 @@ public sealed class ServicesDatabase : IDisposable
     public async Task<T> BatchAsync<T>(Action<NpgsqlBatch> fill, Func<NpgsqlDataReader, T> read, CancellationToken cancel = default)
     {
         if (postgres is null) throw new InvalidOperationException("a batch is sent to a database server");
-        for (var attempt = 1; ; attempt++)
+        return await OnServerAsync(async connection =>
+        {
+            await using var batch = new NpgsqlBatch(connection);
+            fill(batch);
+            await using var reader = await batch.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+            var result = read(reader);
+            // A failure of the commit itself comes after the last answer: the batch is done only once all are read.
+            while (await reader.NextResultAsync(cancel).ConfigureAwait(false)) { }
+            return result;
+        }, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>One attempt after another on a fresh server connection, while an attempt loses a race with another node's write.</summary>
+    async Task<T> OnServerAsync<T>(Func<NpgsqlConnection, Task<T>> attempt, CancellationToken cancel)
+    {
+        for (var tries = 1; ; tries++)
         {
             try
             {
-                await using var connection = await postgres.OpenConnectionAsync(cancel).ConfigureAwait(false);
-                await using var batch = new NpgsqlBatch(connection);
-                fill(batch);
-                await using var reader = await batch.ExecuteReaderAsync(cancel).ConfigureAwait(false);
-                var result = read(reader);
-                // A failure of the commit itself comes after the last answer: the batch is done only once all are read.
-                while (await reader.NextResultAsync(cancel).ConfigureAwait(false)) { }
-                return result;
+                await using var connection = await postgres!.OpenConnectionAsync(cancel).ConfigureAwait(false);
+                return await attempt(connection).ConfigureAwait(false);
             }
-            catch (Exception e) when (attempt < WriteAttempts && SqlDialect.IsRetryable(e))
+            catch (Exception e) when (tries < WriteAttempts && SqlDialect.IsRetryable(e))
             {
-                await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 6)), cancel).ConfigureAwait(false);
+                await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(tries, 6)), cancel).ConfigureAwait(false);
             }
         }
     }
@@ -197,7 +198,7 @@ public sealed class ServicesDatabase : IDisposable
     /// Lets Npgsql prepare the statements a node runs again and again (unless the connection string
     /// chooses otherwise): the server then plans each once per connection instead of once per request.
     /// </summary>
-    internal static string WithPreparedStatements(string connectionString)
+    static string WithPreparedStatements(string connectionString)
     {
         // Npgsql's own builder answers "contains" for every keyword it knows; only the text tells what was given.
         var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
